@@ -1,0 +1,37 @@
+namespace Orv.Engine;
+
+/// <summary>A list of listeners with one argument, invoked in the order they were added. Listeners may change the list
+/// while it is invoked; the change applies from the next invoke.</summary>
+/// <typeparam name="T0">The argument type.</typeparam>
+public class EngineEvent<T0>
+{
+    private readonly ListenerList<EngineAction<T0>> _listeners = new();
+
+    /// <summary>How many listeners are attached.</summary>
+    public int ListenerCount => _listeners.Count;
+
+    /// <summary>Adds a listener; adding the same one twice makes it run twice.</summary>
+    public void AddListener(EngineAction<T0> call) => _listeners.Add(call);
+
+    /// <summary>Removes every attachment of <paramref name="call"/>.</summary>
+    public void RemoveListener(EngineAction<T0> call) => _listeners.Remove(call);
+
+    /// <summary>Removes all listeners.</summary>
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Calls every listener; one that throws is logged and the rest still run.</summary>
+    public void Invoke(T0 arg0)
+    {
+        foreach (var listener in _listeners.Snapshot)
+        {
+            try
+            {
+                listener(arg0);
+            }
+            catch (Exception e)
+            {
+                ListenerList<EngineAction<T0>>.Report(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,117 @@
+namespace Orv.Engine;
+
+/// <summary>Immediate-mode GUI for <c>OnGUI</c>: each call adds a <see cref="GuiCommand"/> to the current world's
+/// <see cref="GuiCommandList"/>. Coordinates are pixels, origin top-left, y down.</summary>
+/// <remarks>Settings (<see cref="color"/>, <see cref="fontSize"/>…) reset to their defaults at the start of each
+/// frame's GUI pass.</remarks>
+public static class GUI
+{
+    private static readonly Color BoxFill = new(0.1f, 0.1f, 0.1f, 0.75f);
+    private static readonly Color ButtonFill = new(0.28f, 0.28f, 0.3f, 0.95f);
+    private static readonly Color ButtonHover = new(0.38f, 0.38f, 0.42f, 0.95f);
+    private static readonly Color ButtonActive = new(0.18f, 0.18f, 0.2f, 0.95f);
+
+    private static GuiCommandList List => GuiCommandList.Of(World.Current);
+
+    /// <summary>Tint applied to backgrounds and text of every following call.</summary>
+    public static Color color
+    {
+        get => List.Tint;
+        set => List.Tint = value;
+    }
+
+    /// <summary>Extra tint for text.</summary>
+    public static Color contentColor
+    {
+        get => List.ContentTint;
+        set => List.ContentTint = value;
+    }
+
+    /// <summary>Extra tint for backgrounds of boxes and buttons.</summary>
+    public static Color backgroundColor
+    {
+        get => List.BackgroundTint;
+        set => List.BackgroundTint = value;
+    }
+
+    /// <summary>Text height in pixels of following calls without their own size.</summary>
+    public static int fontSize
+    {
+        get => List.FontSize;
+        set => List.FontSize = Math.Max(1, value);
+    }
+
+    /// <summary>When false, following buttons draw faded and ignore clicks.</summary>
+    public static bool enabled
+    {
+        get => List.Enabled;
+        set => List.Enabled = value;
+    }
+
+    /// <summary>Draws a filled rectangle of <paramref name="fill"/> (tinted by <see cref="color"/>).</summary>
+    public static void DrawRect(Rect position, Color fill)
+    {
+        var list = List;
+        list.Add(new GuiCommand(GuiCommandKind.Rect, position, string.Empty, fill * list.Tint, Color.clear, 0, GuiTextAlignment.UpperLeft));
+    }
+
+    /// <summary>Draws a panel with <paramref name="text"/> centred along its top edge.</summary>
+    public static void Box(Rect position, string text) => Box(position, text, null);
+
+    /// <summary>Draws a panel with <paramref name="text"/> in <paramref name="style"/>.</summary>
+    public static void Box(Rect position, string text, GUIStyle? style)
+    {
+        var list = List;
+        list.Add(Make(list, GuiCommandKind.Box, position, text, BoxFill, style, GuiTextAlignment.UpperCenter));
+    }
+
+    /// <summary>Draws <paramref name="text"/> from the top-left of <paramref name="position"/>.</summary>
+    public static void Label(Rect position, string text) => Label(position, text, null);
+
+    /// <summary>Draws <paramref name="text"/> in <paramref name="style"/>.</summary>
+    public static void Label(Rect position, string text, GUIStyle? style)
+    {
+        var list = List;
+        list.Add(Make(list, GuiCommandKind.Label, position, text, Color.clear, style, GuiTextAlignment.UpperLeft));
+    }
+
+    /// <summary>Draws a button; true on the frame the left mouse button is released over it after being pressed
+    /// over it.</summary>
+    public static bool Button(Rect position, string text) => Button(position, text, null);
+
+    /// <summary>Draws a button with its caption in <paramref name="style"/>; see <see cref="Button(Rect, string)"/>.</summary>
+    public static bool Button(Rect position, string text, GUIStyle? style)
+    {
+        var list = List;
+        var input = InputState.Of(list.World!);
+        var hover = position.Contains(input.MousePosition);
+        var pressedHere = position.Contains(input.GetPressPosition(0));
+        var clicked = list.Enabled && !list.ClickUsed && hover && pressedHere && input.GetMouseButtonUp(0);
+        if (clicked)
+        {
+            list.ClickUsed = true;
+        }
+
+        var fill = !list.Enabled ? ButtonFill * new Color(1f, 1f, 1f, 0.5f)
+            : input.GetMouseButton(0) && pressedHere ? ButtonActive
+            : hover ? ButtonHover
+            : ButtonFill;
+        var command = Make(list, GuiCommandKind.Button, position, text, fill, style, GuiTextAlignment.MiddleCenter);
+        if (!list.Enabled)
+        {
+            command = command with { TextColor = command.TextColor * new Color(1f, 1f, 1f, 0.5f) };
+        }
+
+        list.Add(command);
+        return clicked;
+    }
+
+    private static GuiCommand Make(GuiCommandList list, GuiCommandKind kind, Rect position, string text, Color fill,
+        GUIStyle? style, GuiTextAlignment defaultAlignment)
+    {
+        var size = style is { fontSize: > 0 } ? style.fontSize : list.FontSize;
+        var alignment = style?.alignment ?? defaultAlignment;
+        var textColor = (style?.textColor ?? Color.white) * list.Tint * list.ContentTint;
+        return new GuiCommand(kind, position, text ?? string.Empty, fill * list.Tint * list.BackgroundTint, textColor, size, alignment);
+    }
+}

@@ -1,0 +1,55 @@
+namespace Orv.Engine;
+
+/// <summary>Work that finishes in a later frame (scene loads, bundle asset loads). Routines can yield it.</summary>
+/// <remarks>Completion and its event happen on the main thread during a world step.</remarks>
+public class AsyncOperation : YieldInstruction
+{
+    private Action<AsyncOperation>? _completed;
+
+    /// <summary>True once the work is finished.</summary>
+    public bool isDone { get; private set; }
+
+    /// <summary>Progress in [0, 1]; 1 when done.</summary>
+    public float progress { get; private set; }
+
+    /// <summary>Ordering hint; kept for callers, unused by the engine.</summary>
+    public int priority { get; set; }
+
+    /// <summary>When false, a scene load stops at progress 0.9 until set to true.</summary>
+    public bool allowSceneActivation { get; set; } = true;
+
+    /// <summary>Raised once when done; a handler added after completion runs at once.</summary>
+    public event Action<AsyncOperation> completed
+    {
+        add
+        {
+            if (isDone)
+            {
+                value(this);
+            }
+            else
+            {
+                _completed += value;
+            }
+        }
+
+        remove => _completed -= value;
+    }
+
+    internal void SetProgress(float value) => progress = Math.Clamp(value, 0f, 1f);
+
+    /// <summary>Marks the operation finished and raises <see cref="completed"/>.</summary>
+    protected internal void Complete()
+    {
+        if (isDone)
+        {
+            return;
+        }
+
+        progress = 1f;
+        isDone = true;
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Orv.Engine;
+
+/// <summary>A scene or object template as a JSON document: objects, their hierarchy and their components by type
+/// name with public (and <see cref="SerializeFieldAttribute"/>) field values.</summary>
+/// <remarks>Shape: <c>{"name":"Level","objects":[{"name":"Cube","active":true,"layer":0,"tag":"Untagged",
+/// "position":[0,0,0],"euler":[0,0,0],"scale":[1,1,1],"components":[{"type":"Orv.Engine.MeshRenderer",
+/// "fields":{"mesh":0}}],"children":[...]}]}</c>. Missing keys take their defaults. Fields that reference engine
+/// objects are not part of the document.</remarks>
+public sealed class SceneData
+{
+    /// <summary>Creates an empty document.</summary>
+    public SceneData(string name = "")
+    {
+        Name = name;
+    }
+
+    /// <summary>The scene's name.</summary>
+    public string Name { get; set; }
+
+    /// <summary>Root objects.</summary>
+    public List<SceneObjectData> Objects { get; } = new();
+
+    /// <summary>Parses a document; throws <see cref="FormatException"/> with a one-line reason on bad input.</summary>
+    public static SceneData Parse(string json)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"scene document is not valid JSON: {e.Message}");
+        }
+
+        if (root is not JsonObject obj)
+        {
+            throw new FormatException("scene document must be a JSON object");
+        }
+
+        var data = new SceneData(ReadString(obj, "name", string.Empty));
+        if (obj["objects"] is JsonArray objects)
+        {
+            foreach (var node in objects)
+            {
+                data.Objects.Add(SceneObjectData.Read(node as JsonObject ?? throw new FormatException("each object must be a JSON object")));
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>Reads a document from a file.</summary>
+    public static SceneData Load(string path) => Parse(File.ReadAllText(path));
+
+    /// <summary>Writes the document as JSON.</summary>
+    public string ToJson(bool indented = false)
+    {
+        var objects = new JsonArray();
+        foreach (var o in Objects)
+        {
+            objects.Add(o.Write());
+        }
+
+        var root = new JsonObject { ["name"] = Name, ["objects"] = objects };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = indented });
+    }
+
+    /// <summary>Captures a loaded scene's objects.</summary>
+    public static SceneData Capture(Scene scene)
+    {
+        var data = new SceneData(scene.name);
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            data.Objects.Add(SceneObjectData.Capture(root));
+        }
+
+        return data;
+    }
+
+    /// <summary>A template of one object and its subtree.</summary>
+    public static SceneData FromObject(GameObject go)
+    {
+        var data = new SceneData(go.name);
+        data.Objects.Add(SceneObjectData.Capture(go));
+        return data;
+    }
+
+    /// <summary>Creates the document's objects in the current world (under <paramref name="parent"/> if given) and
+    /// returns the root objects. Creation callbacks run once the whole subtree exists.</summary>
+    public GameObject[] Instantiate(Transform? parent = null) => InstantiateInto(World.Current, parent);
+
+    internal GameObject[] InstantiateInto(World world, Transform? parent)
+    {
+        var roots = new GameObject[Objects.Count];
+        for (var i = 0; i < Objects.Count; i++)
+        {
+            roots[i] = Objects[i].Create(world, parent, Name);
+        }
+
+        return roots;
+    }
+
+    internal static string ReadString(JsonObject obj, string key, string fallback)
+        => obj[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : fallback;
+
+    internal static Type? ResolveType(string typeName)
+    {
+        var t = Type.GetType(typeName, throwOnError: false);
+        if (t != null)
+        {
+            return t;
+        }
+
+        // Newest assemblies first, so a freshly loaded game's types win over stale names.
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        for (var i = assemblies.Length - 1; i >= 0; i--)
+        {
+            if (assemblies[i].IsDynamic)
+            {
+                continue;
+            }
+
+            try
+            {
+                t = assemblies[i].GetType(typeName, throwOnError: false);
+            }
+            catch (BadImageFormatException)
+            {
+                t = null;
+            }
+
+            if (t != null)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    internal static bool IsEngineReference(Type t)
+    {
+        if (typeof(Object).IsAssignableFrom(t))
+        {
+            return true;
+        }
+
+        if (t.IsArray)
+        {
+            return IsEngineReference(t.GetElementType()!);
+        }
+
+        return t.IsGenericType && t.GetGenericArguments().Any(IsEngineReference);
+    }
+
+    internal static IEnumerable<FieldInfo> SerializedFields(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t != null && t != typeof(Component) && t != typeof(Object) && t != typeof(object); t = t.BaseType)
+        {
+            chain.Add(t);
+        }
+
+        chain.Reverse();
+        foreach (var t in chain)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false))
+                {
+                    continue;
+                }
+
+                if (f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() != null)
+                {
+                    yield return f;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using Orv.Engine;
+
+namespace Orv.OrvMGSDK;
+
+/// <summary>
+/// The runtime's entry component; the host addresses its scene object by name.
+/// Awake: claims the single instance, survives scene changes and builds the command core once per process.
+/// Start: tells the host the entry component runs. Update: drives the socket layer.
+/// </summary>
+public sealed partial class OrvMGSDK : Behaviour
+{
+    private const string kTag = "OrvMGSDK";
+
+    private static bool mIsInited;
+    private static OrvMGSDK? mInstance;
+    private static OrvFSTMG? mFSTMG;
+    private static OrvFSMAPP? mFSMAPP;
+    private static IGameLauncher? mGameLauncher;
+
+    /// <summary>Host call: one app-to-game command as JSON.</summary>
+    public void OnAppCustomCommandEvent(string? json)
+    {
+        OrvLogger.DebugFormat(kTag, "OnAppCustomCommandEvent json = {0}", json);
+        AppCustomCommandEventModel? model = AppCustomCommandEventModel.FromJson(json);
+        if (model == null)
+        {
+            OrvLogger.ErrorFormat(kTag, "OnAppCustomCommandEvent FromJson fail json={0}", json);
+            return;
+        }
+        // A load reaches the launcher before it is acknowledged; a destroy is acknowledged before the teardown.
+        if (model.State == FSMCommonState.kApp2MgStateNotifyLoadGame)
+        {
+            HandleLoadGame(model.DataJson);
+        }
+        if (mFSMAPP != null)
+        {
+            mFSMAPP.OnAppCustomCommandEvent(model);
+        }
+        else
+        {
+            OrvLogger.Warn(kTag, "OnAppCustomCommandEvent mFSMAPP is null");
+        }
+        if (model.State == FSMCommonState.kApp2MgStateNotifyDestroyGame)
+        {
+            HandleDestroyGame(model.DataJson);
+        }
+    }
+
+    /// <summary>Host call: the answer to one game-to-app command as JSON.</summary>
+    public void OnGameCustomCommandCallback(string? json)
+    {
+        OrvLogger.DebugFormat(kTag, "OnGameCustomCommandCallback json = {0}", json);
+        GameCustomCommandCallbackModel? model = GameCustomCommandCallbackModel.FromJson(json);
+        if (model == null)
+        {
+            OrvLogger.ErrorFormat(kTag, "OnGameCustomCommandCallback FromJson fail json={0}", json);
+            return;
+        }
+        if (mFSTMG != null)
+        {
+            mFSTMG.OnGameCustomCommandCallback(model);
+        }
+        else
+        {
+            OrvLogger.Warn(kTag, "OnGameCustomCommandCallback mFSTMG is null");
+        }
+    }
+
+    protected override void Awake()
+    {
+        OrvLogger.Debug(kTag, "Awake");
+        if (mInstance == null)
+        {
+            mInstance = this;
+        }
+        else if (mInstance != this)
+        {
+            // A duplicate sharing the survivor's object must not take the survivor down with it.
+            if (mInstance.gameObject == gameObject)
+            {
+                Destroy(this);
+            }
+            else
+            {
+                Destroy(gameObject);
+            }
+        }
+        OrvLogger.Debug(kTag, "DontDestroyOnLoad");
+        DontDestroyOnLoad(gameObject);
+        InitSDK(this);
+    }
+
+    protected override void Start()
+    {
+        OrvLogger.Debug(kTag, "Start");
+        // A duplicate on its way out must not announce itself to the host.
+        if (mInstance != this)
+        {
+            return;
+        }
+        mFSTMG?.noitfyOrvMGSDKGameObjectReady();
+    }
+
+    protected override void Update()
+    {
+        UpdateSocketLayer(Application.internetReachability);
+    }
+
+    private static void InitSDK(OrvMGSDK instance)
+    {
+        OrvLogger.DebugFormat(kTag, "InitSDK mIsInited = {0}", mIsInited);
+        if (mIsInited)
+        {
+            return;
+        }
+        mIsInited = true;
+        mInstance = instance;
+        mGameLauncher = CreateDefaultLauncher();
+        mFSTMG = new OrvFSTMG();
+        mFSMAPP = new OrvFSMAPP();
+    }
+
+    // The launcher chosen by framework type is created here once it exists; until then no launcher is set.
+    private static IGameLauncher? CreateDefaultLauncher() => null;
+
+    // The socket layer plugs in here: it runs queued socket events and the reachability watch every frame.
+    private static void UpdateSocketLayer(NetworkReachability reachability)
+    {
+    }
+
+    private void HandleLoadGame(string dataJson)
+    {
+        OrvLogger.DebugFormat(kTag, "HandleLoadGame dataJson = {0}", dataJson);
+        LoadGameModel? model = LoadGameModel.FromJson(dataJson);
+        if (model == null)
+        {
+            OrvLogger.ErrorFormat(kTag, "HandleLoadGame FromJson fail dataJson = {0}", dataJson);
+            return;
+        }
+        mFSTMG?.HandleLoadGame(model);
+        mGameLauncher?.LoadGame(model, gameObject);
+    }
+
+    private static void HandleDestroyGame(string dataJson)
+    {
+        OrvLogger.DebugFormat(kTag, "HandleDestroyGame dataJson = {0}", dataJson);
+        DestroyGameModel? model = DestroyGameModel.FromJson(dataJson);
+        if (model == null)
+        {
+            OrvLogger.ErrorFormat(kTag, "HandleDestroyGame FromJson fail dataJson = {0}", dataJson);
+            return;
+        }
+        mFSTMG?.HandleDestroyGame(model);
+        mGameLauncher?.DestroyGame(model);
+    }
+
+    internal static void ResetForTests()
+    {
+        mIsInited = false;
+        mInstance = null;
+        mFSTMG = null;
+        mFSMAPP = null;
+        mGameLauncher = null;
+    }
+}

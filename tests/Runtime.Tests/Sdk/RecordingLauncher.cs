@@ -1,0 +1,27 @@
+using Orv.Engine;
+
+namespace Orv.Runtime.Tests.Sdk;
+
+using Orv.OrvMGSDK;
+
+/// <summary>A launcher that records what reaches it, in the log as well so it can be ordered against other effects.</summary>
+internal sealed class RecordingLauncher : IGameLauncher
+{
+    public List<string> Calls { get; } = new();
+
+    public GameObject? Anchor { get; private set; }
+
+    public void LoadGame(LoadGameModel model, GameObject gameObject)
+    {
+        Anchor = gameObject;
+        Record($"LoadGame {model.ToJson()}");
+    }
+
+    public void DestroyGame(DestroyGameModel model) => Record($"DestroyGame {model.ToJson()}");
+
+    private void Record(string call)
+    {
+        Calls.Add(call);
+        Debug.Log("LAUNCHER " + call);
+    }
+}
