@@ -58,49 +58,68 @@ public abstract partial class Behaviour : Component
     internal World World => gameObject.World;
 
     /// <summary>Called once when the behaviour first becomes active.</summary>
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
     /// <summary>Called each time the behaviour becomes enabled and active.</summary>
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
     /// <summary>Called once before the behaviour's first per-frame call.</summary>
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
     /// <summary>Called every frame.</summary>
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
     /// <summary>Called every frame after all <see cref="Update"/> calls and routines.</summary>
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
     /// <summary>Called every fixed step.</summary>
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
     /// <summary>Immediate-mode GUI pass.</summary>
-    protected internal virtual void OnGUI()
+    protected virtual void OnGUI()
     {
     }
 
     /// <summary>Called when the behaviour becomes disabled or inactive, and before destruction.</summary>
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
     /// <summary>Called when the behaviour or its object is destroyed.</summary>
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
+
+    // The world calls these; overrides stay protected in every assembly.
+    internal void CallAwake() => Awake();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void CallOnGUI() => OnGUI();
+
+    internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallOnDisable() => OnDisable();
 
     internal void InitTypeInfo() => TypeInfo = BehaviourTypeInfo.For(GetType());
 
@@ -114,7 +133,7 @@ public abstract partial class Behaviour : Component
         if (!Awoken)
         {
             Awoken = true;
-            World.Invoke(this, static b => b.Awake());
+            World.Invoke(this, static b => b.CallAwake());
             if (IsDestroyed || !gameObject.activeInHierarchy)
             {
                 return;
@@ -151,7 +170,7 @@ public abstract partial class Behaviour : Component
             World.QueueStart(this);
         }
 
-        World.Invoke(this, static b => b.OnEnable());
+        World.Invoke(this, static b => b.CallOnEnable());
     }
 
     private void CallDisable()
@@ -162,7 +181,7 @@ public abstract partial class Behaviour : Component
         }
 
         EnabledCalled = false;
-        World.Invoke(this, static b => b.OnDisable());
+        World.Invoke(this, static b => b.CallOnDisable());
     }
 
     internal override void DestroyFromOwner()
@@ -181,7 +200,7 @@ public abstract partial class Behaviour : Component
         var world = World;
         if (Awoken)
         {
-            world.Invoke(this, static b => b.OnDestroy());
+            world.Invoke(this, static b => b.CallOnDestroy());
         }
 
         world.UnregisterBehaviour(this);

@@ -30,8 +30,8 @@ internal sealed class BehaviourTypeInfo
     public static BehaviourTypeInfo For(Type type) => s_cache.GetValue(type, Build);
 
     private static BehaviourTypeInfo Build(Type type)
-        => new(Overrides(type, nameof(Behaviour.Update)), Overrides(type, nameof(Behaviour.LateUpdate)),
-            Overrides(type, nameof(Behaviour.FixedUpdate)), Overrides(type, nameof(Behaviour.OnGUI)));
+        => new(Overrides(type, "Update"), Overrides(type, "LateUpdate"),
+            Overrides(type, "FixedUpdate"), Overrides(type, "OnGUI"));
 
     private static bool Overrides(Type type, string name)
     {

@@ -324,9 +324,13 @@ public static class Mathf
         return output;
     }
 
-    /// <summary><see cref="SmoothDamp(float, float, ref float, float, float, float)"/> with no speed limit.</summary>
-    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, deltaTime);
+    /// <summary><see cref="SmoothDamp(float, float, ref float, float, float, float)"/> with no speed limit, over <see cref="Time.deltaTime"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, Time.deltaTime);
+
+    /// <summary><see cref="SmoothDamp(float, float, ref float, float, float, float)"/> over <see cref="Time.deltaTime"/> (the fifth argument is the speed limit, as in Unity).</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
 
     /// <summary>Like <see cref="SmoothDamp(float, float, ref float, float, float, float)"/> but for angles in degrees.</summary>
     public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
@@ -334,6 +338,14 @@ public static class Mathf
         target = current + DeltaAngle(current, target);
         return SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, deltaTime);
     }
+
+    /// <summary><see cref="SmoothDampAngle(float, float, ref float, float, float, float)"/> with no speed limit, over <see cref="Time.deltaTime"/>.</summary>
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime) =>
+        SmoothDampAngle(current, target, ref currentVelocity, smoothTime, Infinity, Time.deltaTime);
+
+    /// <summary><see cref="SmoothDampAngle(float, float, ref float, float, float, float)"/> over <see cref="Time.deltaTime"/>.</summary>
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDampAngle(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
 
     /// <summary>Whether <paramref name="value"/> is a power of two.</summary>
     public static bool IsPowerOfTwo(int value) => value > 0 && (value & (value - 1)) == 0;

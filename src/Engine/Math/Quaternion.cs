@@ -458,7 +458,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         var cosX = System.Math.Sqrt(m10 * m10 + m11 * m11);
         var ex = System.Math.Atan2(-m12, cosX);
         double ey, ez;
-        if (cosX > 1e-5)
+        if (cosX > 1e-6)
         {
             ey = System.Math.Atan2(m02, m22);
             ez = System.Math.Atan2(m10, m11);

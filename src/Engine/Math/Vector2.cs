@@ -201,6 +201,14 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
         return result;
     }
 
+    /// <summary><see cref="SmoothDamp(Vector2, Vector2, ref Vector2, float, float, float)"/> with no speed limit, over <see cref="Time.deltaTime"/>.</summary>
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, Mathf.Infinity, Time.deltaTime);
+
+    /// <summary><see cref="SmoothDamp(Vector2, Vector2, ref Vector2, float, float, float)"/> over <see cref="Time.deltaTime"/> (the fifth argument is the speed limit, as in Unity).</summary>
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
     /// <summary>Component-wise sum.</summary>
     public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
 

@@ -19,6 +19,9 @@ public static class JsonUtility
     // Deeper nesting is written as "{}": it keeps self-referencing types (a node with a node field) finite.
     private const int MaxDepth = 10;
 
+    // The metadata flag [NonSerialized] compiles to; the named enum member is marked obsolete.
+    private const int NotSerializedFlag = 0x0080;
+
     private static readonly ConditionalWeakTable<Type, Shape> Shapes = new();
     private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 256 };
 
@@ -145,7 +148,7 @@ public static class JsonUtility
             Array.Sort(fields, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
             foreach (var field in fields)
             {
-                if (field.IsInitOnly || field.IsLiteral || field.IsNotSerialized)
+                if (field.IsInitOnly || field.IsLiteral || ((int)field.Attributes & NotSerializedFlag) != 0)
                     continue;
                 if (!field.IsPublic && !field.IsDefined(typeof(SerializeFieldAttribute), inherit: false))
                     continue;
@@ -302,10 +305,12 @@ public static class JsonUtility
                     text.Append(((IFormattable)value!).ToString(null, CultureInfo.InvariantCulture));
                 break;
             case Kind.Single:
-                WriteFloating(text, (float)value!, (float)value! is var f && float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : null);
+                var single = (float)value!;
+                WriteFloating(text, single, float.IsFinite(single) ? single.ToString("R", CultureInfo.InvariantCulture) : null);
                 break;
             case Kind.Double:
-                WriteFloating(text, (double)value!, (double)value! is var d && double.IsFinite(d) ? d.ToString("R", CultureInfo.InvariantCulture) : null);
+                var number = (double)value!;
+                WriteFloating(text, number, double.IsFinite(number) ? number.ToString("R", CultureInfo.InvariantCulture) : null);
                 break;
             case Kind.String:
                 WriteString(text, (string?)value ?? string.Empty);

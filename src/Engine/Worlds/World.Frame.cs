@@ -40,16 +40,16 @@ public sealed partial class World
             for (var s = 0; s < steps; s++)
             {
                 Clock.EnterFixedStep();
-                RunList(_fixedUpdate, static b => b.FixedUpdate());
+                RunList(_fixedUpdate, static b => b.CallFixedUpdate());
                 Routines.RunFixed();
                 Clock.ExitFixedStep();
             }
 
-            RunList(_update, static b => b.Update());
+            RunList(_update, static b => b.CallUpdate());
             Routines.RunFrame();
-            RunList(_lateUpdate, static b => b.LateUpdate());
+            RunList(_lateUpdate, static b => b.CallLateUpdate());
             GuiPass?.Invoke();
-            RunList(_onGui, static b => b.OnGUI());
+            RunList(_onGui, static b => b.CallOnGUI());
             Routines.RunEndOfFrame();
             RunDestroys();
             FrameEnded?.Invoke();
@@ -123,7 +123,7 @@ public sealed partial class World
 
             b.Started = true;
             b.StartQueued = false;
-            Invoke(b, static x => x.Start());
+            Invoke(b, static x => x.CallStart());
         }
 
         _startQueue.Clear();

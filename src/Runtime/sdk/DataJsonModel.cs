@@ -6,7 +6,13 @@ namespace Orv.OrvMGSDK;
 public sealed class DataJsonModel
 {
     [SerializeField] private int ret_code;
-    [SerializeField] private string ret_msg = "";
+    [SerializeField] private string ret_msg;
+
+    public DataJsonModel()
+    {
+        ret_code = 0;
+        ret_msg = "";
+    }
 
     public int RetCode => ret_code;
 

@@ -11,7 +11,7 @@ public class ColorRectTests
         Assert.True(Color.red + Color.blue == Color.magenta + new Color(0f, 0f, 0f, 1f));
         Assert.Equal(new Color(0.5f, 0f, 0f, 0.5f), Color.red * 0.5f);
         Assert.Equal(new Color(0f, 0f, 0f, 1f), Color.red * Color.green);
-        Assert.Equal(new Color(0f, 1f, 1f, 0f), Color.white - Color.red - new Color(0f, 0f, 0f, 0f) - new Color(0f, 0f, 0f, 1f) + new Color(0f, 0f, 0f, 0f));
+        Assert.Equal(new Color(0f, 1f, 1f, 0f), Color.white - Color.red);
         Assert.Equal(new Color(0.5f, 0.5f, 0f, 1f), Color.Lerp(Color.red, Color.green, 0.5f));
         Assert.Equal(Color.green, Color.Lerp(Color.red, Color.green, 4f));
         Assert.False(new Color(0.5f, 0.5f, 0.5f) == new Color(0.5f, 0.5f, 0.50001f));

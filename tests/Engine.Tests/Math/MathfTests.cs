@@ -84,7 +84,8 @@ public class MathfTests
         Assert.Equal(0.5f, Mathf.InverseLerp(5f, 10f, 7.5f));
         Assert.Equal(1f, Mathf.InverseLerp(5f, 10f, 70f));
         Assert.Equal(0f, Mathf.InverseLerp(5f, 5f, 5f));
-        MathAssert.Near(5f, Mathf.LerpAngle(350f, 20f, 0.5f), 1e-4f);
+        MathAssert.Near(365f, Mathf.LerpAngle(350f, 20f, 0.5f), 1e-4f); // Unity does not wrap the result
+        MathAssert.Near(-25f, Mathf.LerpAngle(10f, -60f, 0.5f), 1e-4f);
         Assert.Equal(3f, Mathf.MoveTowards(0f, 10f, 3f));
         Assert.Equal(10f, Mathf.MoveTowards(9f, 10f, 3f));
         MathAssert.Near(360f, Mathf.MoveTowardsAngle(350f, 20f, 10f), 1e-4f);
@@ -110,7 +111,7 @@ public class MathfTests
         var velocity = 0f;
         for (var i = 0; i < 600; i++)
         {
-            value = Mathf.SmoothDamp(value, 10f, ref velocity, 0.25f, 1f / 60f);
+            value = Mathf.SmoothDamp(value, 10f, ref velocity, 0.25f, Mathf.Infinity, 1f / 60f);
             Assert.True(value <= 10f);
         }
         MathAssert.Near(10f, value, 1e-3f);

@@ -130,10 +130,13 @@ public class QuaternionEulerTests
         var rng = new System.Random(20240611);
         for (var i = 0; i < 20000; i++)
         {
-            float Pick() => rng.Next(4) switch
+            // Multiples of 45, values within 5e-4 and within 1e-4 degrees of a multiple of 90 (both sides of the
+            // gimbal threshold), and anything in [-720, 720).
+            float Pick() => rng.Next(5) switch
             {
                 0 => rng.Next(-8, 9) * 45f,
                 1 => rng.Next(-4, 5) * 90f + (float)(rng.NextDouble() - 0.5) * 1e-3f,
+                2 => rng.Next(-4, 5) * 90f + (float)(rng.NextDouble() - 0.5) * 2e-4f,
                 _ => (float)(rng.NextDouble() * 1440.0 - 720.0),
             };
             var angles = new Vector3(Pick(), Pick(), Pick());

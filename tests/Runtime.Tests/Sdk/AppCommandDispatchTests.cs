@@ -69,12 +69,12 @@ public sealed class AppCommandDispatchTests
         using SdkHarness h = SdkHarness.WithGame();
         OrvMGSDK.setOnPauseGame(d => { });
 
-        h.App("a2ms-notify-pause-game", "{}");
+        long ctxId = h.App("a2ms-notify-pause-game", "{}");
 
         Assert.Equal(
             ["OrvMGSDK OrvFSMAPP setOnPauseGame", "OrvMGSDK OrvFSMAPP OnAppCustomCommandEvent", "OrvMGSDK OrvFSMAPP HandlekApp2MgStateNotifyPauseGame"],
             h.Log.Lines(LogType.Log, "OrvMGSDK OrvFSMAPP "));
-        Assert.Contains("OrvMGSDK OrvMGSDK OnAppCustomCommandEvent json = {\"ctx_id\":1001,\"state\":\"a2ms-notify-pause-game\",\"data_json\":\"{}\"}", h.Log.Messages);
+        Assert.Contains($"OrvMGSDK OrvMGSDK OnAppCustomCommandEvent json = {{\"ctx_id\":{ctxId},\"state\":\"a2ms-notify-pause-game\",\"data_json\":\"{{}}\"}}", h.Log.Messages);
     }
 
     [Fact]

@@ -111,9 +111,10 @@ public sealed class EntryComponentTests
     public void Launcher_set_by_the_game_receives_loads_with_the_entry_object_as_anchor()
     {
         using SdkHarness h = SdkHarness.Started();
+        h.ClearRecords();
         var launcher = new RecordingLauncher();
         OrvMGSDK.SetGameLauncher(launcher);
-        Assert.Equal(["OrvMGSDK OrvMGSDK SetGameLauncher"], h.Log.Lines(LogType.Log, "OrvMGSDK OrvMGSDK Set"));
+        Assert.Equal(["OrvMGSDK OrvMGSDK SetGameLauncher"], h.Log.Messages);
 
         h.App(SdkHarness.LoadState, "{\"gamePath\":\"/games/a\",\"mgId\":12,\"unityFrameworkType\":4}");
 

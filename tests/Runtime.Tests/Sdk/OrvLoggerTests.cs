@@ -6,12 +6,12 @@ using Orv.OrvMGSDK;
 
 public sealed class OrvLoggerTests : IDisposable
 {
-    private readonly LogCapture log;
+    private readonly MemoryLogSink log;
 
     public OrvLoggerTests()
     {
         OrvLogger.ResetForTests();
-        log = new LogCapture();
+        log = MemoryLogSink.Install();
     }
 
     public void Dispose()

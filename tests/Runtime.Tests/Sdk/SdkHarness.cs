@@ -21,7 +21,7 @@ internal sealed class SdkHarness : IDisposable
         ResetProcessState();
         World = new World("sdk-test") { RethrowExceptions = true };
         scope = World.Enter();
-        Log = new LogCapture();
+        Log = MemoryLogSink.Install();
         if (withEntry)
         {
             EntryObject = new GameObject("OrvMGSDK");
@@ -35,7 +35,7 @@ internal sealed class SdkHarness : IDisposable
 
     public World World { get; }
 
-    public LogCapture Log { get; }
+    public MemoryLogSink Log { get; }
 
     public GameObject? EntryObject { get; }
 

@@ -1,0 +1,298 @@
+using System.Collections.ObjectModel;
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
+using ProtoBuf.Meta;
+
+namespace Orv.Scripting;
+
+/// <summary>A script domain: game assemblies loaded at run time into collectible load contexts, with their
+/// registries; disposing it unloads them.</summary>
+/// <remarks>Host assemblies (engine, networking, runtime, standard library, protobuf-net) always resolve to the
+/// default context, so script and host code share every host type. Loading an assembly whose simple name this domain
+/// already holds opens a fresh context for it, and the newest assembly of a name wins (a game loaded twice replaces
+/// its types). Main thread only.</remarks>
+public sealed partial class ScriptDomain : IDisposable
+{
+    private static int s_counter;
+
+    private readonly List<ScriptLoadContext> _contexts = [];
+    private readonly List<WeakReference> _unloadHandles = [];
+    private readonly List<Assembly> _assemblies = [];
+    private readonly Dictionary<string, Assembly> _ownByName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<MethodInfo, ScriptMethod> _methods = [];
+    private readonly RegistrationLog _log = new();
+    private readonly object _resolveLock = new();
+    private RuntimeTypeModel? _protobufModel;
+    private bool _disposed;
+
+    /// <summary>Creates an empty domain.</summary>
+    /// <param name="name">A name for diagnostics; a numbered one by default.</param>
+    public ScriptDomain(string? name = null)
+    {
+        Name = name ?? $"ScriptDomain#{Interlocked.Increment(ref s_counter)}";
+        LoadedTypes = new ReadOnlyDictionary<string, Type>(_types);
+        CrossBindingAdaptors = new CrossBindingAdaptorRegistry(this, _log);
+        ValueTypeBinders = new ValueTypeBinderRegistry(this, _log);
+        DelegateShapes = new DelegateShapeRegistry(this, _log);
+        AddContext();
+    }
+
+    /// <summary>The domain's name.</summary>
+    public string Name { get; }
+
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Every loaded assembly in load order; empty after dispose.</summary>
+    public IReadOnlyList<Assembly> Assemblies => _assemblies;
+
+    /// <summary>Every type of the loaded assemblies by full name (nested types use '+'); later loads replace names.</summary>
+    public IReadOnlyDictionary<string, Type> LoadedTypes { get; }
+
+    /// <summary>Cross-binding adaptors registered on this domain.</summary>
+    public CrossBindingAdaptorRegistry CrossBindingAdaptors { get; }
+
+    /// <summary>Value-type binders registered on this domain.</summary>
+    public ValueTypeBinderRegistry ValueTypeBinders { get; }
+
+    /// <summary>Delegate shapes and convertors registered on this domain.</summary>
+    public DelegateShapeRegistry DelegateShapes { get; }
+
+    /// <summary>Every registration of all registries, in the order made (repeats kept).</summary>
+    public IReadOnlyList<ScriptRegistration> Registrations => _log.Entries;
+
+    /// <summary>The protobuf model for this domain's message types; made on first use, dropped on dispose.</summary>
+    /// <remarks>protobuf-net's default model caches every type it meets and would pin the collectible contexts.</remarks>
+    public RuntimeTypeModel ProtobufModel
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return _protobufModel ??= RuntimeTypeModel.Create(Name);
+        }
+    }
+
+    /// <summary>A weak reference to the domain's first load context; dead once that context was collected.</summary>
+    public WeakReference UnloadHandle => _unloadHandles[0];
+
+    /// <summary>Weak references to every load context the domain opened.</summary>
+    public IReadOnlyList<WeakReference> UnloadHandles => _unloadHandles;
+
+    /// <summary>Loads an assembly (and its portable PDB, so stack traces carry file and line) from streams.</summary>
+    /// <remarks>The streams are read from their current position to the end and copied; the caller keeps them.</remarks>
+    /// <exception cref="BadImageFormatException">The bytes are not an assembly.</exception>
+    public void LoadAssembly(Stream dll, Stream? pdb = null)
+    {
+        ArgumentNullException.ThrowIfNull(dll);
+        ThrowIfDisposed();
+        LoadCore(dll, pdb);
+    }
+
+    /// <summary>Unloads every context and drops everything the domain held. Safe to call twice.</summary>
+    /// <remarks>The contexts are collected once no live object, delegate or type of the game remains;
+    /// <see cref="WaitForUnload(WeakReference, int)"/> checks it.</remarks>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        UnloadCore();
+        SerializerCaches.Clear();
+    }
+
+    /// <summary>Collects garbage up to <paramref name="maxCollections"/> times until the reference dies.</summary>
+    /// <returns>True when the referenced context was collected.</returns>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static bool WaitForUnload(WeakReference handle, int maxCollections)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        for (var i = 0; i < maxCollections && handle.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        return !handle.IsAlive;
+    }
+
+    /// <summary>Like <see cref="WaitForUnload(WeakReference, int)"/> for several handles.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static bool WaitForUnload(IEnumerable<WeakReference> handles, int maxCollections)
+    {
+        ArgumentNullException.ThrowIfNull(handles);
+        var all = handles.ToArray();
+        for (var i = 0; i < maxCollections && all.Any(h => h.IsAlive); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        return all.All(h => !h.IsAlive);
+    }
+
+    /// <summary>The live domain that loaded <paramref name="type"/> (or a type it is built from), or null.</summary>
+    public static ScriptDomain? Owning(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!type.IsCollectible)
+        {
+            return null;
+        }
+
+        if (AssemblyLoadContext.GetLoadContext(type.Assembly) is ScriptLoadContext { Domain: { } owner })
+        {
+            return owner;
+        }
+
+        if (type.HasElementType && type.GetElementType() is { } element)
+        {
+            return Owning(element);
+        }
+
+        if (type.IsGenericType)
+        {
+            foreach (var argument in type.GetGenericArguments())
+            {
+                if (Owning(argument) is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    internal Assembly? ResolveOwn(string simpleName)
+    {
+        lock (_resolveLock)
+        {
+            return _ownByName.GetValueOrDefault(simpleName);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LoadCore(Stream dll, Stream? pdb)
+    {
+        using var image = CopyToMemory(dll);
+        using var symbols = pdb is null ? null : CopyToMemory(pdb);
+        var simpleName = ReadAssemblyName(image);
+        var context = _contexts[^1];
+        if (context.HasLoaded(simpleName))
+        {
+            context = AddContext();
+        }
+
+        var assembly = context.LoadFromStream(image, symbols);
+        context.MarkLoaded(simpleName);
+        lock (_resolveLock)
+        {
+            _ownByName[simpleName] = assembly;
+        }
+
+        _assemblies.Add(assembly);
+        foreach (var type in TypesOf(assembly))
+        {
+            if (type.FullName is { } fullName)
+            {
+                _types[fullName] = type;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UnloadCore()
+    {
+        foreach (var method in _methods.Values)
+        {
+            method.Drop();
+        }
+
+        _methods.Clear();
+        _types.Clear();
+        _assemblies.Clear();
+        lock (_resolveLock)
+        {
+            _ownByName.Clear();
+        }
+
+        CrossBindingAdaptors.Clear();
+        ValueTypeBinders.Clear();
+        DelegateShapes.Clear();
+        _log.Clear();
+        _protobufModel = null;
+        foreach (var context in _contexts)
+        {
+            context.Domain = null;
+            context.Unload();
+        }
+
+        _contexts.Clear();
+    }
+
+    private ScriptLoadContext AddContext()
+    {
+        var context = new ScriptLoadContext($"{Name}/{_contexts.Count}", this);
+        _contexts.Add(context);
+        _unloadHandles.Add(new WeakReference(context));
+        return context;
+    }
+
+    private static MemoryStream CopyToMemory(Stream source)
+    {
+        var copy = new MemoryStream();
+        source.CopyTo(copy);
+        copy.Position = 0;
+        return copy;
+    }
+
+    private static string ReadAssemblyName(MemoryStream image)
+    {
+        try
+        {
+            using var pe = new PEReader(image, PEStreamOptions.LeaveOpen | PEStreamOptions.PrefetchMetadata);
+            if (!pe.HasMetadata)
+            {
+                throw new BadImageFormatException("The image has no metadata.");
+            }
+
+            var reader = pe.GetMetadataReader();
+            if (!reader.IsAssembly)
+            {
+                throw new BadImageFormatException("The image is a module, not an assembly.");
+            }
+
+            return reader.GetString(reader.GetAssemblyDefinition().Name);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new BadImageFormatException("The bytes are not an assembly.", e);
+        }
+        finally
+        {
+            image.Position = 0;
+        }
+    }
+
+    private static IEnumerable<Type> TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            // Keep the types that did load; the broken ones fail again, with their reason, when used.
+            return e.Types.OfType<Type>();
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using Orv.Engine.Tests.Support;
+
+namespace Orv.Engine.Tests.Core;
+
+public sealed class LifecycleTests : WorldFixture
+{
+    public LifecycleTests()
+    {
+        Recorder.Events.Clear();
+        World.Clock.fixedDeltaTime = 0.1f;
+    }
+
+    private static Recorder Make(string name, bool active = true)
+    {
+        var go = new GameObject(name);
+        go.SetActive(active);
+        return go.AddComponent<Recorder>();
+    }
+
+    [Fact]
+    public void Callbacks_run_in_frame_order()
+    {
+        Make("A");
+        Assert.Equal(new[] { "A.Awake", "A.OnEnable" }, Recorder.Events);
+        Recorder.Events.Clear();
+
+        Step();
+        Assert.Equal(new[] { "A.Start", "A.FixedUpdate", "A.Update", "A.LateUpdate", "A.OnGUI" }, Recorder.Events);
+    }
+
+    [Fact]
+    public void Object_created_during_update_starts_next_frame()
+    {
+        var a = Make("A");
+        a.OnUpdateAction = self =>
+        {
+            if (Time.frameCount == 1)
+            {
+                Make("B");
+            }
+        };
+        Recorder.Events.Clear();
+        Step();
+        Assert.Equal(new[] { "A.Start", "A.FixedUpdate", "A.Update", "B.Awake", "B.OnEnable", "A.LateUpdate", "A.OnGUI" }, Recorder.Events);
+
+        Recorder.Events.Clear();
+        Step();
+        Assert.Equal(new[] { "B.Start", "A.FixedUpdate", "B.FixedUpdate", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate", "A.OnGUI", "B.OnGUI" },
+            Recorder.Events);
+    }
+
+    [Fact]
+    public void Destroy_in_a_callback_is_deferred_to_the_end_of_the_frame()
+    {
+        var a = Make("A");
+        var b = Make("B");
+        a.OnUpdateAction = self => Object.Destroy(b.gameObject);
+        Recorder.Events.Clear();
+        Step();
+
+        // B still runs its own update and late update in the frame of the request.
+        Assert.Equal(
+            new[] { "A.Start", "B.Start", "A.FixedUpdate", "B.FixedUpdate", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate", "A.OnGUI", "B.OnGUI", "B.OnDisable", "B.OnDestroy" },
+            Recorder.Events);
+        Assert.False(b.gameObject);
+        Assert.True(b == null);
+    }
+
+    [Fact]
+    public void Destroy_requested_from_on_destroy_runs_in_the_same_pass()
+    {
+        var a = Make("A");
+        var b = Make("B");
+        a.OnDestroyAction = _ => Object.Destroy(b.gameObject);
+        Object.Destroy(a.gameObject);
+        Step();
+        Assert.True(a == null);
+        Assert.True(b == null);
+        Assert.Contains("B.OnDestroy", Recorder.Events);
+    }
+
+    [Fact]
+    public void Component_removed_before_start_never_starts()
+    {
+        var a = Make("A");
+        Object.DestroyImmediate(a);
+        Step();
+        Assert.Equal(new[] { "A.Awake", "A.OnEnable", "A.OnDisable", "A.OnDestroy" }, Recorder.Events);
+    }
+
+    [Fact]
+    public void Inactive_object_awakes_when_activated_and_start_waits_for_enable()
+    {
+        var a = Make("A", active: false);
+        Step();
+        Assert.Empty(Recorder.Events);
+
+        a.enabled = false;
+        a.gameObject.SetActive(true);
+        Assert.Equal(new[] { "A.Awake" }, Recorder.Events);
+        Step();
+        Assert.Equal(new[] { "A.Awake" }, Recorder.Events);
+
+        a.enabled = true;
+        Step();
+        Assert.Equal(new[] { "A.Awake", "A.OnEnable", "A.Start", "A.FixedUpdate", "A.Update", "A.LateUpdate", "A.OnGUI" }, Recorder.Events);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_the_subtree()
+    {
+        var parent = Make("P");
+        var child = Make("C");
+        child.transform.SetParent(parent.transform);
+        Recorder.Events.Clear();
+
+        parent.gameObject.SetActive(false);
+        Assert.Equal(new[] { "P.OnDisable", "C.OnDisable" }, Recorder.Events);
+        Assert.False(child.gameObject.activeInHierarchy);
+        Assert.True(child.gameObject.activeSelf);
+        Assert.False(child.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void A_throwing_update_is_logged_and_the_frame_goes_on()
+    {
+        var a = Make("A");
+        Make("B");
+        a.OnUpdateAction = _ => throw new InvalidOperationException("boom");
+        Step();
+        Assert.Contains("B.Update", Recorder.Events);
+        Assert.Contains(Log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("boom"));
+    }
+
+    [Fact]
+    public void Rethrow_mode_surfaces_callback_errors()
+    {
+        World.RethrowExceptions = true;
+        var a = Make("A");
+        a.OnUpdateAction = _ => throw new InvalidOperationException("boom");
+        Assert.Throws<InvalidOperationException>(() => Step());
+    }
+
+    [Fact]
+    public void Fixed_steps_catch_up_but_are_capped()
+    {
+        Make("A");
+        World.Clock.fixedDeltaTime = 0.02f;
+        Step(1, dt: 0.1f);
+        Assert.Equal(5, Recorder.Events.Count(e => e == "A.FixedUpdate"));
+
+        Recorder.Events.Clear();
+        // A 5 s stall counts as the maximum delta (1/3 s): 16 fixed steps, not 250.
+        Step(1, dt: 5f);
+        Assert.InRange(Recorder.Events.Count(e => e == "A.FixedUpdate"), 16, 17);
+    }
+}

@@ -1,0 +1,72 @@
+using Orv.Engine.Tests.Support;
+
+namespace Orv.Engine.Tests.Scenes;
+
+public sealed class SceneDataTests : WorldFixture
+{
+    public sealed class Spinner : Behaviour
+    {
+        public float speed = 1f;
+        public string label = string.Empty;
+        public Vector3 axis = Vector3.up;
+        public GameObject? target;
+        public bool awakeSawChild;
+
+        protected override void Awake() => awakeSawChild = transform.childCount > 0;
+    }
+
+    private const string Doc = """
+        {"name":"Level","objects":[
+          {"name":"Root","position":[1,2,3],"euler":[0,90,0],
+           "components":[{"type":"Orv.Engine.Tests.Scenes.SceneDataTests+Spinner","fields":{"speed":2.5,"label":"hi","axis":{"x":1,"y":0,"z":0},"extra":5}}],
+           "children":[{"name":"Child","active":false,"layer":3}]},
+          {"name":"Second","components":[{"type":"No.Such.Type"}]}
+        ]}
+        """;
+
+    [Fact]
+    public void Document_builds_objects_components_and_hierarchy()
+    {
+        var data = SceneData.Parse(Doc);
+        SceneManager.AddBuildScene("Level", data);
+        SceneManager.LoadScene("Level");
+
+        var root = GameObject.Find("Root")!;
+        var spinner = root.GetComponent<Spinner>()!;
+        Assert.Equal(2.5f, spinner.speed);
+        Assert.Equal("hi", spinner.label);
+        Assert.True(spinner.axis == Vector3.right);
+        Assert.True(spinner.awakeSawChild);
+        Assert.True(root.transform.position == new Vector3(1, 2, 3));
+        var child = root.transform.Find("Child")!.gameObject;
+        Assert.False(child.activeSelf);
+        Assert.Equal(3, child.layer);
+        Assert.Contains(Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("No.Such.Type"));
+        Assert.Equal(new[] { "Root", "Second" }, SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.name));
+    }
+
+    [Fact]
+    public void Capture_round_trips_and_skips_object_references()
+    {
+        SceneManager.AddBuildScene("Level", SceneData.Parse(Doc));
+        SceneManager.LoadScene("Level");
+        GameObject.Find("Root")!.GetComponent<Spinner>()!.target = GameObject.Find("Second");
+
+        var json = SceneData.Capture(SceneManager.GetActiveScene()).ToJson();
+        Assert.DoesNotContain("\"target\"", json);
+        var again = SceneData.Parse(json);
+        Assert.Equal(json, again.ToJson());
+
+        var copies = again.Instantiate();
+        Assert.Equal(2, copies.Length);
+        Assert.Equal(2.5f, copies[0].GetComponent<Spinner>()!.speed);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("{\"objects\":[1]}")]
+    [InlineData("{\"objects\":[{\"components\":[{}]}]}")]
+    public void Bad_documents_fail_with_a_format_error(string json)
+        => Assert.Throws<FormatException>(() => SceneData.Parse(json));
+}
