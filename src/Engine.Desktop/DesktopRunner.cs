@@ -21,6 +21,9 @@ public sealed class DesktopRunner
         Settings = settings;
     }
 
+    /// <summary>True when a window can be opened: a display exists and this process has not closed its window.</summary>
+    public static bool CanOpenWindow => RaylibWindow.IsOpen || (RaylibWindow.DisplayAvailable && !RaylibWindow.WasClosed);
+
     /// <summary>The runner's settings.</summary>
     public DesktopSettings Settings { get; }
 

@@ -18,6 +18,15 @@ internal static class RaylibWindow
 
     public static bool IsOpen => s_state == State.Open;
 
+    public static bool WasClosed => s_state == State.Closed;
+
+    /// <summary>False on Linux without an X11 or Wayland display, where Raylib's window set-up crashes the process
+    /// instead of failing.</summary>
+    public static bool DisplayAvailable
+        => !OperatingSystem.IsLinux()
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public static void Open(DesktopSettings settings)
     {
         switch (s_state)
@@ -34,6 +43,11 @@ internal static class RaylibWindow
             case State.Closed:
                 throw new InvalidOperationException("the window of this process was closed; Raylib cannot open another one");
             default:
+                if (!DisplayAvailable)
+                {
+                    throw new InvalidOperationException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); run headless or under xvfb-run");
+                }
+
                 var flags = (ConfigFlags)0;
                 if (settings.Resizable)
                 {

@@ -81,13 +81,17 @@ public static class Application
     {
         if (Interlocked.Exchange(ref _quitRaised, 1) != 0)
             return;
-        try
+        foreach (var handler in quitting?.GetInvocationList() ?? [])
         {
-            quitting?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                // One failing handler must not keep the others (or the preference save) from running.
+                Debug.LogException(e);
+            }
         }
         PlayerPrefs.SaveIfLoaded();
     }

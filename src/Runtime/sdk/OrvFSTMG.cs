@@ -164,12 +164,13 @@ public sealed class OrvFSTMG
             callback?.Invoke(false, RetCode.kFailGameHasDestroyed);
             return;
         }
-        if (state == FSMCommonState.kMg2AppStateGameDestroyCompleted)
-        {
-            mIsGameDestroyed = true;
-        }
         if (cmd != null && param != null && state != null && dataJson != null && state.Length != 0)
         {
+            // Marked before sending, but only when the completion really goes out: a refused one changes nothing.
+            if (state == FSMCommonState.kMg2AppStateGameDestroyCompleted)
+            {
+                mIsGameDestroyed = true;
+            }
             long ctxId = AddAction(callback);
             NativeBridge.SendGameCustomCommand(ctxId, cmd, param, state, dataJson);
             return;

@@ -28,9 +28,23 @@ public sealed partial class OrvMGSDK : Behaviour
             return;
         }
         // A load reaches the launcher before it is acknowledged; a destroy is acknowledged before the teardown.
-        if (model.State == FSMCommonState.kApp2MgStateNotifyLoadGame)
+        if (model.State == FSMCommonState.kApp2MgStateNotifyLoadGame && !HandleLoadGame(model.DataJson))
         {
-            HandleLoadGame(model.DataJson);
+            RefuseInvalidPayload(model);
+            return;
+        }
+        DestroyGameModel? destroy = null;
+        if (model.State == FSMCommonState.kApp2MgStateNotifyDestroyGame)
+        {
+            // Read before the game hears of the destroy, so a bad record leaves the running game untouched.
+            destroy = DestroyGameModel.FromJson(model.DataJson);
+            if (destroy == null)
+            {
+                OrvLogger.DebugFormat(kTag, "HandleDestroyGame dataJson = {0}", model.DataJson);
+                OrvLogger.ErrorFormat(kTag, "HandleDestroyGame FromJson fail dataJson = {0}", model.DataJson);
+                RefuseInvalidPayload(model);
+                return;
+            }
         }
         if (mFSMAPP != null)
         {
@@ -40,9 +54,9 @@ public sealed partial class OrvMGSDK : Behaviour
         {
             OrvLogger.Warn(kTag, "OnAppCustomCommandEvent mFSMAPP is null");
         }
-        if (model.State == FSMCommonState.kApp2MgStateNotifyDestroyGame)
+        if (destroy != null)
         {
-            HandleDestroyGame(model.DataJson);
+            HandleDestroyGame(model.DataJson, destroy);
         }
     }
 
@@ -128,31 +142,30 @@ public sealed partial class OrvMGSDK : Behaviour
     {
     }
 
-    private void HandleLoadGame(string dataJson)
+    private bool HandleLoadGame(string dataJson)
     {
         OrvLogger.DebugFormat(kTag, "HandleLoadGame dataJson = {0}", dataJson);
         LoadGameModel? model = LoadGameModel.FromJson(dataJson);
         if (model == null)
         {
             OrvLogger.ErrorFormat(kTag, "HandleLoadGame FromJson fail dataJson = {0}", dataJson);
-            return;
+            return false;
         }
         mFSTMG?.HandleLoadGame(model);
         mGameLauncher?.LoadGame(model, gameObject);
+        return true;
     }
 
-    private static void HandleDestroyGame(string dataJson)
+    private static void HandleDestroyGame(string dataJson, DestroyGameModel model)
     {
         OrvLogger.DebugFormat(kTag, "HandleDestroyGame dataJson = {0}", dataJson);
-        DestroyGameModel? model = DestroyGameModel.FromJson(dataJson);
-        if (model == null)
-        {
-            OrvLogger.ErrorFormat(kTag, "HandleDestroyGame FromJson fail dataJson = {0}", dataJson);
-            return;
-        }
         mFSTMG?.HandleDestroyGame(model);
         mGameLauncher?.DestroyGame(model);
     }
+
+    // A load or destroy without its record did nothing, so the host must not hear success.
+    private static void RefuseInvalidPayload(AppCustomCommandEventModel model) =>
+        NativeBridge.SendAppCustomCommandEventCallback(model.CtxId, model.State, RetCode.kFailInvalidParams);
 
     internal static void ResetForTests()
     {

@@ -7,6 +7,7 @@ using Orv.OrvMGSDK;
 public sealed class AppCommandDispatchTests
 {
     private const string SuccessText = "{\"retCode\":0, \"retMsg\":\"success\"}";
+    private const string InvalidText = "{\"retCode\":-1, \"retMsg\":\"params invalid\"}";
 
     private readonly List<string> reached = new();
 
@@ -19,7 +20,7 @@ public sealed class AppCommandDispatchTests
         { "a2ms-update-code", "update-code" },
         { "a2ms-notify-destroy-game", "destroy" },
         { "a2ms-notify-load-game", null },
-        { "host-specific-state", "state-change host-specific-state" },
+        { "host-custom-state", "state-change host-custom-state" },
         { "A2MS-NOTIFY-PAUSE-GAME", "state-change A2MS-NOTIFY-PAUSE-GAME" },
         { "a2ms-notify-pause-game ", "state-change a2ms-notify-pause-game " },
         { "mg_common_game_asr", "state-change mg_common_game_asr" },
@@ -151,19 +152,20 @@ public sealed class AppCommandDispatchTests
     }
 
     [Fact]
-    public void Load_whose_payload_is_no_load_record_is_acknowledged_and_reaches_no_one()
+    public void Load_whose_payload_is_no_load_record_is_refused_and_reaches_no_one()
     {
         using SdkHarness h = SdkHarness.Started();
         var launcher = new RecordingLauncher();
         OrvMGSDK.SetGameLauncher(launcher);
         h.ClearRecords();
 
-        h.App(SdkHarness.LoadState, "not a record");
+        long ctxId = h.App(SdkHarness.LoadState, "not a record");
 
-        Assert.Contains("OrvMGSDK OrvMGSDK HandleLoadGame FromJson fail dataJson = not a record", h.Log.Lines(LogType.Error));
-        Assert.Equal([SuccessText], SdkHarness.Acknowledgements.Select(a => a.DataJson));
+        Assert.Equal(["OrvMGSDK OrvMGSDK HandleLoadGame FromJson fail dataJson = not a record"], h.Log.Lines(LogType.Error));
+        Assert.Equal([new HostCall("onAppCustomCommandEventCallback", 1, ctxId, "", "", SdkHarness.LoadState, InvalidText)], SdkHarness.HostCalls);
         Assert.Empty(launcher.Calls);
-        Assert.DoesNotContain("OrvMGSDK OrvFSTMG HandleLoadGame", h.Log.Messages);
+        Assert.Empty(h.Log.Lines(LogType.Log, "OrvMGSDK OrvFSMAPP "));
+        Assert.Empty(h.Log.Lines(LogType.Log, "OrvMGSDK OrvFSTMG "));
         // The channel never saw a load, so the game is still not alive.
         var answers = new List<(bool, string)>();
         OrvMGSDK.login((ok, d) => answers.Add((ok, d)));
@@ -171,7 +173,7 @@ public sealed class AppCommandDispatchTests
     }
 
     [Fact]
-    public void Destroy_whose_payload_is_no_destroy_record_is_acknowledged_without_teardown()
+    public void Destroy_whose_payload_is_no_destroy_record_is_refused_and_leaves_the_game_running()
     {
         using SdkHarness h = SdkHarness.WithGame();
         var launcher = new RecordingLauncher();
@@ -179,15 +181,18 @@ public sealed class AppCommandDispatchTests
         var answers = new List<(bool, string)>();
         OrvMGSDK.login((ok, d) => answers.Add((ok, d)));
         RegisterAll();
+        h.ClearRecords();
 
-        h.App(SdkHarness.DestroyState, "[]");
+        long ctxId = h.App(SdkHarness.DestroyState, "[]");
 
-        Assert.Contains("OrvMGSDK OrvMGSDK HandleDestroyGame FromJson fail dataJson = []", h.Log.Lines(LogType.Error));
-        Assert.Equal(["destroy []"], reached);
-        Assert.Equal([SuccessText], SdkHarness.Acknowledgements.Select(a => a.DataJson));
+        Assert.Equal(["OrvMGSDK OrvMGSDK HandleDestroyGame FromJson fail dataJson = []"], h.Log.Lines(LogType.Error));
+        Assert.Equal([new HostCall("onAppCustomCommandEventCallback", 1, ctxId, "", "", SdkHarness.DestroyState, InvalidText)], SdkHarness.HostCalls);
+        Assert.Empty(reached);
         Assert.Empty(launcher.Calls);
-        // The channel was not reset, so the waiting request is still answered.
+        // Callbacks and the waiting request are intact.
+        h.App("a2ms-notify-pause-game");
         h.Answer(2, false, "m2as-login", "{}");
+        Assert.Equal(["pause {}"], reached);
         Assert.Equal([(false, "{}")], answers);
     }
 

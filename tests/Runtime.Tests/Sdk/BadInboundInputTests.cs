@@ -80,25 +80,36 @@ public sealed class BadInboundInputTests
         Assert.Equal([(true, "{\"after\":1}")], answers);
     }
 
-    [Theory]
-    [InlineData("[]")]
-    [InlineData("{\"mgId\":\"seven\"}")]
-    [InlineData("{\"mgId\":7,\"unityFrameworkType\":true}")]
-    [InlineData("{\"mgId\":7,\"gamePath\":[\"a\"]}")]
-    [InlineData("")]
-    public void Bad_load_payload_is_logged_and_the_command_still_acknowledged(string payload)
+    public static TheoryData<string, string> BadPayloads => new()
     {
-        using SdkHarness h = SdkHarness.Started();
+        { SdkHarness.LoadState, "[]" },
+        { SdkHarness.LoadState, "{\"mgId\":\"seven\"}" },
+        { SdkHarness.LoadState, "{\"mgId\":7,\"unityFrameworkType\":true}" },
+        { SdkHarness.LoadState, "{\"mgId\":7,\"gamePath\":[\"a\"]}" },
+        { SdkHarness.LoadState, "" },
+        { SdkHarness.DestroyState, "{\"mgId\":1e400}" },
+        { SdkHarness.DestroyState, "\"{}\"" },
+        { SdkHarness.DestroyState, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPayloads))]
+    public void Bad_load_or_destroy_payload_is_refused_and_later_commands_work(string state, string payload)
+    {
+        using SdkHarness h = SdkHarness.WithGame();
         var launcher = new RecordingLauncher();
         OrvMGSDK.SetGameLauncher(launcher);
+        string step = state == SdkHarness.LoadState ? "HandleLoadGame" : "HandleDestroyGame";
 
-        long ctxId = h.App(SdkHarness.LoadState, payload);
+        long ctxId = h.App(state, payload);
 
-        Assert.Equal(["OrvMGSDK OrvMGSDK HandleLoadGame FromJson fail dataJson = " + payload], h.Log.Lines(LogType.Error));
-        Assert.Equal(ctxId, SdkHarness.Acknowledgements.Single().CtxId);
+        Assert.Equal([$"OrvMGSDK OrvMGSDK {step} FromJson fail dataJson = {payload}"], h.Log.Lines(LogType.Error));
+        HostCall ack = Assert.Single(SdkHarness.HostCalls);
+        Assert.Equal((ctxId, "{\"retCode\":-1, \"retMsg\":\"params invalid\"}"), (ack.CtxId, ack.DataJson));
         Assert.Empty(launcher.Calls);
 
-        h.App(SdkHarness.LoadState, new LoadGameModel(3, 4, "/g").ToJson());
+        h.App(state, new LoadGameModel(3, 4, "/g").ToJson());
         Assert.Single(launcher.Calls);
+        Assert.Equal("{\"retCode\":0, \"retMsg\":\"success\"}", SdkHarness.Acknowledgements.Last().DataJson);
     }
 }

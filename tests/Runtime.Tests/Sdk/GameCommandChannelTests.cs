@@ -172,6 +172,18 @@ public sealed class GameCommandChannelTests
     }
 
     [Fact]
+    public void A_refused_destroy_completion_leaves_the_game_alive()
+    {
+        using SdkHarness h = SdkHarness.WithGame();
+
+        OrvMGSDK.notifyGameStateChange("m2as-game-destroy-completed", null, Callback);
+        OrvMGSDK.login(null);
+
+        Assert.Equal([(false, InvalidText)], answers);
+        Assert.Equal([(2L, "m2as-login")], SdkHarness.GameCommands.Select(c => (c.CtxId, c.State)));
+    }
+
+    [Fact]
     public void Host_destroy_alone_keeps_the_game_alive_for_its_own_teardown()
     {
         using SdkHarness h = SdkHarness.WithGame();

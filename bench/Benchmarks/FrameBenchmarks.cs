@@ -1,0 +1,67 @@
+using BenchmarkDotNet.Attributes;
+using Orv.Engine;
+
+namespace Orv.Benchmarks;
+
+/// <summary>One frame of a world with 10,000 per-frame behaviours, against the same work through plain delegates.</summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private const int Count = 10_000;
+    private World _world = null!;
+    private Action[] _delegates = null!;
+
+    public sealed class Spin : Behaviour
+    {
+        public float Angle;
+
+        protected override void Update() => Angle += 1f;
+    }
+
+    private sealed class PlainSpin
+    {
+        public float Angle;
+
+        public void Tick() => Angle += 1f;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.RemoveDefaultConsoleSink();
+        _world = new World("bench");
+        using (_world.Enter())
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                new GameObject("b" + i).AddComponent<Spin>();
+            }
+        }
+
+        // Warm up so every behaviour has started and the lists are settled.
+        _world.Step(1f / 60f);
+        _world.Step(1f / 60f);
+
+        _delegates = new Action[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            _delegates[i] = new PlainSpin().Tick;
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void WorldFrame() => _world.Step(1f / 60f);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
+    public void PlainDelegates()
+    {
+        var d = _delegates;
+        for (var i = 0; i < d.Length; i++)
+        {
+            d[i]();
+        }
+    }
+}
