@@ -58,6 +58,11 @@ public sealed class DesktopRunner
     public DesktopExitReason Run(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        if (World != null)
+        {
+            throw new InvalidOperationException("this runner is already running");
+        }
+
         RaylibWindow.Open(Settings);
         World = world;
         FrameCount = 0;
@@ -89,16 +94,15 @@ public sealed class DesktopRunner
                 Raylib.BeginDrawing();
                 scene.Draw(current);
                 gui.Draw(GuiCommandList.Of(current).Commands);
-                var shot = _screenshotRequest;
-                _screenshotRequest = null;
-                if (last && Settings.ScreenshotPath != null)
+                if (_screenshotRequest is { } requested)
                 {
-                    shot = Path.GetFullPath(Settings.ScreenshotPath);
+                    _screenshotRequest = null;
+                    Screenshot.Write(requested);
                 }
 
-                if (shot != null)
+                if (last && Settings.ScreenshotPath != null)
                 {
-                    Screenshot.Write(shot);
+                    Screenshot.Write(Settings.ScreenshotPath);
                 }
 
                 Raylib.EndDrawing();

@@ -134,7 +134,7 @@ public static class Debug
         get
         {
             lock (Gate)
-                return _sinks;
+                return [.. _sinks];
         }
     }
 

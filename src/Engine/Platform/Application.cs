@@ -141,7 +141,12 @@ public static class Application
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "orv");
 
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        // No home at all (a bare service account): a relative path would follow the working directory around.
+        if (string.IsNullOrEmpty(home))
+            return Path.Combine(Path.GetTempPath(), "orv");
         return Path.Combine(home, ".local", "share", "orv");
     }
 }

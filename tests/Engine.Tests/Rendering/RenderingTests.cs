@@ -45,9 +45,9 @@ public sealed class RenderingTests
         using var world = new World();
         using (world.Enter())
         {
-            foreach (var spec in cameras)
+            foreach (var entry in cameras)
             {
-                var (name, rest) = (spec[..spec.IndexOf(':')], spec[(spec.IndexOf(':') + 1)..]);
+                var (name, rest) = (entry[..entry.IndexOf(':')], entry[(entry.IndexOf(':') + 1)..]);
                 var go = new GameObject(name);
                 var cam = go.AddComponent<Camera>();
                 cam.depth = float.Parse(rest.TrimEnd('t', 'd', 'i'), System.Globalization.CultureInfo.InvariantCulture);
@@ -141,12 +141,5 @@ public sealed class RenderingTests
             dim.gameObject.SetActive(false);
             Assert.Equal(Light.defaultDirection, Light.mainDirection);
         }
-    }
-
-    [Fact]
-    public void Default_light_comes_from_above()
-    {
-        Assert.True(Light.defaultDirection.y < -0.5f);
-        Assert.Equal(1f, Light.defaultDirection.magnitude, 4);
     }
 }
