@@ -141,9 +141,6 @@ public static class JsonUtility
         var members = new List<Member>();
         foreach (var declaring in chain)
         {
-            // The engine's own object classes hold bookkeeping, not data.
-            if (declaring.Assembly == typeof(JsonUtility).Assembly && IsEngineObject(declaring))
-                continue;
             var fields = declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             Array.Sort(fields, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
             foreach (var field in fields)

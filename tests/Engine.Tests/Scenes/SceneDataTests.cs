@@ -69,4 +69,17 @@ public sealed class SceneDataTests : WorldFixture
     [InlineData("{\"objects\":[{\"components\":[{}]}]}")]
     public void Bad_documents_fail_with_a_format_error(string json)
         => Assert.Throws<FormatException>(() => SceneData.Parse(json));
+
+    [Fact]
+    public void Engine_components_take_their_fields_from_the_document()
+    {
+        var data = SceneData.Parse("""
+            {"objects":[{"name":"Cube","components":[{"type":"Orv.Engine.MeshRenderer","fields":{"mesh":1,"color":{"r":1,"g":0,"b":0,"a":1}}}]}]}
+            """);
+        var cube = data.Instantiate()[0];
+        var renderer = cube.GetComponent<MeshRenderer>()!;
+        Assert.Equal(PrimitiveType.Sphere, renderer.mesh);
+        Assert.Equal(Color.red, renderer.color);
+        Assert.Contains("\"color\"", SceneData.FromObject(cube).ToJson());
+    }
 }
