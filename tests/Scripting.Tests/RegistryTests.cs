@@ -5,7 +5,11 @@ namespace Orv.Scripting.Tests;
 
 public sealed class RegistryTests
 {
-    private static readonly Func<Delegate, Delegate> s_flagConvertor = act => new FlagAction(value => ((Action<bool>)act)(value));
+    private static readonly Func<Delegate, Delegate> s_flagConvertor = act =>
+    {
+        var callback = (Action<bool>)act;
+        return new FlagAction(value => callback(value));
+    };
     private static readonly Func<Delegate, Delegate> s_plainConvertor = act => new PlainAction(() => ((Action)act)());
 
     private static readonly ScriptRegistration[] s_expected =
