@@ -2,7 +2,7 @@ namespace Orv.Scripting;
 
 /// <summary>The delegate shapes and convertors registered on one domain, in order.</summary>
 /// <remarks>A shape declares that script code passes callbacks of that parameter list to host code; a convertor
-/// turns such a callback into the specific host delegate type the host expects.</remarks>
+/// turns such a callback into the particular host delegate type the host expects.</remarks>
 public sealed class DelegateShapeRegistry
 {
     private readonly ScriptDomain _domain;

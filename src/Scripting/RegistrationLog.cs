@@ -5,7 +5,9 @@ internal sealed class RegistrationLog
 {
     private readonly List<ScriptRegistration> _entries = [];
 
-    public IReadOnlyList<ScriptRegistration> Entries => _entries;
+    public RegistrationLog() => Entries = _entries.AsReadOnly();
+
+    public IReadOnlyList<ScriptRegistration> Entries { get; }
 
     public void Add(ScriptRegistration entry) => _entries.Add(entry);
 

@@ -41,11 +41,16 @@ public sealed partial class ScriptDomain
         return type.FullName ?? type.Name;
     }
 
-    /// <summary>The script type with this full name, or null.</summary>
+    /// <summary>The script type with this full name, or null; nested types may be written Outer+Inner or Outer/Inner.</summary>
     public Type? FindType(string typeFullName)
     {
         ArgumentNullException.ThrowIfNull(typeFullName);
-        return _types.GetValueOrDefault(typeFullName);
+        if (_types.TryGetValue(typeFullName, out var type))
+        {
+            return type;
+        }
+
+        return typeFullName.Contains('/') ? _types.GetValueOrDefault(typeFullName.Replace('/', '+')) : null;
     }
 
     /// <summary>A method named <paramref name="name"/> with <paramref name="paramCount"/> parameters declared by the

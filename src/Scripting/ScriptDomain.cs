@@ -48,9 +48,10 @@ public sealed partial class ScriptDomain : IDisposable
     public bool IsDisposed => _disposed;
 
     /// <summary>Every loaded assembly in load order; empty after dispose.</summary>
-    public IReadOnlyList<Assembly> Assemblies => _assemblies;
+    public IReadOnlyList<Assembly> Assemblies => _assemblies.AsReadOnly();
 
-    /// <summary>Every type of the loaded assemblies by full name (nested types use '+'); later loads replace names.</summary>
+    /// <summary>Every type of the loaded assemblies by full name (nested types use '+'); later loads replace names.
+    /// Types that cannot load (a base type in an assembly the domain lacks) are left out.</summary>
     public IReadOnlyDictionary<string, Type> LoadedTypes { get; }
 
     /// <summary>Cross-binding adaptors registered on this domain.</summary>
@@ -138,7 +139,7 @@ public sealed partial class ScriptDomain : IDisposable
     }
 
     /// <summary>The live domain that loaded <paramref name="type"/> (or a type it is built from), or null.</summary>
-    public static ScriptDomain? Owning(Type type)
+    public static ScriptDomain? FindOwner(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!type.IsCollectible)
@@ -153,14 +154,14 @@ public sealed partial class ScriptDomain : IDisposable
 
         if (type.HasElementType && type.GetElementType() is { } element)
         {
-            return Owning(element);
+            return FindOwner(element);
         }
 
         if (type.IsGenericType)
         {
             foreach (var argument in type.GetGenericArguments())
             {
-                if (Owning(argument) is { } found)
+                if (FindOwner(argument) is { } found)
                 {
                     return found;
                 }

@@ -58,7 +58,7 @@ public static class ScriptProtobuf
             return RuntimeTypeModel.Default;
         }
 
-        var owner = ScriptDomain.Owning(type)
+        var owner = ScriptDomain.FindOwner(type)
             ?? throw new InvalidOperationException($"{type.FullName} belongs to no live script domain.");
         return owner.ProtobufModel;
     }

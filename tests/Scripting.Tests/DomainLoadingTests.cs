@@ -58,6 +58,17 @@ public sealed class DomainLoadingTests
     }
 
     [Fact]
+    public void A_game_loaded_without_its_framework_keeps_the_types_that_do_not_need_it()
+    {
+        using var domain = new ScriptDomain();
+        Fixtures.Load(domain, Fixtures.Game);
+
+        Assert.DoesNotContain("FixtureGame.Player", domain.LoadedTypes.Keys);
+        Assert.Null(domain.Instantiate("FixtureGame.Player"));
+        Assert.Equal("2:3", domain.Invoke("FixtureGame.Calculator", "Add", null, 1, 2));
+    }
+
+    [Fact]
     public void Two_domains_keep_separate_copies_of_the_game()
     {
         using var first = Fixtures.NewGameDomain();

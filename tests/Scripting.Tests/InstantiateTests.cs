@@ -27,6 +27,10 @@ public sealed class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void An_error_of_a_game_constructor_arrives_unwrapped()
+        => Assert.Equal("no", Assert.Throws<ArgumentException>(() => _domain.Instantiate("FixtureGame.Fragile", ["no"])).Message);
+
+    [Fact]
     public void A_missing_type_gives_no_object()
         => Assert.Null(_domain.Instantiate("FixtureGame.Missing"));
 

@@ -56,6 +56,12 @@ public sealed class InvokeTests : IDisposable
         Assert.Null(_domain.GetMethod(type, method, argumentCount));
     }
 
+    [Theory]
+    [InlineData("FixtureGame.Fragile+Inner")]
+    [InlineData("FixtureGame.Fragile/Inner")]
+    public void Nested_types_are_named_with_either_separator(string type)
+        => Assert.Equal("inner", _domain.Invoke(type, "Where", null));
+
     [Fact]
     public void A_method_handle_invokes_what_it_names_and_is_the_same_handle_each_lookup()
     {

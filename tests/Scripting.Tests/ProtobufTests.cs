@@ -20,9 +20,11 @@ public sealed class ProtobufTests : IDisposable
             Level = 4,
             Tags = ["a", "b"],
             Header = new HostLoginRequest.HostHeader { Sequence = 9, Sender = "srv" },
+            History = [new() { Sequence = 1 }, new() { Sequence = 2 }],
+            Side = 2,
         });
         Assert.Equal(expected.ToArray(), bytes);
-        Assert.Equal(("ann", 4, "a,b", 9, "srv"), echoed);
+        Assert.Equal(("ann", 4, "a,b", 9, "srv", "1,2", "Blue"), echoed);
         Assert.True(ScriptDomain.WaitForUnload(handle, 10));
     }
 
@@ -77,7 +79,7 @@ public sealed class ProtobufTests : IDisposable
             o => domain.IsScriptObject(o) ? domain.LoadedTypes[domain.GetScriptTypeName(o)] : o.GetType());
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static (byte[] Bytes, (object?, object?, string, object?, object?) Echoed, WeakReference Handle) RoundTripAndDispose()
+    private static (byte[] Bytes, (object?, object?, string, object?, object?, string, string?) Echoed, WeakReference Handle) RoundTripAndDispose()
     {
         using var domain = Fixtures.NewGameDomain();
         InstallHooks(domain);
@@ -89,6 +91,15 @@ public sealed class ProtobufTests : IDisposable
         Fixtures.Set(message, "Level", 4);
         Fixtures.Set(message, "Tags", new List<string> { "a", "b" });
         Fixtures.Set(message, "Header", header);
+        var history = (System.Collections.IList)Fixtures.Get(message, "History")!;
+        foreach (var sequence in new[] { 1, 2 })
+        {
+            var item = domain.Instantiate("FixtureFramework.ProtoHeader")!;
+            Fixtures.Set(item, "Sequence", sequence);
+            history.Add(item);
+        }
+
+        Fixtures.Set(message, "Side", Enum.ToObject(domain.LoadedTypes["FixtureGame.Faction"], 2));
 
         var stream = new MemoryStream();
         ScriptProtobuf.Serialize(stream, message);
@@ -98,7 +109,9 @@ public sealed class ProtobufTests : IDisposable
         Assert.NotSame(message, back);
         var backHeader = Fixtures.Get(back, "Header")!;
         var echoed = (Fixtures.Get(back, "User"), Fixtures.Get(back, "Level"), string.Join(",", (List<string>)Fixtures.Get(back, "Tags")!),
-            Fixtures.Get(backHeader, "Sequence"), Fixtures.Get(backHeader, "Sender"));
+            Fixtures.Get(backHeader, "Sequence"), Fixtures.Get(backHeader, "Sender"),
+            string.Join(",", ((System.Collections.IEnumerable)Fixtures.Get(back, "History")!).Cast<object>().Select(h => Fixtures.Get(h, "Sequence"))),
+            Fixtures.Get(back, "Side")?.ToString());
         ProtobufTypeHooks.Clear();
         return (stream.ToArray(), echoed, domain.UnloadHandle);
     }

@@ -8,9 +8,9 @@ public sealed class RegistryTests
     private static readonly Func<Delegate, Delegate> s_flagConvertor = act =>
     {
         var callback = (Action<bool>)act;
-        return new FlagAction(value => callback(value));
+        return new EngineAction<bool>(value => callback(value));
     };
-    private static readonly Func<Delegate, Delegate> s_plainConvertor = act => new PlainAction(() => ((Action)act)());
+    private static readonly Func<Delegate, Delegate> s_plainConvertor = act => new EngineAction(() => ((Action)act)());
 
     private static readonly ScriptRegistration[] s_expected =
     [
@@ -23,14 +23,14 @@ public sealed class RegistryTests
         new(ScriptRegistrationKind.MethodDelegate, [typeof(Enum)]),
         new(ScriptRegistrationKind.MethodDelegate, [typeof(bool), typeof(string)]),
         new(ScriptRegistrationKind.MethodDelegate, [typeof(string), typeof(string), typeof(LogType)]),
-        new(ScriptRegistrationKind.DelegateConvertor, [typeof(FlagAction)]),
+        new(ScriptRegistrationKind.DelegateConvertor, [typeof(EngineAction<bool>)]),
         new(ScriptRegistrationKind.MethodDelegate, [typeof(string)]),
         new(ScriptRegistrationKind.FunctionDelegate, [typeof(Delegate)], typeof(Delegate)),
         new(ScriptRegistrationKind.FunctionDelegate, [], typeof(bool)),
-        new(ScriptRegistrationKind.DelegateConvertor, [typeof(PlainAction)]),
+        new(ScriptRegistrationKind.DelegateConvertor, [typeof(EngineAction)]),
         new(ScriptRegistrationKind.MethodDelegate, [typeof(bool), typeof(string)]),
         new(ScriptRegistrationKind.MethodDelegate, []),
-        new(ScriptRegistrationKind.DelegateConvertor, [typeof(FlagAction)]),
+        new(ScriptRegistrationKind.DelegateConvertor, [typeof(EngineAction<bool>)]),
     ];
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class RegistryTests
     {
         Assert.Equal("MethodDelegate(String, String, LogType)", s_expected[8].ToString());
         Assert.Equal("FunctionDelegate(Delegate -> Delegate)", s_expected[11].ToString());
-        Assert.Equal("DelegateConvertor(FlagAction)", s_expected[9].ToString());
+        Assert.Equal("DelegateConvertor(EngineAction`1)", s_expected[9].ToString());
     }
 
     [Fact]
@@ -82,10 +82,10 @@ public sealed class RegistryTests
     {
         using var domain = Fixtures.NewGameDomain();
         domain.DelegateShapes.RegisterMethodDelegate<bool>();
-        domain.DelegateShapes.RegisterDelegateConvertor<FlagAction>(s_flagConvertor);
+        domain.DelegateShapes.RegisterDelegateConvertor<EngineAction<bool>>(s_flagConvertor);
         var callback = (Delegate)domain.Invoke("FixtureGame.Callbacks", "FlagCallback", null)!;
 
-        var action = domain.DelegateShapes.Convert<FlagAction>(callback);
+        var action = domain.DelegateShapes.Convert<EngineAction<bool>>(callback);
         action(true);
 
         Assert.Equal(true, domain.Invoke("FixtureGame.Callbacks", "get_LastFlag", null));
@@ -95,10 +95,10 @@ public sealed class RegistryTests
     public void A_callback_of_another_shape_fails_in_the_convertor_with_a_cast_error()
     {
         using var domain = Fixtures.NewGameDomain();
-        domain.DelegateShapes.RegisterDelegateConvertor<FlagAction>(s_flagConvertor);
+        domain.DelegateShapes.RegisterDelegateConvertor<EngineAction<bool>>(s_flagConvertor);
         var callback = (Delegate)domain.Invoke("FixtureGame.Callbacks", "TextCallback", null)!;
 
-        Assert.Throws<InvalidCastException>(() => domain.DelegateShapes.Convert<FlagAction>(callback));
+        Assert.Throws<InvalidCastException>(() => domain.DelegateShapes.Convert<EngineAction<bool>>(callback));
     }
 
     [Fact]
@@ -106,13 +106,13 @@ public sealed class RegistryTests
     {
         using var domain = new ScriptDomain();
         Action<bool> callback = _ => { };
-        FlagAction flag = _ => { };
+        EngineAction<bool> flag = _ => { };
 
-        Assert.False(domain.DelegateShapes.TryConvert(callback, typeof(FlagAction), out var none));
+        Assert.False(domain.DelegateShapes.TryConvert(callback, typeof(EngineAction<bool>), out var none));
         Assert.Null(none);
-        Assert.True(domain.DelegateShapes.TryConvert(flag, typeof(FlagAction), out var same));
+        Assert.True(domain.DelegateShapes.TryConvert(flag, typeof(EngineAction<bool>), out var same));
         Assert.Same(flag, same);
-        Assert.Throws<InvalidOperationException>(() => domain.DelegateShapes.Convert<FlagAction>(callback));
+        Assert.Throws<InvalidOperationException>(() => domain.DelegateShapes.Convert<EngineAction<bool>>(callback));
     }
 
     [Fact]
@@ -120,15 +120,15 @@ public sealed class RegistryTests
     {
         using var domain = new ScriptDomain();
         var calls = new List<string>();
-        domain.DelegateShapes.RegisterDelegateConvertor<PlainAction>(_ => new PlainAction(() => calls.Add("old")));
-        domain.DelegateShapes.RegisterDelegateConvertor<PlainAction>(_ => new PlainAction(() => calls.Add("new")));
-        domain.DelegateShapes.RegisterDelegateConvertor<FlagAction>(act => act);
+        domain.DelegateShapes.RegisterDelegateConvertor<EngineAction>(_ => new EngineAction(() => calls.Add("old")));
+        domain.DelegateShapes.RegisterDelegateConvertor<EngineAction>(_ => new EngineAction(() => calls.Add("new")));
+        domain.DelegateShapes.RegisterDelegateConvertor<EngineAction<bool>>(act => act);
         Action tick = () => { };
 
-        domain.DelegateShapes.Convert<PlainAction>(tick)();
+        domain.DelegateShapes.Convert<EngineAction>(tick)();
 
         Assert.Equal(["new"], calls);
-        Assert.Throws<InvalidOperationException>(() => domain.DelegateShapes.Convert<FlagAction>(tick));
+        Assert.Throws<InvalidOperationException>(() => domain.DelegateShapes.Convert<EngineAction<bool>>(tick));
     }
 
     public static TheoryData<string, Action<ScriptDomain>> RefusedRegistrations => new()
@@ -182,14 +182,14 @@ public sealed class RegistryTests
         shapes.RegisterMethodDelegate(typeof(Enum));
         shapes.RegisterMethodDelegate<bool, string>();
         shapes.RegisterMethodDelegate<string, string, LogType>();
-        shapes.RegisterDelegateConvertor<FlagAction>(s_flagConvertor);
+        shapes.RegisterDelegateConvertor<EngineAction<bool>>(s_flagConvertor);
         shapes.RegisterMethodDelegate<string>();
         shapes.RegisterFunctionDelegate<Delegate, Delegate>();
         shapes.RegisterFunctionDelegate<bool>();
-        shapes.RegisterDelegateConvertor<PlainAction>(s_plainConvertor);
+        shapes.RegisterDelegateConvertor<EngineAction>(s_plainConvertor);
         shapes.RegisterMethodDelegate(typeof(bool), typeof(string));
         shapes.RegisterMethodDelegate();
-        shapes.RegisterDelegateConvertor<FlagAction>(s_flagConvertor);
+        shapes.RegisterDelegateConvertor<EngineAction<bool>>(s_flagConvertor);
     }
 
     private sealed class ClassBinder : ValueTypeBinder

@@ -18,6 +18,12 @@ public sealed class HostLoginRequest
     [ProtoMember(4)]
     public HostHeader? Header { get; set; }
 
+    [ProtoMember(5)]
+    public List<HostHeader> History { get; set; } = [];
+
+    [ProtoMember(6)]
+    public int Side { get; set; }
+
     /// <summary>The host copy of the framework's header message.</summary>
     [ProtoContract]
     public sealed class HostHeader

@@ -1,0 +1,49 @@
+namespace Orv.Engine;
+
+/// <summary>What a 2D collision reports to one of the two objects: the other collider, their relative velocity and
+/// the contact points.</summary>
+public sealed class Collision2D
+{
+    private readonly ContactPoint2D[] _contacts;
+
+    /// <summary>Creates a collision record; the contact points are copied.</summary>
+    public Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 relativeVelocity, IEnumerable<ContactPoint2D>? contacts = null)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        ArgumentNullException.ThrowIfNull(otherCollider);
+        this.collider = collider;
+        this.otherCollider = otherCollider;
+        this.relativeVelocity = relativeVelocity;
+        _contacts = contacts?.ToArray() ?? [];
+    }
+
+    /// <summary>The other object's collider.</summary>
+    public Collider2D collider { get; }
+
+    /// <summary>The collider of the object that receives this record.</summary>
+    public Collider2D otherCollider { get; }
+
+    /// <summary>The other object.</summary>
+    public GameObject gameObject => collider.gameObject;
+
+    /// <summary>The other object's transform.</summary>
+    public Transform transform => collider.transform;
+
+    /// <summary>The relative linear velocity of the two objects at the contact.</summary>
+    public Vector2 relativeVelocity { get; }
+
+    /// <summary>Number of contact points.</summary>
+    public int contactCount => _contacts.Length;
+
+    /// <summary>The contact points (a copy).</summary>
+    public ContactPoint2D[] contacts => (ContactPoint2D[])_contacts.Clone();
+
+    /// <summary>The contact point at <paramref name="index"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">No contact point has that index.</exception>
+    public ContactPoint2D GetContact(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _contacts.Length);
+        return _contacts[index];
+    }
+}

@@ -1,0 +1,9 @@
+namespace Orv.Engine;
+
+/// <summary>One point of a 2D contact.</summary>
+/// <param name="point">Where the colliders touch, in world space.</param>
+/// <param name="normal">The contact normal, pointing away from <paramref name="otherCollider"/>.</param>
+/// <param name="collider">The collider that receives the contact.</param>
+/// <param name="otherCollider">The collider it touches.</param>
+/// <param name="separation">Distance between the shapes at the point; negative when they overlap.</param>
+public readonly record struct ContactPoint2D(Vector2 point, Vector2 normal, Collider2D? collider, Collider2D? otherCollider, float separation);

@@ -1,0 +1,146 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Orv.Networking;
+
+/// <summary>Reads a message body written by <see cref="NetworkWriter"/>.</summary>
+/// <remarks>A read past the end throws <see cref="EndOfStreamException"/>; counts read from the wire are checked
+/// against the bytes left (and fixed caps) before anything is allocated, so a hostile count cannot exhaust memory.</remarks>
+public sealed class NetworkReader
+{
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly ArraySegment<byte> _data;
+
+    /// <summary>Reads from a whole array (not copied).</summary>
+    public NetworkReader(byte[] bytes)
+        : this(new ArraySegment<byte>(bytes ?? throw new ArgumentNullException(nameof(bytes))))
+    {
+    }
+
+    /// <summary>Reads from a segment (not copied).</summary>
+    public NetworkReader(ArraySegment<byte> segment)
+    {
+        if (segment.Array is null)
+        {
+            throw new ArgumentException("The segment has no array.", nameof(segment));
+        }
+
+        _data = segment;
+    }
+
+    /// <summary>The read position from the start of the data.</summary>
+    public int Position { get; private set; }
+
+    /// <summary>Number of bytes of the data.</summary>
+    public int Length => _data.Count;
+
+    /// <summary>Number of bytes not read yet.</summary>
+    public int Remaining => _data.Count - Position;
+
+    /// <summary>Reads one byte.</summary>
+    public byte ReadByte() => Take(1, "byte")[0];
+
+    /// <summary>Reads a signed byte.</summary>
+    public sbyte ReadSByte() => unchecked((sbyte)ReadByte());
+
+    /// <summary>Reads a boolean: any byte other than 0 is true.</summary>
+    public bool ReadBool() => ReadByte() != 0;
+
+    /// <summary>Reads a 16-bit signed integer.</summary>
+    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2, "short"));
+
+    /// <summary>Reads a 16-bit unsigned integer.</summary>
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2, "ushort"));
+
+    /// <summary>Reads a 32-bit signed integer.</summary>
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4, "int"));
+
+    /// <summary>Reads a 32-bit unsigned integer.</summary>
+    public uint ReadUInt() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4, "uint"));
+
+    /// <summary>Reads a 64-bit signed integer.</summary>
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8, "long"));
+
+    /// <summary>Reads a 64-bit unsigned integer.</summary>
+    public ulong ReadULong() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8, "ulong"));
+
+    /// <summary>Reads a 32-bit float.</summary>
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4, "float"));
+
+    /// <summary>Reads a 64-bit float.</summary>
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8, "double"));
+
+    /// <summary>Reads a string written by <see cref="NetworkWriter.WriteString"/>; null for a count of 0.</summary>
+    /// <exception cref="EndOfStreamException">The count asks for more bytes than are left.</exception>
+    /// <exception cref="InvalidDataException">The bytes are not valid UTF-8.</exception>
+    public string? ReadString()
+    {
+        var count = ReadUShort();
+        if (count == 0)
+        {
+            return null;
+        }
+
+        // The 16-bit count caps a string at 65534 bytes; Take checks them against what is left before decoding.
+        var bytes = Take(count - 1, "string");
+        try
+        {
+            return s_utf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new InvalidDataException("A network string is not valid UTF-8.", e);
+        }
+    }
+
+    /// <summary>Reads <paramref name="count"/> raw bytes into a new array.</summary>
+    public byte[] ReadBytes(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        return Take(count, "bytes").ToArray();
+    }
+
+    /// <summary>Reads a byte array written by <see cref="NetworkWriter.WriteBytesAndSize"/>; null for a count of 0.</summary>
+    /// <exception cref="EndOfStreamException">The count asks for more bytes than are left.</exception>
+    public byte[]? ReadBytesAndSize()
+    {
+        var count = ReadUInt();
+        if (count == 0)
+        {
+            return null;
+        }
+
+        var size = count - 1;
+        if (size > (uint)Remaining)
+        {
+            throw Overrun(size, "byte array");
+        }
+
+        return Take((int)size, "byte array").ToArray();
+    }
+
+    /// <summary>Reads a 3-float vector written as x, y, z.</summary>
+    public Orv.Engine.Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
+
+    /// <summary>Reads a 2-float vector written as x, y.</summary>
+    public Orv.Engine.Vector2 ReadVector2() => new(ReadFloat(), ReadFloat());
+
+    /// <summary>Reads a rotation written as x, y, z, w.</summary>
+    public Orv.Engine.Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
+
+    private ReadOnlySpan<byte> Take(int count, string what)
+    {
+        if (count > Remaining)
+        {
+            throw Overrun((uint)count, what);
+        }
+
+        var span = _data.AsSpan(Position, count);
+        Position += count;
+        return span;
+    }
+
+    private EndOfStreamException Overrun(uint wanted, string what)
+        => new($"NetworkReader: reading a {what} of {wanted} byte(s) at position {Position} goes past the end ({Length} bytes).");
+}

@@ -1,0 +1,142 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Orv.Networking;
+
+/// <summary>Writes a message body: little-endian primitives and the library's string encoding into a growing buffer.</summary>
+/// <remarks>Strings are a 16-bit unsigned count equal to the UTF-8 byte count plus 1 (0 for null), then the bytes.</remarks>
+public sealed class NetworkWriter
+{
+    /// <summary>The longest string in UTF-8 bytes: the count field holds the byte count plus 1.</summary>
+    public const int MaxStringLength = ushort.MaxValue - 1;
+
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private byte[] _buffer;
+
+    /// <summary>Creates an empty writer.</summary>
+    public NetworkWriter(int initialCapacity = 64)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(initialCapacity);
+        _buffer = new byte[Math.Max(initialCapacity, 1)];
+    }
+
+    /// <summary>The write position, which is also the number of bytes written.</summary>
+    public int Position { get; private set; }
+
+    /// <summary>Forgets what was written, keeping the buffer.</summary>
+    public void Reset() => Position = 0;
+
+    /// <summary>The bytes written so far (a copy).</summary>
+    public byte[] ToArray() => _buffer.AsSpan(0, Position).ToArray();
+
+    /// <summary>The bytes written so far, without copying; valid until the next write.</summary>
+    public ArraySegment<byte> ToArraySegment() => new(_buffer, 0, Position);
+
+    /// <summary>Writes one byte.</summary>
+    public void WriteByte(byte value) => Reserve(1)[0] = value;
+
+    /// <summary>Writes a signed byte.</summary>
+    public void WriteSByte(sbyte value) => WriteByte(unchecked((byte)value));
+
+    /// <summary>Writes a boolean as one byte, 1 or 0.</summary>
+    public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
+
+    /// <summary>Writes a 16-bit signed integer.</summary>
+    public void WriteShort(short value) => BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), value);
+
+    /// <summary>Writes a 16-bit unsigned integer.</summary>
+    public void WriteUShort(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), value);
+
+    /// <summary>Writes a 32-bit signed integer.</summary>
+    public void WriteInt(int value) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
+
+    /// <summary>Writes a 32-bit unsigned integer.</summary>
+    public void WriteUInt(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), value);
+
+    /// <summary>Writes a 64-bit signed integer.</summary>
+    public void WriteLong(long value) => BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
+
+    /// <summary>Writes a 64-bit unsigned integer.</summary>
+    public void WriteULong(ulong value) => BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), value);
+
+    /// <summary>Writes a 32-bit float.</summary>
+    public void WriteFloat(float value) => BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
+
+    /// <summary>Writes a 64-bit float.</summary>
+    public void WriteDouble(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Reserve(8), value);
+
+    /// <summary>Writes a string: its UTF-8 byte count plus 1 as a 16-bit count (0 for null), then the bytes.</summary>
+    /// <exception cref="ArgumentException">The string is longer than <see cref="MaxStringLength"/> bytes or is not
+    /// valid UTF-16.</exception>
+    public void WriteString(string? value)
+    {
+        if (value is null)
+        {
+            WriteUShort(0);
+            return;
+        }
+
+        var size = s_utf8.GetByteCount(value);
+        if (size > MaxStringLength)
+        {
+            throw new ArgumentException($"A network string holds at most {MaxStringLength} UTF-8 bytes, not {size}.", nameof(value));
+        }
+
+        WriteUShort(checked((ushort)(size + 1)));
+        s_utf8.GetBytes(value, Reserve(size));
+    }
+
+    /// <summary>Writes raw bytes without a count.</summary>
+    public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
+
+    /// <summary>Writes a byte array as a 32-bit count plus 1 (0 for null), then the bytes.</summary>
+    public void WriteBytesAndSize(byte[]? bytes)
+    {
+        if (bytes is null)
+        {
+            WriteUInt(0);
+            return;
+        }
+
+        WriteUInt(checked((uint)bytes.Length + 1));
+        WriteBytes(bytes);
+    }
+
+    /// <summary>Writes a 3-float vector as x, y, z.</summary>
+    public void WriteVector3(Orv.Engine.Vector3 value)
+    {
+        WriteFloat(value.x);
+        WriteFloat(value.y);
+        WriteFloat(value.z);
+    }
+
+    /// <summary>Writes a 2-float vector as x, y.</summary>
+    public void WriteVector2(Orv.Engine.Vector2 value)
+    {
+        WriteFloat(value.x);
+        WriteFloat(value.y);
+    }
+
+    /// <summary>Writes a rotation as x, y, z, w.</summary>
+    public void WriteQuaternion(Orv.Engine.Quaternion value)
+    {
+        WriteFloat(value.x);
+        WriteFloat(value.y);
+        WriteFloat(value.z);
+        WriteFloat(value.w);
+    }
+
+    private Span<byte> Reserve(int count)
+    {
+        var end = Position + count;
+        if (end > _buffer.Length)
+        {
+            Array.Resize(ref _buffer, Math.Max(end, _buffer.Length * 2));
+        }
+
+        var span = _buffer.AsSpan(Position, count);
+        Position = end;
+        return span;
+    }
+}

@@ -1,0 +1,14 @@
+using Orv.Engine;
+
+namespace Orv.OrvMGSDK;
+
+/// <summary>Launcher for xLua games: only logs; never selected by framework type, installable with SetGameLauncher.</summary>
+public sealed class XLuaGameLauncher : IGameLauncher
+{
+    private const string kTag = "XLuaGameLauncher";
+
+    public void LoadGame(LoadGameModel model, GameObject gameObject) =>
+        OrvLogger.DebugFormat(kTag, "LoadGame MgId = {0} GamePath = {1}", model.MgId, model.GamePath);
+
+    public void DestroyGame(DestroyGameModel model) => OrvLogger.DebugFormat(kTag, "DestroyGame");
+}
