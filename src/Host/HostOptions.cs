@@ -6,29 +6,64 @@ namespace Orv.Host;
 internal sealed record HostOptions
 {
     public const string Usage = """
-        usage: orv-host [--frames N] [--screenshot FILE] [--headless]
-          (no verb)            open the window on the built-in scene
-          --frames N           quit after N frames
-          --screenshot FILE    write a PNG of the last frame (window only)
-          --headless           run the same without a window
+        usage: orv-host [--frames N] [--screenshot FILE] [--headless] [--script FILE] [--settings FILE]
+               orv-host headless --script FILE [--settings FILE]
+               orv-host stdio [--settings FILE]
+               orv-host bundle SRC_DIR OUT_FILE
+          (no verb)               open the window: the start scene with the host's panels
+          --frames N              quit after N frames
+          --screenshot FILE       write a PNG of the last frame (window only)
+          --headless              run the same without a window
+          --script FILE           play a host script (in the window, or with --headless)
+          --settings FILE         read this settings file instead of host.json beside the executable
+          headless --script FILE  play a host script without a window and print the traffic;
+                                  exit 1 on an unmet expectation, 2 on a bad script
+          stdio                   an external process is the host: one JSON object per line on
+                                  standard input and output, logs on standard error
+          bundle SRC_DIR OUT_FILE pack a folder into an asset bundle file
         """;
+
+    public HostMode Mode { get; init; } = HostMode.Window;
 
     public int? Frames { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
-    public bool Headless { get; init; }
+    public string? ScriptPath { get; init; }
+
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Only print the usage.</summary>
+    public bool Help { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on bad input returns none and a one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
         var options = new HostOptions();
-        for (var i = 0; i < args.Count; i++)
+        var start = 0;
+        string? verb = null;
+        if (args.Count > 0 && args[0] is "headless" or "stdio")
+        {
+            verb = args[0];
+            options = options with { Mode = verb == "stdio" ? HostMode.Stdio : HostMode.Script };
+            start = 1;
+        }
+
+        var headlessFlag = false;
+        for (var i = start; i < args.Count; i++)
         {
             var arg = args[i];
+            if (verb != null && !Allowed(verb, arg))
+            {
+                error = arg.StartsWith('-') ? $"{arg} is not an option of '{verb}'" : $"unexpected argument '{arg}'";
+                return null;
+            }
+
             switch (arg)
             {
+                case "--help" or "-h":
+                    return new HostOptions { Help = true };
                 case "--frames":
                     if (!TryValue(args, ref i, out var n) || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
                     {
@@ -47,17 +82,55 @@ internal sealed record HostOptions
 
                     options = options with { ScreenshotPath = Path.GetFullPath(path) };
                     break;
-                case "--headless":
-                    options = options with { Headless = true };
+                case "--script":
+                    if (!TryValue(args, ref i, out var script) || script.Length == 0)
+                    {
+                        error = "--script needs a file name";
+                        return null;
+                    }
+
+                    options = options with { ScriptPath = Path.GetFullPath(script) };
                     break;
+                case "--settings":
+                    if (!TryValue(args, ref i, out var settings) || settings.Length == 0)
+                    {
+                        error = "--settings needs a file name";
+                        return null;
+                    }
+
+                    options = options with { SettingsPath = Path.GetFullPath(settings) };
+                    break;
+                case "--headless":
+                    headlessFlag = true;
+                    break;
+                case "headless" or "stdio":
+                    error = $"'{arg}' must come first";
+                    return null;
                 default:
-                    error = $"unknown option '{arg}'";
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     return null;
             }
         }
 
+        if (verb == "headless" && options.ScriptPath == null)
+        {
+            error = "headless needs --script FILE";
+            return null;
+        }
+
+        if (verb == null && headlessFlag)
+        {
+            options = options with { Mode = options.ScriptPath != null ? HostMode.Script : HostMode.Headless };
+        }
+
         return options;
     }
+
+    private static bool Allowed(string verb, string arg) => verb switch
+    {
+        "headless" => arg is "--script" or "--settings" or "--help" or "-h" || !arg.StartsWith('-'),
+        _ => arg is "--settings" or "--help" or "-h" || !arg.StartsWith('-'),
+    };
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
     {

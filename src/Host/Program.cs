@@ -1,6 +1,8 @@
 using Orv.Engine;
-using Orv.Engine.Desktop;
-using Orv.Host.Demo;
+using Orv.Host.Modes;
+using Orv.Host.Script;
+using Orv.Host.Stdio;
+using Orv.Host.Tools;
 
 namespace Orv.Host;
 
@@ -9,6 +11,12 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        // A tool verb with its own positional arguments; it needs neither settings nor a world.
+        if (args.Length > 0 && args[0] == "bundle")
+        {
+            return BundleCommand.Run(args[1..]);
+        }
+
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -17,57 +25,74 @@ internal static class Program
             return 2;
         }
 
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
-    }
-
-    private static World CreateWorld()
-    {
-        var world = new World("host");
-        using (world.Enter())
+        if (options.Help)
         {
-            DemoScene.Register();
-            SceneManager.LoadScene(0);
+            Console.Out.WriteLine(HostOptions.Usage);
+            return 0;
         }
 
-        return world;
+        var warnings = new List<string>();
+        var settings = HostSettings.Load(options.SettingsPath ?? HostSettings.DefaultPath, mustExist: options.SettingsPath != null, warnings, out var settingsError);
+        if (settings == null)
+        {
+            Console.Error.WriteLine($"orv-host: {settingsError}");
+            return 2;
+        }
+
+        IReadOnlyList<ScriptStep>? script = null;
+        if (options.ScriptPath != null)
+        {
+            script = LoadScript(options.ScriptPath, out var scriptError);
+            if (script == null)
+            {
+                Console.Error.WriteLine($"orv-host: {scriptError}");
+                return 2;
+            }
+        }
+
+        // The external host answers in the stdio mode; everywhere else the app answers from its settings.
+        var session = HostSession.Start(settings, autoAnswer: options.Mode != HostMode.Stdio);
+        MaskingLogSink.InstallOnStandardError(session.Secrets);
+        foreach (var warning in warnings)
+        {
+            Debug.LogWarning("orv-host: " + warning);
+        }
+
+        return options.Mode switch
+        {
+            HostMode.Stdio => StdioMode.Run(session, new StreamReader(Console.OpenStandardInput(), System.Text.Encoding.UTF8), Console.OpenStandardOutput()),
+            HostMode.Script => HeadlessMode.RunScript(session, script!, Console.Out, Console.Error),
+            HostMode.Headless => RunHeadless(session, options),
+            _ => WindowMode.Run(session, options, script),
+        };
     }
 
-    private static int RunHeadless(HostOptions options)
+    /// <summary>Reads and parses a script file; on failure none and "FILE: line N: reason".</summary>
+    internal static IReadOnlyList<ScriptStep>? LoadScript(string path, out string? error)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot read script {path} ({e.Message})";
+            return null;
+        }
+
+        var steps = HostScript.Parse(lines, out var reason);
+        error = steps == null ? $"{path}: {reason}" : null;
+        return steps;
+    }
+
+    private static int RunHeadless(HostSession session, HostOptions options)
     {
         if (options.ScreenshotPath != null)
         {
             Console.Error.WriteLine("orv-host: --screenshot needs the window; ignored with --headless");
         }
 
-        using var world = CreateWorld();
-        var runner = new HeadlessRunner(world);
-        var frames = options.Frames ?? 600;
-        runner.Run(frames);
-        Debug.Log($"headless run finished after {frames} frames");
-        return 0;
-    }
-
-    private static int RunWindow(HostOptions options)
-    {
-        if (!DesktopRunner.CanOpenWindow)
-        {
-            Console.Error.WriteLine("orv-host: no display to open a window on (try: xvfb-run -a dotnet run --project src/Host, or --headless)");
-            return 1;
-        }
-
-        using var world = CreateWorld();
-        var runner = new DesktopRunner(new DesktopSettings(
-            Title: "Orv host",
-            FrameLimit: options.Frames,
-            ScreenshotPath: options.ScreenshotPath));
-        var reason = runner.Run(world);
-        if (options.ScreenshotPath != null && !File.Exists(options.ScreenshotPath))
-        {
-            Console.Error.WriteLine($"orv-host: screenshot was not written to {options.ScreenshotPath}");
-            return 1;
-        }
-
-        Debug.Log($"window run ended: {reason} after {runner.FrameCount} frames");
-        return 0;
+        return HeadlessMode.RunFrames(session, options.Frames ?? 600, Console.Out);
     }
 }

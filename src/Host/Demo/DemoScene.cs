@@ -2,20 +2,19 @@ using Orv.Engine;
 
 namespace Orv.Host.Demo;
 
-/// <summary>A small built-in scene: a camera, a light, a ground plane and shapes moved by a behaviour and a routine.</summary>
+/// <summary>The built-in demo shapes: a camera, a light, a ground plane and shapes moved by a behaviour and a routine.</summary>
 internal static class DemoScene
 {
-    public const string Name = "Demo";
-
-    public static void Register() => SceneManager.AddBuildScene(Name, Build);
-
-    private static void Build()
+    /// <summary>Adds the demo's objects to the scene being built and returns its camera.</summary>
+    public static Camera Build()
     {
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.backgroundColor = new Color(0.12f, 0.14f, 0.2f);
-        cam.transform.position = new Vector3(0f, 4f, -9f);
-        cam.transform.LookAt(new Vector3(0f, 0.5f, 0f));
+
+        // Looking a little right of the shapes puts them in the gap between the host's two panels.
+        cam.transform.position = new Vector3(1.6f, 4.5f, -10f);
+        cam.transform.LookAt(new Vector3(1.6f, 0.5f, 0f));
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>();
@@ -26,12 +25,12 @@ internal static class DemoScene
         ground.GetComponent<MeshRenderer>()!.color = new Color(0.3f, 0.55f, 0.3f);
 
         var box = Primitives.Create(PrimitiveType.Box, "Spinning box");
-        box.transform.position = new Vector3(-2f, 1f, 0f);
+        box.transform.position = new Vector3(-1.2f, 1f, 0f);
         box.GetComponent<MeshRenderer>()!.color = new Color(0.9f, 0.4f, 0.2f);
         box.AddComponent<Spinner>();
 
         var ball = Primitives.Create(PrimitiveType.Sphere, "Bouncing ball");
-        ball.transform.position = new Vector3(2f, 1f, 0f);
+        ball.transform.position = new Vector3(1.2f, 1f, 0f);
         ball.GetComponent<MeshRenderer>()!.color = new Color(0.3f, 0.6f, 0.95f);
         ball.AddComponent<Bouncer>();
 
@@ -40,5 +39,6 @@ internal static class DemoScene
         pillar.GetComponent<MeshRenderer>()!.color = new Color(0.85f, 0.8f, 0.3f);
 
         new GameObject("Overlay").AddComponent<DemoOverlay>();
+        return camera;
     }
 }

@@ -134,8 +134,8 @@ public sealed partial class OrvMGSDK : Behaviour
         mFSMAPP = new OrvFSMAPP();
     }
 
-    // The launcher chosen by framework type is created here once it exists; until then no launcher is set.
-    private static IGameLauncher? CreateDefaultLauncher() => null;
+    // Picks the concrete launcher by framework type; its constructor creates the hot-fix launcher singleton.
+    private static IGameLauncher? CreateDefaultLauncher() => new GameLauncherImpl();
 
     // The socket layer plugs in here: it runs queued socket events and the reachability watch every frame.
     private static void UpdateSocketLayer(NetworkReachability reachability)

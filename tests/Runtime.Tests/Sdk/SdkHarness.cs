@@ -107,6 +107,7 @@ internal sealed class SdkHarness : IDisposable
     private static void ResetProcessState()
     {
         OrvMGSDK.ResetForTests();
+        ILRuntimeGameLauncher.ResetForTests();
         OrvFSTMG.ResetIdsForTests();
         OrvLogger.ResetForTests();
         RecordingHostHandler.Clear();

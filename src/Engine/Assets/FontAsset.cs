@@ -2,17 +2,17 @@ namespace Orv.Engine;
 
 /// <summary>A font asset: the bytes of a TrueType or OpenType file, for text drawing to rasterise.</summary>
 /// <remarks>Belongs to no world; destroying it releases its data at once.</remarks>
-public sealed class Font : Object
+public sealed class FontAsset : Object
 {
     private byte[] _data;
 
     /// <summary>Creates a font over a copy of <paramref name="data"/>.</summary>
-    public Font(ReadOnlySpan<byte> data)
+    public FontAsset(ReadOnlySpan<byte> data)
     {
         _data = data.ToArray();
     }
 
-    internal Font(byte[] data)
+    internal FontAsset(byte[] data)
     {
         _data = data;
     }

@@ -1,0 +1,27 @@
+using Orv.Engine;
+
+namespace Orv.Host;
+
+/// <summary>Passes log entries on with secrets masked: the runtime logs whole host texts, and a login code is one.</summary>
+internal sealed class MaskingLogSink : ILogSink
+{
+    private readonly ILogSink _inner;
+    private readonly SecretMask _mask;
+
+    public MaskingLogSink(ILogSink inner, SecretMask mask)
+    {
+        _inner = inner;
+        _mask = mask;
+    }
+
+    public void Write(in LogEntry entry) => _inner.Write(entry with { Message = _mask.Apply(entry.Message) });
+
+    /// <summary>Replaces the engine's default console sink (standard error) with a masking one over it.</summary>
+    public static MaskingLogSink InstallOnStandardError(SecretMask mask)
+    {
+        Debug.RemoveDefaultConsoleSink();
+        var sink = new MaskingLogSink(new ConsoleLogSink(), mask);
+        Debug.AddSink(sink);
+        return sink;
+    }
+}

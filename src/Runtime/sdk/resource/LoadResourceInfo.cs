@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Text;
+using Orv.Engine;
+using EngineObject = Orv.Engine.Object;
+
+namespace Orv.OrvMGSDK;
+
+/// <summary>One game's load record for one main bundle: the main bundle, the dependency bundles it loaded or reused,
+/// and per-path use counts that unloading relies on.</summary>
+public sealed class LoadResourceInfo
+{
+    internal readonly Dictionary<string, int> _AllDependentABTotal;
+    internal readonly OrderedDictionary<string, AssetBundle?> _DependentABs;
+    internal enLoadAssetState _CurrentLoadAssetState;
+    internal UnLoadCMD? _HaveUnloadCMD;
+
+    public LoadResourceInfo()
+    {
+        _AllDependentABTotal = new Dictionary<string, int>(StringComparer.Ordinal);
+        _DependentABs = new OrderedDictionary<string, AssetBundle?>(StringComparer.Ordinal);
+        _CurrentLoadAssetState = enLoadAssetState.None;
+        mainAB = new KeyValuePair<string, AssetBundle?>(string.Empty, null);
+    }
+
+    public LoadResourceInfo(long mgID, string abPath)
+        : this()
+    {
+        this.mgID = mgID;
+        mainAB = new KeyValuePair<string, AssetBundle?>(abPath, null);
+    }
+
+    public long mgID { get; }
+
+    /// <summary>The main bundle's path and the bundle loaded from it (none until loaded, or if loading failed).</summary>
+    public KeyValuePair<string, AssetBundle?> mainAB { get; private set; }
+
+    /// <summary>The main bundle when <paramref name="abPath"/> is the main path and the bundle is loaded, else none.</summary>
+    public AssetBundle? GetMainAB(string abPath)
+        => string.Equals(mainAB.Key, abPath, StringComparison.Ordinal) && mainAB.Value ? mainAB.Value : null;
+
+    /// <summary>The loaded dependency bundle recorded for <paramref name="abPath"/>, or none.</summary>
+    public AssetBundle? GetDependentAB(string abPath)
+        => _DependentABs.TryGetValue(abPath, out var bundle) && bundle ? bundle : null;
+
+    public void RecordMainAB(string abPath, AssetBundle? ab)
+    {
+        if (!string.Equals(mainAB.Key, abPath, StringComparison.Ordinal))
+        {
+            Debug.LogError("[Resource]why mainAB,key != abPath?,mainAB.Key:" + mainAB.Key + ",abPath:" + abPath);
+            return;
+        }
+
+        mainAB = new KeyValuePair<string, AssetBundle?>(abPath, ab);
+    }
+
+    public void RecordDependentAB(string abPath, AssetBundle? ab)
+    {
+        _DependentABs[abPath] = ab;
+        RecordDependentABTotal(abPath);
+    }
+
+    public void RecordDependentABTotal(string abPath)
+    {
+        _AllDependentABTotal.TryGetValue(abPath, out var count);
+        _AllDependentABTotal[abPath] = count + 1;
+    }
+
+    public void RemoveDependentABTotal(string abPath)
+    {
+        // No lower bound: counts may go below zero.
+        if (_AllDependentABTotal.TryGetValue(abPath, out var count))
+        {
+            _AllDependentABTotal[abPath] = count - 1;
+        }
+    }
+
+    public EngineObject? LoadAsset(string assetName)
+    {
+        _CurrentLoadAssetState = enLoadAssetState.StartLoadAsset;
+        var asset = LiveMainBundle().LoadAsset(assetName);
+        _CurrentLoadAssetState = enLoadAssetState.EndLoadAsset;
+        return asset;
+    }
+
+    public void LoadAssetAsync(string assetName, Action<enLoadResult, EngineObject?, AssetBundle?>? completion)
+    {
+        _CurrentLoadAssetState = enLoadAssetState.StartLoadAsset;
+        var bundle = LiveMainBundle();
+        var request = bundle.LoadAssetAsync(assetName);
+        request.completed += _ =>
+        {
+            var asset = request.asset;
+            _CurrentLoadAssetState = enLoadAssetState.EndLoadAsset;
+            completion?.Invoke(enLoadResult.Success, asset, bundle);
+            CheckHaveUnladAB(asset, string.Empty);
+        };
+    }
+
+    public void LoadSceneAsync(string sceneName, Action<enLoadResult>? completion)
+    {
+        _CurrentLoadAssetState = enLoadAssetState.StartLoadAsset;
+        var operation = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Single)
+            ?? throw new InvalidOperationException($"the scene loader has no scene named '{sceneName}'");
+        operation.completed += _ =>
+        {
+            _CurrentLoadAssetState = enLoadAssetState.EndLoadAsset;
+            completion?.Invoke(enLoadResult.Success);
+            // The stand-in object is only made when a parked unload will destroy it again.
+            CheckHaveUnladAB(_HaveUnloadCMD != null ? new GameObject() : null, sceneName);
+        };
+    }
+
+    public void UnLoad(bool unloadAllLoadedObjects, Action<enUnLoadResult, LoadResourceInfo>? callback,
+        Func<string, bool>? unloadDependentAB)
+    {
+        var request = new UnLoadCMD(unloadAllLoadedObjects, callback, unloadDependentAB);
+        if (_CurrentLoadAssetState == enLoadAssetState.EndLoadAsset)
+        {
+            InternalUnload(request);
+        }
+        else
+        {
+            // Replaces an earlier parked request; that one's callback is never called.
+            _HaveUnloadCMD = request;
+        }
+    }
+
+    internal void InternalUnload(UnLoadCMD request)
+    {
+        var report = new StringBuilder();
+        report.Append(string.Format(CultureInfo.InvariantCulture, "依赖包整体信息:{0}", _DependentABs.Count));
+        var unloaded = 0;
+        foreach (var (abPath, bundle) in _DependentABs.ToArray())
+        {
+            if (!_AllDependentABTotal.TryGetValue(abPath, out var count))
+            {
+                Debug.LogError("为什么要卸载的依赖包，没有记录它的引用次数呢？abPath:" + abPath);
+                continue;
+            }
+
+            count--;
+            _AllDependentABTotal[abPath] = count;
+            report.Append('\n');
+            report.Append("【卸载依赖包:" + abPath + string.Format(CultureInfo.InvariantCulture, "】引用计数:{0}", count));
+            if (count != 0)
+            {
+                report.Append("还不能卸载");
+                continue;
+            }
+
+            if (bundle)
+            {
+                if (request.unloadDependentAB != null && request.unloadDependentAB(abPath))
+                {
+                    report.Append("是Main包卸载");
+                }
+                else
+                {
+                    bundle!.Unload(request.unloadAllLoadedObjects);
+                    unloaded++;
+                    report.Append(string.Format(CultureInfo.InvariantCulture, "是走依赖包卸载[{0}]", unloaded));
+                }
+            }
+
+            _AllDependentABTotal.Remove(abPath);
+        }
+
+        Debug.Log("[Resource]卸载AB包,LoadResourceInfo.InternalUnload()," + ToString() + "," + report);
+        if (mainAB.Value)
+        {
+            mainAB.Value!.Unload(request.unloadAllLoadedObjects);
+        }
+
+        request.unloadCallback?.Invoke(enUnLoadResult.Success, this);
+    }
+
+    internal void CheckHaveUnladAB(EngineObject? resourceObj, string sceneName)
+    {
+        var parked = _HaveUnloadCMD;
+        if (parked == null)
+        {
+            return;
+        }
+
+        Debug.LogFormat("异步加载完成，发现有卸请求，清除异步加载好的资源,sceneName,{0},resourceObj:{1}", sceneName, resourceObj);
+        if (sceneName.Length != 0)
+        {
+            SceneManager.UnloadSceneAsync(sceneName);
+        }
+
+        Resources.UnloadAsset(resourceObj);
+        Resources.UnloadUnusedAssets();
+        EngineObject.Destroy(resourceObj);
+        _HaveUnloadCMD = null;
+        RunParked(parked);
+    }
+
+    /// <summary>A load of this record failed to start: the record is settled so later unloads run at once.</summary>
+    internal void MarkLoadFailed() => _CurrentLoadAssetState = enLoadAssetState.EndLoadAsset;
+
+    public override string ToString()
+        => "mainAB:" + mainAB.Key + ",AB:" + (mainAB.Value ? mainAB.Value!.ToString() : string.Empty)
+            + ",DependentABs.Count:" + _DependentABs.Count.ToString(CultureInfo.InvariantCulture);
+
+    private void RunParked(UnLoadCMD parked)
+    {
+        // Runs inside an engine completion: an error here must still reach the requester, or its queue stalls.
+        try
+        {
+            InternalUnload(parked);
+        }
+        catch (Exception e)
+        {
+            Debug.LogErrorFormat("[Resource]LoadResourceInfo.InternalUnload(),Exception:{0}", e);
+            parked.unloadCallback?.Invoke(enUnLoadResult.Exception, this);
+        }
+    }
+
+    private AssetBundle LiveMainBundle()
+        => mainAB.Value ? mainAB.Value! : throw new InvalidOperationException($"main bundle '{mainAB.Key}' is not loaded");
+}

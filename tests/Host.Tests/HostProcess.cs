@@ -1,0 +1,91 @@
+using System.Diagnostics;
+
+namespace Orv.Host.Tests;
+
+/// <summary>Runs the built <c>orv-host.dll</c> as a separate process, the way a user or an embedding host does.</summary>
+internal static class HostProcess
+{
+    /// <summary>Generous guard against a hung host; no test relies on timing within it.</summary>
+    public static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(90);
+
+    /// <summary>The folder holding orv-host.dll with its runtime configuration, host.json and scripts.</summary>
+    public static string AppDirectory { get; } = FindAppDirectory();
+
+    public static string Dll => Path.Combine(AppDirectory, "orv-host.dll");
+
+    /// <summary>A started host with standard input, output and error redirected.</summary>
+    public static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo(DotnetPath())
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppDirectory,
+            StandardOutputEncoding = System.Text.Encoding.UTF8,
+            StandardErrorEncoding = System.Text.Encoding.UTF8,
+        };
+        info.ArgumentList.Add(Dll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["NO_COLOR"] = "1";
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start dotnet");
+    }
+
+    /// <summary>Runs the host to its end with no input; returns its exit code, standard output and error.</summary>
+    public static (int ExitCode, string Out, string Err) Run(params string[] args)
+    {
+        using var p = Start(args);
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(HangGuard))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"orv-host {string.Join(' ', args)} did not end within {HangGuard.TotalSeconds} s");
+        }
+
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string DotnetPath()
+    {
+        // Set by the dotnet test host; a plain "dotnet" from PATH otherwise.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+
+    private static string FindAppDirectory()
+    {
+        var here = AppContext.BaseDirectory;
+        if (IsApp(here))
+        {
+            return here;
+        }
+
+        // Else the Host project's own output for the same configuration and framework.
+        var tfm = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
+        var config = tfm.Parent!;
+        for (var dir = config.Parent; dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Host", "bin", config.Name, tfm.Name);
+            if (IsApp(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new InvalidOperationException($"orv-host.dll with its runtime configuration was not found near {here}");
+    }
+
+    private static bool IsApp(string dir) =>
+        File.Exists(Path.Combine(dir, "orv-host.dll"))
+        && File.Exists(Path.Combine(dir, "orv-host.runtimeconfig.json"))
+        && File.Exists(Path.Combine(dir, "host.json"))
+        && Directory.Exists(Path.Combine(dir, "scripts"));
+}
