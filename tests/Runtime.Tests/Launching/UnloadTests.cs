@@ -76,10 +76,10 @@ public sealed class UnloadTests
         h.AnswerAll();
         h.App("a2ms-notify-pause-game", "{}");
         h.App("a2ms-notify-resume-game", "{}");
-        h.App("host-specific-state", "{}");
+        h.App("a2ms-host-own-state", "{}");
         h.Step(60);
         // Through the function helper too, so its resolved methods are part of what must let go.
-        Assert.True((int)Framework.HotFixFunctionHelper.DoFunction(null, "HelloGame.HelloWorld", "get_Pulses", null)! >= 1);
+        Assert.True((int)global::Framework.HotFixFunctionHelper.DoFunction(null, "HelloGame.HelloWorld", "get_Pulses", null)! >= 1);
         h.Destroy(mgId: 100 + cycle);
         h.Step();
         RecordingHostHandler.Clear();
