@@ -11,8 +11,14 @@ namespace HelloGame;
 public static class HelloWorld
 {
     public const string DestroyCompleted = "m2as-game-destroy-completed";
+    public const string BundleFile = "hello.bundle";
+    public const string ArenaScene = "HelloArena";
+    public const string LogoAsset = "logo";
 
     private static StatusHud? hud;
+
+    // Lines shown before the panel exists (answers can beat the arena scene) are kept and replayed.
+    private static readonly Dictionary<int, string> shown = new();
 
     public static string LoginAnswer { get; private set; } = "";
 
@@ -24,6 +30,7 @@ public static class HelloWorld
     {
         HotFixFunctionHelper.Init(domain, true);
         GameContext.Read(json);
+        shown.Clear();
         LoginAnswer = "";
         ConfigAnswer = "";
         Pulses = 0;
@@ -32,24 +39,71 @@ public static class HelloWorld
         OrvMGSDK.setOnPauseGame(_ => Time.timeScale = 0f);
         OrvMGSDK.setOnResumeGame(_ => Time.timeScale = 1f);
         OrvMGSDK.setOnNotifyNetStatus(data => Show(3, "net: " + data));
-        OrvMGSDK.setOnUpdateCode(data => Show(4, "code: " + data));
+        OrvMGSDK.setOnUpdateCode(_ => Show(4, "code: updated by the host"));
         OrvMGSDK.setOnStateChange((state, data) => Show(5, state + " " + data));
 
         OrvMGSDK.notifyGameLoadStarted(null);
-        BuildScene();
         OrvMGSDK.login((ok, data) =>
         {
+            // The answer carries the login code: the game keeps it but never shows it.
             LoginAnswer = (ok ? "ok " : "failed ") + data;
-            Show(1, "login: " + LoginAnswer);
+            Show(1, "login: " + (ok ? "ok, code received" : "failed"));
         });
         OrvMGSDK.getGameCfg((ok, data) =>
         {
             ConfigAnswer = (ok ? "ok " : "failed ") + data;
             Show(2, "config: " + ConfigAnswer);
         });
+
+        var bundle = GameContext.GamePath + "/" + BundleFile;
+        if (File.Exists(bundle))
+        {
+            // The arena scene replaces the scenes now loaded; the game's own objects go into it once it is there.
+            ResourceManager.LoadAsyncScene(null, bundle, ArenaScene, result =>
+            {
+                BuildScene(result == enLoadResult.Success ? "arena from " + BundleFile : "arena load failed: " + result);
+                ResourceManager.LoadAsync(null, bundle, LogoAsset, (r, asset) => ApplyLogo(r, asset as Texture2D));
+            });
+        }
+        else
+        {
+            BuildScene("no " + BundleFile + ": built-in arena");
+            AddFloor();
+            FinishLoading();
+        }
+    }
+
+    private static void ApplyLogo(enLoadResult result, Texture2D? logo)
+    {
+        if (result == enLoadResult.Success && logo)
+        {
+            // The shapes take the logo's two colours, so the texture from the bundle is visible in the scene.
+            Tint(PrimitiveType.Box, logo!.GetPixel(0, 0));
+            Tint(PrimitiveType.Cylinder, logo.GetPixel(logo.width - 1, 0));
+            Show(7, "logo: " + logo.width + "x" + logo.height + " texture from " + BundleFile);
+        }
+        else
+        {
+            Show(7, "logo: " + result);
+        }
+
+        FinishLoading();
+    }
+
+    private static void FinishLoading()
+    {
         OrvMGSDK.notifyGameLoadCompleted(null);
         OrvMGSDK.notifyGameStarted("{\"game\":\"HelloGame\"}", null);
         HotFixFunctionHelper.DoCoroutine(Pulse());
+    }
+
+    private static void Tint(PrimitiveType type, Color color)
+    {
+        var shape = GameObject.Find("HelloGame " + type);
+        if (shape)
+        {
+            shape!.GetComponent<MeshRenderer>()!.color = color;
+        }
     }
 
     public static void Stop()
@@ -59,20 +113,12 @@ public static class HelloWorld
         OrvMGSDK.notifyGameStateChange(DestroyCompleted, "{}", null);
     }
 
-    private static void BuildScene()
+    private static void BuildScene(string arena)
     {
         var camera = new GameObject("HelloGame Camera") { tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>().backgroundColor = new Color(0.08f, 0.1f, 0.16f, 1f);
         camera.transform.position = new Vector3(0f, 2f, -8f);
         camera.transform.LookAt(Vector3.zero);
-
-        var light = new GameObject("HelloGame Light");
-        light.AddComponent<Light>().intensity = 1.1f;
-        light.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
-
-        var floor = Primitives.Create(PrimitiveType.Plane, "HelloGame Floor");
-        floor.transform.position = new Vector3(0f, -1.5f, 0f);
-        floor.GetComponent<MeshRenderer>()!.color = new Color(0.25f, 0.3f, 0.35f, 1f);
 
         AddShape(PrimitiveType.Box, new Vector3(-2.5f, 0f, 0f), Color.red, 0f);
         AddShape(PrimitiveType.Sphere, new Vector3(0f, 0f, 0f), Color.yellow, 1f);
@@ -81,9 +127,33 @@ public static class HelloWorld
         var panel = new GameObject("HelloGame Hud");
         hud = panel.AddComponent<StatusHud>();
         hud.title = "HelloGame (game " + GameContext.MgId + ")";
+        foreach (var (line, text) in shown)
+        {
+            hud.Set(line, text);
+        }
+
         Show(0, "directory: " + GameContext.GamePath);
-        Show(1, "login: waiting for the host");
-        Show(2, "config: waiting for the host");
+        if (!shown.ContainsKey(1))
+        {
+            Show(1, "login: waiting for the host");
+        }
+
+        if (!shown.ContainsKey(2))
+        {
+            Show(2, "config: waiting for the host");
+        }
+        Show(8, "scene: " + arena);
+    }
+
+    private static void AddFloor()
+    {
+        var light = new GameObject("HelloGame Light");
+        light.AddComponent<Light>().intensity = 1.1f;
+        light.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+
+        var floor = Primitives.Create(PrimitiveType.Plane, "HelloGame Floor");
+        floor.transform.position = new Vector3(0f, -1.5f, 0f);
+        floor.GetComponent<MeshRenderer>()!.color = new Color(0.25f, 0.3f, 0.35f, 1f);
     }
 
     private static void AddShape(PrimitiveType type, Vector3 position, Color color, float phase)
@@ -98,6 +168,7 @@ public static class HelloWorld
 
     private static void Show(int line, string text)
     {
+        shown[line] = text;
         if (hud)
         {
             hud!.Set(line, text);

@@ -21,6 +21,10 @@ internal sealed class HostSession
 
     private readonly List<TrafficEntry> _traffic = new();
     private readonly List<PendingDelivery> _pending = new();
+
+    // Frames to wait after a destroy before checking that the game's script domain was collected.
+    internal const int DomainCheckDelayFrames = 3;
+    private int _domainCheckFrame = -1;
     private readonly Queue<GameRequest> _gameRequests = new();
     private World? _world;
     private bool _inStep;
@@ -343,6 +347,33 @@ internal sealed class HostSession
             // A failure inside the runtime or a game callback must not take the host down.
             Debug.LogException(e);
         }
+
+        if (method == "OnAppCustomCommandEvent" && IsDestroyCommand(json))
+        {
+            _domainCheckFrame = CurrentFrame + DomainCheckDelayFrames;
+        }
+    }
+
+    private static bool IsDestroyCommand(string json)
+    {
+        using var doc = JsonText.TryParseObject(json);
+        return doc != null && doc.RootElement.TryGetProperty("state", out var s) && s.ValueKind == JsonValueKind.String
+            && s.GetString() == FSMCommonState.kApp2MgStateNotifyDestroyGame;
+    }
+
+    // A game that leaks is caught the day it leaks: one warning names its directory.
+    private void CheckDisposedDomainWhenDue()
+    {
+        if (_domainCheckFrame < 0 || _world == null || _world.Clock.frameCount < _domainCheckFrame)
+        {
+            return;
+        }
+
+        _domainCheckFrame = -1;
+        if (ILRuntimeGameLauncher.Instance() is ILRuntimeGameLauncher launcher)
+        {
+            launcher.CheckDisposedDomain();
+        }
     }
 
     private void RecordInbound(string method, string json)
@@ -391,7 +422,11 @@ internal sealed class HostSession
 
     private void OnFrameStarting() => _inStep = true;
 
-    private void OnFrameEnded() => _inStep = false;
+    private void OnFrameEnded()
+    {
+        _inStep = false;
+        CheckDisposedDomainWhenDue();
+    }
 
     private readonly record struct PendingDelivery(int DueFrame, string Method, string Json);
 }

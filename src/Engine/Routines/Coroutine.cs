@@ -17,7 +17,8 @@ public sealed class Coroutine : YieldInstruction
 
     internal Behaviour Owner { get; }
 
-    internal IEnumerator Routine { get; }
+    // Cleared when the routine ends, so a finished routine holds none of the game's objects.
+    internal IEnumerator? Routine { get; private set; }
 
     /// <summary>True once the routine has finished or was stopped.</summary>
     public bool IsDone { get; private set; }
@@ -158,6 +159,7 @@ public sealed class Coroutine : YieldInstruction
     {
         IsDone = true;
         _stack.Clear();
+        Routine = null;
         WaitTarget = null;
         Kind = WaitKind.None;
         Scheduler?.OnFinished(this);
