@@ -164,6 +164,24 @@ public static class HelloWorld
         shape.AddComponent<Spinner>().degreesPerSecond = new Vector3(20f, 60f + 30f * phase, 0f);
         var bobber = shape.AddComponent<Bobber>();
         bobber.phase = phase;
+        if (type == PrimitiveType.Sphere)
+        {
+            Breathe(shape.transform, 1.3f);
+        }
+    }
+
+    // An endless pair of tweens; the chain stops once the shape is gone.
+    private static void Breathe(Transform shape, float to)
+    {
+        Tween.To(() => shape.localScale.x, v => shape.localScale = new Vector3(v, v, v), to, 1.5f)
+            .SetEase(Ease.InOutQuad)
+            .OnComplete(() =>
+            {
+                if (shape)
+                {
+                    Breathe(shape, to > 1f ? 1f : 1.3f);
+                }
+            });
     }
 
     private static void Show(int line, string text)

@@ -16,6 +16,8 @@ internal sealed class FloatTweener : Tweener
         _end = end;
     }
 
+    private protected override IEnumerable<Delegate> ValueCallbacks() => [_getter, _setter];
+
     private protected override void CaptureStart() => _start = _getter();
 
     // The end is set exactly, not through the arithmetic, so a finished tween lands on its target.

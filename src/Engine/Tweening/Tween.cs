@@ -17,6 +17,10 @@ public static class Tween
     /// <summary>Kills every active tween of the current world without completing it; returns how many there were.</summary>
     public static int KillAll() => TweenRunner.For(World.Current).KillAll();
 
+    /// <summary>Kills the current world's active tweens that match <paramref name="predicate"/>, without completing
+    /// them; returns how many.</summary>
+    public static int KillWhere(Func<Tweener, bool> predicate) => TweenRunner.For(World.Current).KillWhere(predicate);
+
     /// <summary>Number of active tweens in the current world.</summary>
     public static int ActiveCount => TweenRunner.For(World.Current).ActiveCount;
 

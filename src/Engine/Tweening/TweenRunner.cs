@@ -39,6 +39,22 @@ internal sealed class TweenRunner
         return killed;
     }
 
+    public int KillWhere(Func<Tweener, bool> predicate)
+    {
+        var killed = 0;
+        foreach (var entry in _tweens.ToArray())
+        {
+            if (entry.Tween.IsActive && predicate(entry.Tween))
+            {
+                entry.Tween.Kill();
+                killed++;
+            }
+        }
+
+        _tweens.RemoveAll(t => !t.Tween.IsActive);
+        return killed;
+    }
+
     private void AdvanceAll()
     {
         var world = _world!;

@@ -94,6 +94,26 @@ public abstract class Tweener
         Apply(Evaluate(Ease, Elapsed / Duration));
     }
 
+    /// <summary>The callbacks this tween holds (getter, setter, completion), for callers that must drop
+    /// every tween of some code (a game being unloaded).</summary>
+    public IEnumerable<Delegate> Callbacks
+    {
+        get
+        {
+            foreach (var d in ValueCallbacks())
+            {
+                yield return d;
+            }
+
+            if (_onComplete != null)
+            {
+                yield return _onComplete;
+            }
+        }
+    }
+
+    private protected abstract IEnumerable<Delegate> ValueCallbacks();
+
     private protected abstract void CaptureStart();
 
     private protected abstract void Apply(float easedProgress);

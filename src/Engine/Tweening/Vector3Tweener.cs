@@ -16,6 +16,8 @@ internal sealed class Vector3Tweener : Tweener
         _end = end;
     }
 
+    private protected override IEnumerable<Delegate> ValueCallbacks() => [_getter, _setter];
+
     private protected override void CaptureStart() => _start = _getter();
 
     private protected override void Apply(float easedProgress)

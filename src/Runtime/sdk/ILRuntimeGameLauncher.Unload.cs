@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Orv.Engine;
 using Orv.Scripting;
 using EngineDebug = Orv.Engine.Debug;
 
@@ -40,10 +41,23 @@ public sealed partial class ILRuntimeGameLauncher
         return false;
     }
 
+    // A running tween of the game would call into it after the destroy and keep its domain alive until it ends.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void KillGameTweens(ScriptDomain domain)
+    {
+        if (World.CurrentOrNull == null)
+        {
+            return;
+        }
+        Tween.KillWhere(t => t.Callbacks.Any(d =>
+            domain.IsScriptType(d.Method.DeclaringType) || (d.Target != null && domain.IsScriptObject(d.Target))));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void DisposeDomain()
     {
         ScriptDomain domain = appdomain!;
+        KillGameTweens(domain);
         lastDisposedHandles = [.. domain.UnloadHandles];
         LastDisposedDomain = domain.UnloadHandle;
         LastDisposedGamePath = loadedGamePath;

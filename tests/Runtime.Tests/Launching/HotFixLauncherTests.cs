@@ -46,7 +46,9 @@ public sealed class HotFixLauncherTests
         Assert.NotEqual(before, sphere.transform.position);
         Assert.True(GameObject.Find("HotFix_CouroutineMono"));
         var labels = GuiCommandList.Of(h.World).Commands.Select(c => c.Text).ToArray();
-        Assert.Contains("login: ok {\"user\":\"ann\"}", labels);
+        // The answer carries the login code, which the game keeps but never shows.
+        Assert.Contains("login: ok, code received", labels);
+        Assert.DoesNotContain(labels, l => l != null && l.StartsWith("login:", StringComparison.Ordinal) && l.Contains("ann", StringComparison.Ordinal));
         Assert.Contains("pulse 1", labels);
     }
 
