@@ -277,61 +277,40 @@ public static class AssetBundleBuilder
 
     private static void WriteAtomically(string output, List<Source> sources, List<byte[]> contents, Action<int, int, string>? progress)
     {
-        var dir = Path.GetDirectoryName(output)!;
-        var temp = Path.Combine(dir, "." + Path.GetFileName(output) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
+            AtomicFile.Write(output, stream =>
             {
-                var items = new List<BundleManifest.Item>(sources.Count);
-                for (var i = 0; i < sources.Count; i++)
+                using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
                 {
-                    var s = sources[i];
-                    var ext = Path.GetExtension(s.FullPath).ToLowerInvariant();
-                    var entryName = "assets/" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ext;
-                    var level = s.Kind is BundleAssetKind.Texture ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-                    var entry = zip.CreateEntry(entryName, level);
-                    entry.LastWriteTime = EntryTime;
-                    using (var es = entry.Open())
+                    var items = new List<BundleManifest.Item>(sources.Count);
+                    for (var i = 0; i < sources.Count; i++)
                     {
-                        es.Write(contents[i]);
+                        var s = sources[i];
+                        var ext = Path.GetExtension(s.FullPath).ToLowerInvariant();
+                        var entryName = "assets/" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ext;
+                        var level = s.Kind is BundleAssetKind.Texture ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                        var entry = zip.CreateEntry(entryName, level);
+                        entry.LastWriteTime = EntryTime;
+                        using (var es = entry.Open())
+                        {
+                            es.Write(contents[i]);
+                        }
+
+                        items.Add(new BundleManifest.Item(s.Name, s.Kind, entryName));
+                        progress?.Invoke(i + 1, sources.Count, s.Name);
                     }
 
-                    items.Add(new BundleManifest.Item(s.Name, s.Kind, entryName));
-                    progress?.Invoke(i + 1, sources.Count, s.Name);
+                    var manifest = zip.CreateEntry(BundleManifest.EntryName, CompressionLevel.Optimal);
+                    manifest.LastWriteTime = EntryTime;
+                    using var ms = manifest.Open();
+                    ms.Write(Encoding.UTF8.GetBytes(BundleManifest.Write(items)));
                 }
-
-                var manifest = zip.CreateEntry(BundleManifest.EntryName, CompressionLevel.Optimal);
-                manifest.LastWriteTime = EntryTime;
-                using var ms = manifest.Open();
-                ms.Write(Encoding.UTF8.GetBytes(BundleManifest.Write(items)));
-            }
-
-            File.Move(temp, output, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             throw new AssetBundleBuildException($"cannot write '{output}' ({OneLine(e.Message)})", e);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Best effort: a stray temporary file is harmless, the real output was not touched.
         }
     }
 

@@ -289,40 +289,9 @@ public static class PlayerPrefs
         json.WriteEndObject();
     }
 
+    // A fixed temp name: a temp file left by an interrupted save is simply overwritten by the next one.
     private static void WriteAtomically(string path, byte[] content)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        // A fixed temp name: a temp file left by an interrupted save is simply overwritten by the next one.
-        var temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left behind; the next save overwrites it.
-        }
-    }
+        => AtomicFile.Write(path, stream => stream.Write(content), path + ".tmp");
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ");
 }
