@@ -323,17 +323,26 @@ public static class ResourceManager
 
     // ---- loading ----
 
-    private static EngineObject? InternalSyncLoad(List<string>? dependentABList, string abPath, string assetName)
+    // An error inside LoadAB, before any asset or scene load starts, ends the command with Exception.
+    private static LoadResourceInfo? TryLoadAB(List<string>? dependentABList, string abPath, out LoadResourceInfo? partial)
     {
-        LoadResourceInfo? partial = null;
-        LoadResourceInfo rec;
+        partial = null;
         try
         {
-            rec = LoadAB(dependentABList, abPath, ref partial);
+            return LoadAB(dependentABList, abPath, ref partial);
         }
         catch (Exception e)
         {
             Debug.LogErrorFormat("[Resource]发生异常ResourceManager::LoadAB(),e:{0}", e);
+            return null;
+        }
+    }
+
+    private static EngineObject? InternalSyncLoad(List<string>? dependentABList, string abPath, string assetName)
+    {
+        var rec = TryLoadAB(dependentABList, abPath, out var partial);
+        if (rec == null)
+        {
             partial?.MarkLoadFailed();
             return null;
         }
@@ -353,15 +362,9 @@ public static class ResourceManager
     private static void InternalAsyncLoad(List<string>? dependentABList, string abPath, string assetName,
         Action<enLoadResult, EngineObject?, AssetBundle?>? completion)
     {
-        LoadResourceInfo? partial = null;
-        LoadResourceInfo rec;
-        try
+        var rec = TryLoadAB(dependentABList, abPath, out var partial);
+        if (rec == null)
         {
-            rec = LoadAB(dependentABList, abPath, ref partial);
-        }
-        catch (Exception e)
-        {
-            Debug.LogErrorFormat("[Resource]发生异常ResourceManager::LoadAB(),e:{0}", e);
             FinishFailedLoad(partial, () => completion?.Invoke(enLoadResult.Exception, null, null));
             return;
         }
@@ -380,15 +383,9 @@ public static class ResourceManager
     private static void InternalLoadAsyncScene(List<string>? dependentABList, string abPath, string sceneName,
         Action<enLoadResult>? completion)
     {
-        LoadResourceInfo? partial = null;
-        LoadResourceInfo rec;
-        try
+        var rec = TryLoadAB(dependentABList, abPath, out var partial);
+        if (rec == null)
         {
-            rec = LoadAB(dependentABList, abPath, ref partial);
-        }
-        catch (Exception e)
-        {
-            Debug.LogErrorFormat("[Resource]发生异常ResourceManager::LoadAB(),e:{0}", e);
             FinishFailedLoad(partial, () => completion?.Invoke(enLoadResult.Exception));
             return;
         }
