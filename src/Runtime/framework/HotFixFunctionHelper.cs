@@ -13,6 +13,9 @@ public class HotFixFunctionHelper
 {
     private const string NAMESPACE = "HotFixCodeKZ.";
 
+    private const BindingFlags kCreateFlags =
+        BindingFlags.Public | BindingFlags.Instance | BindingFlags.CreateInstance | BindingFlags.DoNotWrapExceptions;
+
     private static ScriptDomain? _appDomain;
     private static bool _useDll;
 
@@ -40,8 +43,8 @@ public class HotFixFunctionHelper
             }
             return domain.Instantiate(type, p);
         }
-        Type compiled = CompiledType(fullName);
-        return p == null || p.Length == 0 ? Activator.CreateInstance(compiled) : Activator.CreateInstance(compiled, p);
+        // Unwrapped, as in the script branch: the caller sees the constructor's own error.
+        return Activator.CreateInstance(CompiledType(fullName), kCreateFlags, null, p == null || p.Length == 0 ? null : p, null);
     }
 
     public static object? DoFunction(object? instance, string clsName, string methodName, object?[]? data)

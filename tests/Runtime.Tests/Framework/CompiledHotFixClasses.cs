@@ -13,7 +13,14 @@ public sealed class Player
         Made = "compiled " + how;
     }
 
+    public Player(bool fail)
+    {
+        Made = fail ? throw new InvalidOperationException("compiled player refused") : "compiled";
+    }
+
     public string Made { get; }
+
+    public string Fail() => throw new InvalidOperationException("compiled player failed");
 
     public string Describe() => "compiled player " + Made;
 }

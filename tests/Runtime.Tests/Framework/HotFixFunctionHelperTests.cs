@@ -103,6 +103,24 @@ public sealed class HotFixFunctionHelperTests
         Assert.Throws<TypeLoadException>(() => HotFixFunctionHelper.DoFunction(null, "Nobody", "Describe", null));
     }
 
+    public static TheoryData<string, Func<object?>> CompiledFailures => new()
+    {
+        { "compiled player refused", () => HotFixFunctionHelper.InstantiateObject("Player", [true]) },
+        { "compiled player failed", () => HotFixFunctionHelper.DoFunction(new HotFixCodeKZ.Player(), "Player", "Fail", []) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CompiledFailures))]
+    public void In_the_compiled_mode_errors_of_constructors_and_methods_reach_the_caller_as_raised(string message, Func<object?> call)
+    {
+        using var h = new LaunchHarness(withEntry: false);
+
+        var error = Assert.Throws<InvalidOperationException>(call);
+
+        Assert.Equal(message, error.Message);
+        Assert.Empty(h.Errors);
+    }
+
     [Fact]
     public void In_the_compiled_mode_a_missing_method_logs_the_class_name_and_gives_nothing()
     {

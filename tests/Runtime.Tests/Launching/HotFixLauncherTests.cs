@@ -106,6 +106,31 @@ public sealed class HotFixLauncherTests
         Assert.Single(h.Log.Messages, m => m == "ILRuntimeGameLauncher DestroyGame appdomain.Dispose finished");
     }
 
+    [Fact]
+    public void A_destroy_right_after_start_reaches_the_one_launcher_reloads_base_1_for_game_0_and_invokes_nothing()
+    {
+        using var h = new LaunchHarness();
+        h.Log.Clear();
+
+        h.Destroy("/g", mgId: 7);
+
+        Assert.Same(ILRuntimeGameLauncher.Instance(), ILRuntimeGameLauncher.Instance());
+        Assert.Same(LaunchHarness.Launcher, ILRuntimeGameLauncher.Instance());
+        Assert.Equal("Base1", SceneManager.GetActiveScene().name);
+        string[] steps =
+        [
+            "OrvMGSDK GameLauncherImpl DestroyGame MgId = 7 GamePath = /g",
+            "OrvMGSDK ILRuntimeGameLauncher DestroyGame",
+            "ILRuntimeGameLauncher DestroyGame LoadScene,SceneIndex:1",
+            "[Resource]ResourceManager::UnLoadAll(),dont have mgID:0",
+        ];
+        Assert.Equal(steps, h.Log.Messages.Where(m => steps.Contains(m)));
+        Assert.DoesNotContain(h.Log.Messages, m => m.StartsWith("HelloGame", StringComparison.Ordinal)
+            || m.StartsWith("ILRuntimeGameLauncher DestroyGame appdomain", StringComparison.Ordinal));
+        Assert.Null(LaunchHarness.Launcher.Domain);
+        Assert.Equal(0, LaunchHarness.Launcher.currentMGID);
+    }
+
     [Theory]
     [InlineData("/data/g1", "/data/g1/main.dll.bytes")]
     [InlineData("/data/g1/", "/data/g1//main.dll.bytes")]
@@ -119,6 +144,8 @@ public sealed class HotFixLauncherTests
         var error = Assert.Single(h.Errors);
         Assert.StartsWith(LoadFail, error, StringComparison.Ordinal);
         Assert.EndsWith("__" + named, error, StringComparison.Ordinal);
+        // The framework is opened first, so its file is the one the failure is about.
+        Assert.Contains("/data/g1/ORVCPP.dll.bytes", error, StringComparison.Ordinal);
         Assert.Empty(LaunchHarness.Launcher.Domain!.Assemblies);
     }
 

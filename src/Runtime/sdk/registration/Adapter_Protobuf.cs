@@ -19,11 +19,12 @@ public sealed class Adapter_Protobuf : CrossBindingAdaptor
     /// <summary>The host-side object standing for one script object.</summary>
     public sealed class Adaptor : IEquatable<object>, IComparable<object>, IEnumerable<byte>, IScriptObjectAdaptor
     {
+        private readonly object? instance;
+        private readonly ScriptDomain? appdomain;
+
         // Reused by every Equals and CompareTo call, so one adaptor is not for two threads at once.
         public object?[] data1 = new object?[1];
 
-        private readonly object? instance;
-        private readonly ScriptDomain? appdomain;
         private ScriptMethod? mEquals;
         private bool mEqualsGot;
         private ScriptMethod? mCompareTo;
