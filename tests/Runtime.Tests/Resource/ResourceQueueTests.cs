@@ -126,6 +126,62 @@ public sealed class ResourceQueueTests : IDisposable
     }
 
     [Fact]
+    public void An_unload_that_cancels_a_waiting_load_joins_the_last_waiting_unload_and_hears_its_result()
+    {
+        // C is never loaded, so whoever joins its unload hears DontHaveABByABPath.
+        ResourceManager.Load(null, h.M1, "m1");
+        ResourceManager.LoadAsync(null, h.B, "b1", Asset("running"));
+        ResourceManager.UnLoad(h.M1, false, Unload("unloadM1"));
+        ResourceManager.LoadAsync(null, h.A, "a1", Asset("loadA"));
+        ResourceManager.UnLoad(h.C, false, Unload("unloadC"));
+        ResourceManager.UnLoad(h.A, false, Unload("unloadA"));
+
+        Assert.Equal(
+            new[]
+            {
+                Queued(Cmd("UnLoadAB", h.M1)),
+                Queued(Cmd("LoadResource", h.A)),
+                Queued(Cmd("UnLoadAB", h.C)),
+                Cancelled(Cmd("LoadResource", h.A), Cmd("UnLoadAB", h.A)),
+                Count("UnLoadAB", 2),
+            },
+            h.Lines().Where(IsQueueLine));
+        Assert.Equal(new[] { h.M1, h.C }, ResourceManager.WaitingForTests.Select(c => c.abPath));
+        h.Step(3);
+        Assert.Equal(new[] { "running Success B1", "unloadM1 Success", "unloadC DontHaveABByABPath", "unloadA DontHaveABByABPath" }, calls);
+        Assert.Equal(new[] { h.B }, h.Records().Select(r => r.mainAB.Key));
+        Assert.Null(ResourceManager.RunningForTests);
+    }
+
+    [Theory]
+    [InlineData("a1", "loadA Success <none>")]
+    [InlineData("b1", "loadA Success B1")]
+    public void A_load_that_cancels_a_waiting_unload_joins_the_last_waiting_load_and_gets_the_asset_of_its_bundle(
+        string name, string heard)
+    {
+        ResourceManager.LoadAsync(null, h.C, "c1", Asset("running"));
+        ResourceManager.LoadAsync(null, h.M1, "m1", Asset("loadM1"));
+        ResourceManager.UnLoad(h.A, false, Unload("unloadA"));
+        ResourceManager.LoadAsync(null, h.B, "b1", Asset("loadB"));
+        ResourceManager.LoadAsync(null, h.A, name, Asset("loadA"));
+
+        Assert.Equal(
+            new[]
+            {
+                Queued(Cmd("LoadResource", h.M1)),
+                Queued(Cmd("UnLoadAB", h.A)),
+                Queued(Cmd("LoadResource", h.B)),
+                Cancelled(Cmd("UnLoadAB", h.A), Cmd("LoadResource", h.A)),
+                Count("LoadResource", 2),
+            },
+            h.Lines().Where(IsQueueLine));
+        h.Step(4);
+        // The name is looked up in the bundle of the command it joined, never in its own.
+        Assert.Equal(new[] { "running Success C1", "loadM1 Success M1", "loadB Success B1", heard }, calls);
+        Assert.DoesNotContain(h.Records(), r => r.mainAB.Key == h.A);
+    }
+
+    [Fact]
     public void Two_scene_loads_of_one_bundle_merge_load_the_first_scene_and_start_one_waiting_command()
     {
         ResourceManager.LoadAsync(null, h.B, "b1", Asset("running"));

@@ -53,6 +53,9 @@ public sealed class ResourceRecordTests : IDisposable
         Assert.Equal(new[] { h.D }, rec._DependentABs.Keys);
         Assert.NotNull(rec.GetMainAB(h.M1));
         Assert.False(rec._AllDependentABTotal.ContainsKey(h.M1));
+        // The repeats reuse the bundles loaded the first time.
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.path == h.M1);
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.path == h.D);
     }
 
     [Fact]

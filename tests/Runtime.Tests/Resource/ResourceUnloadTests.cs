@@ -131,7 +131,9 @@ public sealed class ResourceUnloadTests : IDisposable
         ResourceManager.LoadAsync(null, h.A, "a1", (r, _) => loaded.Add($"A {r}"));
         ResourceManager.Load(null, h.M1, "m1");
         ResourceManager.UnLoadAll();
+        ResourceManager.UnLoadAll();
         Assert.Equal(2, ResourceManager.WaitingForTests.Count);
+        Assert.Equal(new[] { Queued(Cmd("UnLoadAB", h.A)), Queued(Cmd("UnLoadAB", h.M1)) }, h.Lines().Where(IsQueueLine));
 
         h.GameId = 2;
         h.Step();
@@ -210,6 +212,80 @@ public sealed class ResourceUnloadTests : IDisposable
     }
 
     [Fact]
+    public void A_parked_unload_after_a_scene_load_destroys_a_stand_in_object_and_unloads_the_record()
+    {
+        ResourceManager.Load(null, h.S, "Level1");
+        var rec = h.Record(h.S);
+        rec.LoadSceneAsync("Level1", r => Debug.Log($"test: scene {r} {SceneManager.GetActiveScene().name}"));
+        rec.UnLoad(false, (r, _) => Debug.Log($"test: unloaded {r}"), null);
+
+        h.Log.Clear();
+        h.Step(2);
+
+        Assert.Equal(
+            new[]
+            {
+                "test: scene Success Level1",
+                "异步加载完成，发现有卸请求，清除异步加载好的资源,sceneName,Level1,resourceObj:New Game Object (GameObject)",
+                // The scene unload is started first; the engine refuses it, as Level1 replaced every other scene.
+                "scene 'Level1' is the last loaded scene and cannot be unloaded",
+                Unloaded(Record(h.S, "S", 0), "依赖包整体信息:0"),
+                "test: unloaded Success",
+            },
+            h.Lines());
+        Assert.Null(rec._HaveUnloadCMD);
+        Assert.Null(GameObject.Find("New Game Object"));
+    }
+
+    [Fact]
+    public void A_dependency_without_a_count_is_skipped_with_its_own_line_and_the_unload_goes_on()
+    {
+        ResourceManager.Load([h.D], h.M1, "m1");
+        var rec = h.Record(h.M1);
+        var before = Record(h.M1, "M1", 1);
+        h.Log.Clear();
+
+        // The first unload used up the count; the second finds none.
+        rec.UnLoad(false, (r, _) => calls.Add($"first {r}"), null);
+        rec.UnLoad(false, (r, _) => calls.Add($"second {r}"), null);
+
+        Assert.Equal(
+            new[]
+            {
+                Unloaded(before, $"依赖包整体信息:1\n【卸载依赖包:{h.D}】引用计数:0是走依赖包卸载[1]"),
+                "为什么要卸载的依赖包，没有记录它的引用次数呢？abPath:" + h.D,
+                Unloaded($"mainAB:{h.M1},AB:,DependentABs.Count:1", "依赖包整体信息:1"),
+            },
+            h.Lines());
+        Assert.Equal(new[] { "为什么要卸载的依赖包，没有记录它的引用次数呢？abPath:" + h.D }, h.Lines(LogType.Error));
+        Assert.Equal(new[] { "first Success", "second Success" }, calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_record_whose_bundle_step_failed_after_its_main_bundle_loaded_still_unloads(bool async)
+    {
+        // The main path listed first loads the main bundle; the none entry after it fails the bundle step.
+        List<string> bad = [h.M1, null!];
+        if (async)
+        {
+            ResourceManager.LoadAsync(bad, h.M1, "m1", (r, a) => calls.Add($"load {r} {ResourceHarness.Text(a)}"));
+        }
+        else
+        {
+            calls.Add("load " + ResourceHarness.Text(ResourceManager.Load(bad, h.M1, "m1")));
+        }
+
+        Assert.NotNull(h.Record(h.M1).GetMainAB(h.M1));
+        ResourceManager.UnLoad(h.M1, false, Unload("unload"));
+
+        Assert.Equal(new[] { async ? "load Exception <none>" : "load <none>", "unload Success" }, calls);
+        Assert.Empty(h.Records());
+        Assert.Null(ResourceManager.RunningForTests);
+    }
+
+    [Fact]
     public void A_scene_load_with_nothing_parked_leaves_no_stand_in_object()
     {
         var results = new List<enLoadResult>();
@@ -230,6 +306,10 @@ public sealed class ResourceUnloadTests : IDisposable
 
         Assert.Equal(new[] { "scene Exception", "unload Success", "next Success A1" }, got);
         Assert.DoesNotContain(h.Records(), r => r.mainAB.Key == h.S);
+        var errors = h.Lines(LogType.Error);
+        Assert.Equal(2, errors.Length);
+        Assert.Equal("scene 'NoSuchScene' is neither a build scene nor in a loaded bundle", errors[0]);
+        Assert.StartsWith("[Resource]发生异常ResourceManager::InternalLoadAsyncScene(),e:System.InvalidOperationException", errors[1]);
     }
 
     [Theory]

@@ -12,12 +12,12 @@ public sealed class AsyncOperationCMD
     public List<string>? dependentABList;
 
     /// <summary>Main bundle path; the only key for cancelling and merging.</summary>
-    public string? abPath;
+    public string abPath = string.Empty;
 
     public bool unloadAllLoadedObjects;
 
     /// <summary>Asset name (LoadResource) or scene name (LoadScene).</summary>
-    public string? resourceName;
+    public string resourceName = string.Empty;
 
     /// <summary>LoadResource callbacks by asset name, in insertion order; a value may be a chain.</summary>
     public OrderedDictionary<string, Action<enLoadResult, EngineObject?>?> callbackObj;

@@ -10,6 +10,12 @@ namespace Orv.OrvMGSDK;
 public sealed class LoadResourceInfo
 {
     internal readonly Dictionary<string, int> _AllDependentABTotal;
+
+    public long mgID { get; }
+
+    /// <summary>The main bundle's path and the bundle loaded from it (none until loaded, or if loading failed).</summary>
+    public KeyValuePair<string, AssetBundle?> mainAB { get; private set; }
+
     internal readonly OrderedDictionary<string, AssetBundle?> _DependentABs;
     internal enLoadAssetState _CurrentLoadAssetState;
     internal UnLoadCMD? _HaveUnloadCMD;
@@ -28,11 +34,6 @@ public sealed class LoadResourceInfo
         this.mgID = mgID;
         mainAB = new KeyValuePair<string, AssetBundle?>(abPath, null);
     }
-
-    public long mgID { get; }
-
-    /// <summary>The main bundle's path and the bundle loaded from it (none until loaded, or if loading failed).</summary>
-    public KeyValuePair<string, AssetBundle?> mainAB { get; private set; }
 
     /// <summary>The main bundle when <paramref name="abPath"/> is the main path and the bundle is loaded, else none.</summary>
     public AssetBundle? GetMainAB(string abPath)

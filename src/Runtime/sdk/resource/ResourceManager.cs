@@ -221,15 +221,15 @@ public static class ResourceManager
         switch (cmd.AsyncOperationType)
         {
             case enAsyncOperationType.LoadResource:
-                InternalAsyncLoad(cmd.dependentABList, cmd.abPath!, NameKey(cmd.resourceName),
+                InternalAsyncLoad(cmd.dependentABList, cmd.abPath, NameKey(cmd.resourceName),
                     (result, asset, bundle) => LoadResourceCompleted(cmd, result, bundle));
                 break;
             case enAsyncOperationType.LoadScene:
-                InternalLoadAsyncScene(cmd.dependentABList, cmd.abPath!, NameKey(cmd.resourceName),
+                InternalLoadAsyncScene(cmd.dependentABList, cmd.abPath, NameKey(cmd.resourceName),
                     result => cmd.callbackScene?.Invoke(result));
                 break;
             case enAsyncOperationType.UnLoadAB:
-                InternalUnload(cmd.abPath!, cmd.unloadAllLoadedObjects, result => cmd.callbackUnload?.Invoke(result));
+                InternalUnload(cmd.abPath, cmd.unloadAllLoadedObjects, result => cmd.callbackUnload?.Invoke(result));
                 break;
         }
     }
@@ -324,12 +324,11 @@ public static class ResourceManager
     // ---- loading ----
 
     // An error inside LoadAB, before any asset or scene load starts, ends the command with Exception.
-    private static LoadResourceInfo? TryLoadAB(List<string>? dependentABList, string abPath, out LoadResourceInfo? partial)
+    private static LoadResourceInfo? TryLoadAB(List<string>? dependentABList, string abPath)
     {
-        partial = null;
         try
         {
-            return LoadAB(dependentABList, abPath, ref partial);
+            return LoadAB(dependentABList, abPath);
         }
         catch (Exception e)
         {
@@ -340,10 +339,9 @@ public static class ResourceManager
 
     private static EngineObject? InternalSyncLoad(List<string>? dependentABList, string abPath, string assetName)
     {
-        var rec = TryLoadAB(dependentABList, abPath, out var partial);
+        var rec = TryLoadAB(dependentABList, abPath);
         if (rec == null)
         {
-            partial?.MarkLoadFailed();
             return null;
         }
 
@@ -362,10 +360,10 @@ public static class ResourceManager
     private static void InternalAsyncLoad(List<string>? dependentABList, string abPath, string assetName,
         Action<enLoadResult, EngineObject?, AssetBundle?>? completion)
     {
-        var rec = TryLoadAB(dependentABList, abPath, out var partial);
+        var rec = TryLoadAB(dependentABList, abPath);
         if (rec == null)
         {
-            FinishFailedLoad(partial, () => completion?.Invoke(enLoadResult.Exception, null, null));
+            completion?.Invoke(enLoadResult.Exception, null, null);
             return;
         }
 
@@ -376,17 +374,19 @@ public static class ResourceManager
         catch (Exception e)
         {
             Debug.LogErrorFormat("[Resource]发生异常ResourceManager::InternalAsyncLoad<T>(),e:{0}", e);
-            FinishFailedLoad(rec, () => completion?.Invoke(enLoadResult.Exception, null, null));
+            // Settled first, so a later unload of the record is never parked waiting for a load that will not come.
+            rec.MarkLoadFailed();
+            completion?.Invoke(enLoadResult.Exception, null, null);
         }
     }
 
     private static void InternalLoadAsyncScene(List<string>? dependentABList, string abPath, string sceneName,
         Action<enLoadResult>? completion)
     {
-        var rec = TryLoadAB(dependentABList, abPath, out var partial);
+        var rec = TryLoadAB(dependentABList, abPath);
         if (rec == null)
         {
-            FinishFailedLoad(partial, () => completion?.Invoke(enLoadResult.Exception));
+            completion?.Invoke(enLoadResult.Exception);
             return;
         }
 
@@ -397,25 +397,16 @@ public static class ResourceManager
         catch (Exception e)
         {
             Debug.LogErrorFormat("[Resource]发生异常ResourceManager::InternalLoadAsyncScene(),e:{0}", e);
-            FinishFailedLoad(rec, () => completion?.Invoke(enLoadResult.Exception));
+            rec.MarkLoadFailed();
+            completion?.Invoke(enLoadResult.Exception);
         }
     }
 
-    /// <summary>A load that failed to start leaves its record settled, so a later unload of it is never parked
-    /// waiting for a load that will not come.</summary>
-    private static void FinishFailedLoad(LoadResourceInfo? rec, Action complete)
-    {
-        rec?.MarkLoadFailed();
-        complete();
-    }
-
-    /// <summary>The record of (current game, main path) with its bundles loaded; <paramref name="created"/> holds the
-    /// record as soon as it exists, so a caller can settle it when loading fails halfway.</summary>
-    private static LoadResourceInfo LoadAB(List<string>? dependentABList, string abPath, ref LoadResourceInfo? created)
+    /// <summary>The record of (current game, main path) with its bundles loaded.</summary>
+    private static LoadResourceInfo LoadAB(List<string>? dependentABList, string abPath)
     {
         var mgId = CurrentMGID();
         var rec = GetLoadResourceInfo(mgId, abPath);
-        created = rec;
         if (rec.GetMainAB(abPath) != null)
         {
             return rec;
@@ -429,25 +420,35 @@ public static class ResourceManager
 
         paths.Add(abPath);
         var records = _LoadResourceInfoDic[mgId];
-        foreach (var path in paths)
+        try
         {
-            var bundle = GetAssetBundle(mgId, path);
-            if (string.Equals(path, abPath, StringComparison.Ordinal))
+            foreach (var path in paths)
             {
-                rec.RecordMainAB(path, bundle);
-            }
-            else
-            {
-                rec.RecordDependentAB(path, bundle);
-            }
-
-            foreach (var other in records.ToArray())
-            {
-                if (!ReferenceEquals(other, rec))
+                var bundle = GetAssetBundle(mgId, path);
+                if (string.Equals(path, abPath, StringComparison.Ordinal))
                 {
-                    other.RecordDependentABTotal(path);
+                    rec.RecordMainAB(path, bundle);
+                }
+                else
+                {
+                    rec.RecordDependentAB(path, bundle);
+                }
+
+                foreach (var other in records.ToArray())
+                {
+                    if (!ReferenceEquals(other, rec))
+                    {
+                        other.RecordDependentABTotal(path);
+                    }
                 }
             }
+        }
+        catch
+        {
+            // The main bundle may already be loaded (listed among the dependencies): settle the record so that
+            // its unloads run instead of waiting for a load that never starts.
+            rec.MarkLoadFailed();
+            throw;
         }
 
         return rec;
@@ -607,6 +608,7 @@ public static class ResourceManager
         return list;
     }
 
+    // Hot-fix callers may pass a none name; it keys the map as the empty name.
     private static string NameKey(string? name) => name ?? string.Empty;
 
     private static int CountOf<T>(T? chain) where T : Delegate
