@@ -78,6 +78,67 @@ public sealed class AppCommandDispatchTests
         Assert.Contains($"OrvMGSDK OrvMGSDK OnAppCustomCommandEvent json = {{\"ctx_id\":{ctxId},\"state\":\"a2ms-notify-pause-game\",\"data_json\":\"{{}}\"}}", h.Log.Messages);
     }
 
+    public static TheoryData<string, string[]> HandlerLines => new()
+    {
+        // state, dispatcher lines after its own entry line
+        { "a2ms-notify-net-status", ["HandlekApp2MgStateNotifyNetStatus"] },
+        { "a2ms-notify-destroy-game", ["HandlekApp2MgStateNotifyDestroyGame", "ResetActions"] },
+        { "a2ms-notify-pause-game", ["HandlekApp2MgStateNotifyPauseGame"] },
+        { "a2ms-notify-resume-game", ["HandlekApp2MgStateNotifyResumeGame"] },
+        { "a2ms-update-code", ["HandlekApp2MgStateUpdateCode"] },
+        { "a2ms-other", ["HandleOnStateChange"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandlerLines))]
+    public void Each_handler_names_itself_at_debug_level(string state, string[] lines)
+    {
+        using SdkHarness h = SdkHarness.WithGame();
+        OrvMGSDK.SetGameLauncher(new RecordingLauncher());
+        RegisterAll();
+        h.Log.Clear();
+
+        h.App(state, new DestroyGameModel(7, 4, "/g").ToJson());
+
+        string[] expected = ["OrvMGSDK OrvFSMAPP OnAppCustomCommandEvent", .. lines.Select(l => "OrvMGSDK OrvFSMAPP " + l)];
+        Assert.Equal(expected, h.Log.Lines(LogType.Log, "OrvMGSDK OrvFSMAPP "));
+        Assert.Empty(h.Log.Lines(LogType.Warning));
+        Assert.Empty(h.Log.Lines(LogType.Error));
+    }
+
+    public static TheoryData<string, string, string> Setters => new()
+    {
+        // setter, state it serves, missing-callback text
+        { "setOnNotifyNetStatus", "a2ms-notify-net-status", "HandlekApp2MgStateNotifyNetStatus Game not implement onNotifyNetStatus callback" },
+        { "setOnUpdateCode", "a2ms-update-code", "HandlekApp2MgStateUpdateCode Game not implement onUpdateCode callback" },
+        { "setOnStateChange", "a2ms-host-specific", "HandleOnStateChange Game not implement onStateChange callback" },
+        { "setOnNotifyDestroyGame", "a2ms-notify-destroy-game", "HandlekApp2MgStateNotifyDestroyGame Game not implement onNotifyDestroyGame callback" },
+        { "setOnPauseGame", "a2ms-notify-pause-game", "HandlekApp2MgStateNotifyPauseGame Game not implement onPauseGame callback" },
+        { "setOnResumeGame", "a2ms-notify-resume-game", "HandlekApp2MgStateNotifyResumeGame Game not implement onResumeGame callback" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Setters))]
+    public void Each_setter_logs_its_name_replaces_the_slot_and_clears_it_with_an_empty_callback(string setter, string state, string missingText)
+    {
+        using SdkHarness h = SdkHarness.WithGame();
+        OrvMGSDK.SetGameLauncher(new RecordingLauncher());
+        h.Log.Clear();
+
+        Set(setter, "first");
+        Set(setter, "second");
+        Assert.Equal(["OrvMGSDK OrvFSMAPP " + setter, "OrvMGSDK OrvFSMAPP " + setter], h.Log.Messages);
+        h.App(state, "{\"n\":1}");
+        Assert.Equal(["second {\"n\":1}"], reached);
+
+        Set(setter, null);
+        h.Log.Clear();
+        h.App(state, "{}");
+        Assert.Equal(["second {\"n\":1}"], reached);
+        Assert.Equal(["OrvMGSDK OrvFSMAPP " + missingText], h.Log.Lines(LogType.Log, "OrvMGSDK OrvFSMAPP " + missingText));
+        Assert.Equal([SuccessText, SuccessText], SdkHarness.Acknowledgements.Select(a => a.DataJson));
+    }
+
     [Fact]
     public void Registering_twice_keeps_the_second_and_an_empty_callback_clears_the_slot()
     {
@@ -194,6 +255,22 @@ public sealed class AppCommandDispatchTests
         h.Answer(2, false, "m2as-login", "{}");
         Assert.Equal(["pause {}"], reached);
         Assert.Equal([(false, "{}")], answers);
+    }
+
+    private void Set(string setter, string? name)
+    {
+        Action<string>? one = name == null ? null : d => reached.Add(name + " " + d);
+        Action<string, string>? two = name == null ? null : (st, d) => reached.Add(name + " " + d);
+        switch (setter)
+        {
+            case "setOnNotifyNetStatus": OrvMGSDK.setOnNotifyNetStatus(one); break;
+            case "setOnUpdateCode": OrvMGSDK.setOnUpdateCode(one); break;
+            case "setOnStateChange": OrvMGSDK.setOnStateChange(two); break;
+            case "setOnNotifyDestroyGame": OrvMGSDK.setOnNotifyDestroyGame(one); break;
+            case "setOnPauseGame": OrvMGSDK.setOnPauseGame(one); break;
+            case "setOnResumeGame": OrvMGSDK.setOnResumeGame(one); break;
+            default: throw new ArgumentOutOfRangeException(nameof(setter), setter, null);
+        }
     }
 
     private void RegisterAll()

@@ -140,6 +140,26 @@ public sealed class EntryComponentTests
         Assert.Equal([SdkHarness.LoadState, SdkHarness.DestroyState], SdkHarness.Acknowledgements.Select(a => a.State));
     }
 
+    [Fact]
+    public void Host_calls_to_an_entry_whose_core_slots_are_empty_only_warn()
+    {
+        using SdkHarness h = SdkHarness.Started();
+        OrvMGSDK.ResetForTests();
+        h.ClearRecords();
+
+        h.App("a2ms-notify-pause-game");
+        h.App(SdkHarness.LoadState, new LoadGameModel(1, 4, "/g").ToJson());
+        h.Answer(1);
+
+        Assert.Equal(
+            ["OrvMGSDK OrvMGSDK OnAppCustomCommandEvent mFSMAPP is null",
+             "OrvMGSDK OrvMGSDK OnAppCustomCommandEvent mFSMAPP is null",
+             "OrvMGSDK OrvMGSDK OnGameCustomCommandCallback mFSTMG is null"],
+            h.Log.Lines(LogType.Warning));
+        Assert.Empty(h.Log.Lines(LogType.Error));
+        Assert.Empty(SdkHarness.HostCalls);
+    }
+
     private static (string Name, Action Call)[] FacadeCalls(List<string> reached) =>
     [
         ("setDebug", () => OrvMGSDK.setDebug(true, (ok, d) => reached.Add("setDebug"))),

@@ -55,6 +55,20 @@ public sealed class ProtocolRecordTests
         Assert.Equal("", read.State);
     }
 
+    [Theory]
+    [InlineData("{\"extra\":{\"ctx_id\":9},\"data_json\":\"d\",\"list\":[1,\"x\",null],\"state\":\"s\",\"ctx_id\":5,\"is_success\":false}")]
+    [InlineData("{\"ctx_id\":5,\"state\":\"s\",\"data_json\":\"d\",\"CTX_ID\":6,\"State\":\"t\",\"dataJson\":\"e\"}")]
+    public void Inbound_command_reads_its_own_keys_and_ignores_the_rest(string json)
+    {
+        AppCustomCommandEventModel? command = AppCustomCommandEventModel.FromJson(json);
+        GameCustomCommandCallbackModel? answer = GameCustomCommandCallbackModel.FromJson(json);
+
+        Assert.NotNull(command);
+        Assert.NotNull(answer);
+        Assert.Equal((5L, "s", "d"), (command.CtxId, command.State, command.DataJson));
+        Assert.Equal((5L, false, "s", "d"), (answer.CtxId, answer.IsSuccess, answer.State, answer.DataJson));
+    }
+
     public static TheoryData<string, long, int, string> LoadPayloads => new()
     {
         // absent keys keep the declared values

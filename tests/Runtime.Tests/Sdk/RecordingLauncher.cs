@@ -11,13 +11,24 @@ internal sealed class RecordingLauncher : IGameLauncher
 
     public GameObject? Anchor { get; private set; }
 
+    /// <summary>Runs inside <see cref="LoadGame"/>, as a game's entry method would.</summary>
+    public Action? DuringLoad { get; set; }
+
+    /// <summary>Runs inside <see cref="DestroyGame"/>, as a game's quit method would.</summary>
+    public Action? DuringDestroy { get; set; }
+
     public void LoadGame(LoadGameModel model, GameObject gameObject)
     {
         Anchor = gameObject;
         Record($"LoadGame {model.ToJson()}");
+        DuringLoad?.Invoke();
     }
 
-    public void DestroyGame(DestroyGameModel model) => Record($"DestroyGame {model.ToJson()}");
+    public void DestroyGame(DestroyGameModel model)
+    {
+        Record($"DestroyGame {model.ToJson()}");
+        DuringDestroy?.Invoke();
+    }
 
     private void Record(string call)
     {
