@@ -80,7 +80,9 @@ public sealed class ILRuntimeDemo : Behaviour
 
         public string? error => read.IsFaulted ? read.Exception!.GetBaseException().Message : null;
 
+#pragma warning disable RS0030 // Read only once the task has completed, so it never blocks.
         public byte[] data => read.IsCompletedSuccessfully ? read.Result : [];
+#pragma warning restore RS0030
 
         public void Dispose()
         {
