@@ -21,6 +21,7 @@ public sealed partial class World
     public void Step(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        AssertOwnerThread();
         if (_inStep)
         {
             throw new InvalidOperationException("a world cannot be stepped from inside its own step");
@@ -152,6 +153,7 @@ public sealed partial class World
 
     internal void ScheduleDestroy(Object target, float delay)
     {
+        AssertOwnerThread();
         if (delay > 0f)
         {
             _delayedDestroys.Add((target, Clock.time + delay));

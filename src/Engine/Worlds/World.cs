@@ -10,11 +10,13 @@ public sealed partial class World : IDisposable
 
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<GameObject> _objects = new();
+    private readonly int _ownerThreadId;
 
     /// <summary>Creates an empty world with one empty active scene.</summary>
     public World(string name = "World")
     {
         Name = name;
+        _ownerThreadId = Environment.CurrentManagedThreadId;
         Clock = new WorldClock();
         Random = new RandomState(Environment.TickCount);
         Routines = new RoutineScheduler(this);
@@ -107,8 +109,20 @@ public sealed partial class World : IDisposable
         _services.Clear();
     }
 
+    /// <summary>Debug builds check that world state is touched only from the thread that created the world
+    /// (socket and reader threads must hand their work over through a queue).</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void AssertOwnerThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThreadId)
+        {
+            throw new InvalidOperationException($"world '{Name}' was used from thread {Environment.CurrentManagedThreadId}; it belongs to thread {_ownerThreadId}");
+        }
+    }
+
     internal void AddObject(GameObject go)
     {
+        AssertOwnerThread();
         go.WorldIndex = _objects.Count;
         _objects.Add(go);
         Scenes.AddNewRoot(go);

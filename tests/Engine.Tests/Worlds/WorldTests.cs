@@ -82,4 +82,27 @@ public sealed class WorldTests
         var e = Assert.Throws<InvalidOperationException>(() => Time.frameCount);
         Assert.Contains("Enter()", e.Message);
     }
+
+#if DEBUG
+    [Fact]
+    public void A_world_used_from_another_thread_says_so_in_debug_builds()
+    {
+        using var world = new World("owned");
+        Exception? seen = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                world.Step(0.1f);
+            }
+            catch (InvalidOperationException e)
+            {
+                seen = e;
+            }
+        });
+        t.Start();
+        Assert.True(t.Join(TimeSpan.FromSeconds(30)));
+        Assert.Contains("belongs to thread", seen?.Message);
+    }
+#endif
 }
