@@ -330,7 +330,7 @@ internal sealed class HostSession
 
     private void Deliver(string method, string json)
     {
-        RecordInbound(method, json);
+        var state = RecordInbound(method, json);
         var entry = GameObject.Find(EntryObjectName);
         if (entry == null)
         {
@@ -348,17 +348,10 @@ internal sealed class HostSession
             Debug.LogException(e);
         }
 
-        if (method == "OnAppCustomCommandEvent" && IsDestroyCommand(json))
+        if (method == "OnAppCustomCommandEvent" && state == FSMCommonState.kApp2MgStateNotifyDestroyGame)
         {
             _domainCheckFrame = CurrentFrame + DomainCheckDelayFrames;
         }
-    }
-
-    private static bool IsDestroyCommand(string json)
-    {
-        using var doc = JsonText.TryParseObject(json);
-        return doc != null && doc.RootElement.TryGetProperty("state", out var s) && s.ValueKind == JsonValueKind.String
-            && s.GetString() == FSMCommonState.kApp2MgStateNotifyDestroyGame;
     }
 
     // A game that leaks is caught the day it leaks: one warning names its directory.
@@ -376,14 +369,15 @@ internal sealed class HostSession
         }
     }
 
-    private void RecordInbound(string method, string json)
+    // Returns the record's state (empty when the text is no record).
+    private string RecordInbound(string method, string json)
     {
         using var doc = JsonText.TryParseObject(json);
         if (doc == null)
         {
             var raw = json.Length > 200 ? json[..200] + "..." : json;
             Record(TrafficDirection.In, method, null, "(no record)", raw);
-            return;
+            return string.Empty;
         }
 
         var root = doc.RootElement;
@@ -395,6 +389,7 @@ internal sealed class HostSession
             ? ok.GetBoolean()
             : null;
         Record(TrafficDirection.In, method, ctx, state, data, success);
+        return state;
     }
 
     private void Record(TrafficDirection direction, string call, long? ctxId, string state, string data, bool? success = null,

@@ -52,20 +52,7 @@ internal static class BundleManifest
     /// <summary>Parses a manifest; throws <see cref="FormatException"/> with a one-line reason.</summary>
     public static List<Item> Parse(string json)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"manifest is not valid JSON ({e.Message})");
-        }
-
-        if (root is not JsonObject obj)
-        {
-            throw new FormatException("manifest is not a JSON object");
-        }
+        var obj = JsonDocuments.ParseObject(json, "manifest");
 
         if (obj["format"] is not JsonValue fv || !fv.TryGetValue<int>(out var format) || format != Format)
         {

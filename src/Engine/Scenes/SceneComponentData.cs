@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Orv.Engine;
 
 /// <summary>One component of a <see cref="SceneObjectData"/>: its type name and field values as JSON.</summary>
@@ -21,20 +19,8 @@ public sealed class SceneComponentData
     internal static SceneComponentData Capture(Component c)
     {
         var type = c.GetType();
+        // JsonUtility leaves out fields that hold engine objects; those are not part of a document.
         var json = JsonUtility.ToJson(c);
-        if (JsonNode.Parse(json) is JsonObject fields)
-        {
-            foreach (var f in SceneData.SerializedFields(type))
-            {
-                if (SceneData.IsEngineReference(f.FieldType))
-                {
-                    fields.Remove(f.Name);
-                }
-            }
-
-            json = fields.ToJsonString();
-        }
-
         return new SceneComponentData(type.FullName ?? type.Name, json);
     }
 

@@ -27,20 +27,7 @@ public sealed class SceneData
     /// <summary>Parses a document; throws <see cref="FormatException"/> with a one-line reason on bad input.</summary>
     public static SceneData Parse(string json)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"scene document is not valid JSON: {e.Message}");
-        }
-
-        if (root is not JsonObject obj)
-        {
-            throw new FormatException("scene document must be a JSON object");
-        }
+        var obj = JsonDocuments.ParseObject(json, "scene document");
 
         var data = new SceneData(ReadString(obj, "name", string.Empty));
         if (obj["objects"] is JsonArray objects)
@@ -141,21 +128,6 @@ public sealed class SceneData
         }
 
         return null;
-    }
-
-    internal static bool IsEngineReference(Type t)
-    {
-        if (typeof(Object).IsAssignableFrom(t))
-        {
-            return true;
-        }
-
-        if (t.IsArray)
-        {
-            return IsEngineReference(t.GetElementType()!);
-        }
-
-        return t.IsGenericType && t.GetGenericArguments().Any(IsEngineReference);
     }
 
     internal static IEnumerable<FieldInfo> SerializedFields(Type type)

@@ -8,11 +8,11 @@ public static class Tween
 {
     /// <summary>Tweens a float from its current value (read at the first advance) to <paramref name="endValue"/>.</summary>
     public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration)
-        => Start(new FloatTweener(getter, setter, endValue, duration));
+        => Start(new ValueTweener<float>(getter, setter, endValue, duration, static (a, b, t) => a + ((b - a) * t)));
 
     /// <summary>Tweens a 3-float vector from its current value (read at the first advance) to <paramref name="endValue"/>.</summary>
     public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
-        => Start(new Vector3Tweener(getter, setter, endValue, duration));
+        => Start(new ValueTweener<Vector3>(getter, setter, endValue, duration, Vector3.LerpUnclamped));
 
     /// <summary>Kills every active tween of the current world without completing it; returns how many there were.</summary>
     public static int KillAll() => TweenRunner.For(World.Current).KillAll();
