@@ -39,8 +39,8 @@ public sealed class AssetBundle : Object
     /// <summary>The file the bundle was loaded from.</summary>
     public string path { get; }
 
-    /// <summary>Loads a bundle file. Returns none, with one error line in the log, when the file is missing or is not
-    /// a valid bundle.</summary>
+    /// <summary>Loads a bundle file. Returns none, with one error line in the log, when the file is missing, is not a
+    /// regular file, is not a valid bundle or exceeds a cap of <see cref="AssetLimits"/>.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
         if (string.IsNullOrEmpty(path))
@@ -52,7 +52,7 @@ public sealed class AssetBundle : Object
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, AssetLimits.MaxBundleFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -71,9 +71,12 @@ public sealed class AssetBundle : Object
             var items = BundleManifest.Parse(Encoding.UTF8.GetString(ReadEntry(manifestEntry)));
             foreach (var item in items)
             {
-                if (archive.GetEntry(item.Entry) == null)
+                var entry = archive.GetEntry(item.Entry)
+                    ?? throw new FormatException($"asset '{item.Name}' names entry '{item.Entry}', which the archive does not hold");
+                if (entry.Length > AssetLimits.MaxEntryBytes)
                 {
-                    throw new FormatException($"asset '{item.Name}' names entry '{item.Entry}', which the archive does not hold");
+                    throw new FormatException(
+                        $"asset '{item.Name}' declares {entry.Length} bytes, over the entry limit of {AssetLimits.MaxEntryBytes} bytes");
                 }
             }
 
@@ -279,9 +282,9 @@ public sealed class AssetBundle : Object
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
-        if (entry.Length > Array.MaxLength)
+        if (entry.Length > AssetLimits.MaxEntryBytes || entry.Length > Array.MaxLength)
         {
-            throw new InvalidDataException($"entry '{entry.FullName}' is too large");
+            throw new InvalidDataException($"entry '{entry.FullName}' declares {entry.Length} bytes, over the entry limit");
         }
 
         var buffer = new byte[entry.Length];

@@ -1,7 +1,5 @@
 using System.IO.Compression;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Orv.Engine;
 
@@ -10,9 +8,11 @@ namespace Orv.Engine;
 /// without it every file (hidden ones aside, subfolders included) is packed by convention.</summary>
 /// <remarks>Convention: the kind follows the extension (".scene.json" scene, ".prefab.json" or ".template.json"
 /// template, ".txt" ".json" ".xml" ".csv" ".md" ".yaml" ".yml" text, ".bytes" ".bin" bytes, ".png" texture, ".ttf"
-/// ".otf" ".ttc" font) and the name is the file name without that extension. The output is written to a temporary
-/// file beside it and then renamed, so a failed build never leaves a partial bundle.</remarks>
-public static class AssetBundleBuilder
+/// ".otf" font; ".ttc" collections are refused) and the name is the file name without that extension. Only regular
+/// files inside the folder are packed: a symlink that leads outside it, a FIFO or device, an unreadable subfolder, an
+/// entry over <see cref="AssetLimits.MaxEntryBytes"/> and an output file inside the folder are refused. The output is
+/// written to a temporary file beside it and then renamed, so a failed build never leaves a partial bundle.</remarks>
+public static partial class AssetBundleBuilder
 {
     /// <summary>The name of the optional manifest in a source folder.</summary>
     public const string SourceManifestName = "bundle.json";
@@ -36,8 +36,11 @@ public static class AssetBundleBuilder
         (".png", BundleAssetKind.Texture),
         (".ttf", BundleAssetKind.Font),
         (".otf", BundleAssetKind.Font),
-        (".ttc", BundleAssetKind.Font),
     ];
+
+    // Text drawing reads single fonts only, so collections are refused by extension and by content.
+    private const string CollectionSuffix = ".ttc";
+    private const string CollectionRefusal = "a font collection cannot be drawn; pack each of its fonts as a .ttf or .otf file";
 
     /// <summary>Packs <paramref name="sourceDirectory"/> into <paramref name="outputFile"/> and returns the number of
     /// entries packed. <paramref name="progress"/> hears (done, total, asset name) after each entry.</summary>
@@ -55,11 +58,17 @@ public static class AssetBundleBuilder
             throw new AssetBundleBuildException("no output file given");
         }
 
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(sourceDirectory));
+        var root = RealPath(Path.TrimEndingDirectorySeparator(Path.GetFullPath(sourceDirectory)));
         var output = Path.GetFullPath(outputFile);
+        if (IsInside(root, RealPath(output)))
+        {
+            // Packing into the folder would read the bundle as a source next time, or replace a source file with it.
+            throw new AssetBundleBuildException($"output file '{outputFile}' lies inside the source folder '{sourceDirectory}'");
+        }
+
         var sources = File.Exists(Path.Combine(root, SourceManifestName))
             ? FromManifest(root)
-            : ByConvention(root, output);
+            : ByConvention(root);
         if (sources.Count == 0)
         {
             throw new AssetBundleBuildException($"source folder '{sourceDirectory}' holds no assets");
@@ -105,121 +114,6 @@ public static class AssetBundleBuilder
         return Path.GetFileNameWithoutExtension(fileName);
     }
 
-    private static List<Source> FromManifest(string root)
-    {
-        var manifestPath = Path.Combine(root, SourceManifestName);
-        JsonNode? node;
-        try
-        {
-            node = JsonNode.Parse(File.ReadAllText(manifestPath));
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new AssetBundleBuildException($"{SourceManifestName}: cannot be read ({OneLine(e.Message)})");
-        }
-
-        if (node is not JsonObject obj || obj["assets"] is not JsonArray assets)
-        {
-            throw new AssetBundleBuildException($"{SourceManifestName}: expected {{\"assets\":[...]}}");
-        }
-
-        var list = new List<Source>();
-        foreach (var item in assets)
-        {
-            if (item is not JsonObject a)
-            {
-                throw new AssetBundleBuildException($"{SourceManifestName}: each asset must be a JSON object");
-            }
-
-            var file = SceneData.ReadString(a, "file", string.Empty);
-            if (file.Length == 0)
-            {
-                throw new AssetBundleBuildException($"{SourceManifestName}: an asset has no \"file\"");
-            }
-
-            var full = Path.GetFullPath(Path.Combine(root, file));
-            if (Path.IsPathRooted(file) || !full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            {
-                throw new AssetBundleBuildException($"{SourceManifestName}: file '{file}' is outside the source folder");
-            }
-
-            if (!File.Exists(full))
-            {
-                throw new AssetBundleBuildException($"{SourceManifestName}: file '{file}' does not exist");
-            }
-
-            var fileName = Path.GetFileName(full);
-            var name = SceneData.ReadString(a, "name", NameForFile(fileName));
-            if (name.Length == 0)
-            {
-                throw new AssetBundleBuildException($"{SourceManifestName}: file '{file}' has an empty name");
-            }
-
-            BundleAssetKind kind;
-            if (a["kind"] is null)
-            {
-                kind = KindForFile(fileName)
-                    ?? throw new AssetBundleBuildException($"{SourceManifestName}: file '{file}' has no \"kind\" and its extension names no asset kind");
-            }
-            else
-            {
-                var kindText = SceneData.ReadString(a, "kind", string.Empty);
-                if (!BundleManifest.TryParseKind(kindText, out kind))
-                {
-                    throw new AssetBundleBuildException(
-                        $"{SourceManifestName}: asset '{name}' has unknown kind '{kindText}' (known: {KnownKinds()})");
-                }
-            }
-
-            list.Add(new Source(name, kind, full, file));
-        }
-
-        return list;
-    }
-
-    private static List<Source> ByConvention(string root, string output)
-    {
-        var files = new List<string>();
-        Collect(root, files);
-        files.Sort(StringComparer.Ordinal);
-        var list = new List<Source>(files.Count);
-        foreach (var full in files)
-        {
-            if (string.Equals(full, output, StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            var relative = Path.GetRelativePath(root, full).Replace('\\', '/');
-            var fileName = Path.GetFileName(full);
-            var kind = KindForFile(fileName)
-                ?? throw new AssetBundleBuildException(
-                    $"file '{relative}': unknown asset kind for extension '{Path.GetExtension(fileName)}' (known: {KnownKinds()})");
-            list.Add(new Source(NameForFile(fileName), kind, full, relative));
-        }
-
-        return list;
-    }
-
-    private static void Collect(string dir, List<string> files)
-    {
-        foreach (var f in Directory.GetFiles(dir))
-        {
-            if (!Path.GetFileName(f).StartsWith('.'))
-            {
-                files.Add(f);
-            }
-        }
-
-        foreach (var d in Directory.GetDirectories(dir))
-        {
-            if (!Path.GetFileName(d).StartsWith('.'))
-            {
-                Collect(d, files);
-            }
-        }
-    }
-
     private static void CheckDuplicates(List<Source> sources)
     {
         var seen = new Dictionary<string, Source>(StringComparer.Ordinal);
@@ -236,15 +130,7 @@ public static class AssetBundleBuilder
 
     private static byte[] ReadAndCheck(Source s)
     {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(s.FullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new AssetBundleBuildException($"file '{s.Shown}': cannot be read ({OneLine(e.Message)})");
-        }
+        var data = ReadSourceFile(s.FullPath, s.Shown);
 
         try
         {
@@ -262,6 +148,8 @@ public static class AssetBundleBuilder
                 case BundleAssetKind.Template:
                     _ = GameObjectTemplate.ParseDocument(data);
                     break;
+                case BundleAssetKind.Font when data.AsSpan().StartsWith("ttcf"u8):
+                    throw new AssetBundleBuildException($"file '{s.Shown}': {CollectionRefusal}");
                 case BundleAssetKind.Font when !FontAsset.LooksLikeFontFile(data):
                     throw new FormatException("not a TrueType or OpenType font");
             }

@@ -56,7 +56,8 @@ public sealed class Texture2D : Object
         _pixels[i + 3] = ToByte(color.a);
     }
 
-    /// <summary>Decodes a PNG image; throws <see cref="FormatException"/> when the data is not one.</summary>
+    /// <summary>Decodes a PNG image; throws <see cref="FormatException"/> when the data is not one or is wider or
+    /// taller than <see cref="AssetLimits.MaxImageDimension"/>.</summary>
     public static Texture2D FromPng(byte[] png)
     {
         ArgumentNullException.ThrowIfNull(png);
@@ -65,6 +66,7 @@ public sealed class Texture2D : Object
             throw new FormatException("not a PNG image");
         }
 
+        CheckDimensions(png);
         ImageResult image;
         try
         {
@@ -86,6 +88,24 @@ public sealed class Texture2D : Object
 
     /// <inheritdoc/>
     protected override void OnObjectDestroyed() => _pixels = Array.Empty<byte>();
+
+    // The header states the size, so an oversized image is refused before its pixels are allocated.
+    private static void CheckDimensions(byte[] png)
+    {
+        var header = png.AsSpan();
+        if (header.Length < 24 || !header.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            throw new FormatException("PNG image has no header");
+        }
+
+        var w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.Slice(16, 4));
+        var h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.Slice(20, 4));
+        var max = (uint)AssetLimits.MaxImageDimension;
+        if (w > max || h > max)
+        {
+            throw new FormatException($"PNG image is {w}x{h} pixels, over the limit of {max} per side");
+        }
+    }
 
     private int Index(int x, int y)
     {

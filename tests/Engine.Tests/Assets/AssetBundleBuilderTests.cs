@@ -5,9 +5,11 @@ namespace Orv.Engine.Tests.Assets;
 public sealed class AssetBundleBuilderTests : WorldFixture
 {
     private readonly BundleWorkspace _ws = new();
+    private readonly List<IDisposable> _locks = new();
 
     public override void Dispose()
     {
+        _locks.ForEach(l => l.Dispose());
         _ws.Dispose();
         base.Dispose();
     }
@@ -87,7 +89,14 @@ public sealed class AssetBundleBuilderTests : WorldFixture
         { "scene not json", [("L.scene.json", "{")], "not a valid scene asset" },
         { "font that is not one", [("f.ttf", "hello world, no font")], "not a valid font asset" },
         { "text not utf8", [("t.txt", new byte[] { 0xff, 0xfe, 0xfd })], "not a valid text asset" },
+        { "manifest repeats a key", [("bundle.json", """{"assets":[],"assets":[{"file":"a.txt"}]}"""), ("a.txt", "a")], "Duplicate property 'assets'" },
+        { "asset repeats a key", [("bundle.json", """{"assets":[{"file":"a.txt","file":"b.txt"}]}"""), ("a.txt", "a"), ("b.txt", "b")], "Duplicate property 'file'" },
+        { "manifest with a lone surrogate", [("bundle.json", """{"assets":[{"file":"\ud800.txt"}]}""")], "bundle.json: cannot be read" },
+        { "font collection by extension", [("f.ttc", CollectionBytes)], "a font collection cannot be drawn" },
+        { "font collection by content", [("f.ttf", CollectionBytes)], "a font collection cannot be drawn" },
     };
+
+    private static byte[] CollectionBytes => [.. "ttcf"u8, 0x00, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x01, 0, 0, 0, 16];
 
     [Theory]
     [MemberData(nameof(BadInput))]
@@ -125,5 +134,135 @@ public sealed class AssetBundleBuilderTests : WorldFixture
         AssetBundleBuilder.Build(_ws.Source("v2", ("a.txt", "second")), output);
         Assert.Equal("second", AssetBundle.LoadFromFile(output)!.LoadAsset<TextAsset>("a")!.text);
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(output)!));
+    }
+
+    public static TheoryData<string, string> HostileLayouts => new()
+    {
+        { "link to a file outside", "'secret.txt' is a symlink that leads outside the source folder" },
+        { "link to a folder outside", "'elsewhere' is a symlink that leads outside the source folder" },
+        { "listed link to a file outside", "file 'secret.txt' is a symlink that leads outside the source folder" },
+        { "link up the tree", "folder 'sub/up' is a symlink to a folder packed already" },
+        { "link to itself", "too many levels of symlinks" },
+        { "fifo in the folder", "file 'pipe.txt': cannot be read (not a regular file)" },
+        { "fifo as the manifest", "file 'bundle.json': cannot be read (not a regular file)" },
+        { "unreadable subfolder", "folder 'locked': cannot be read" },
+        { "output inside the folder", "lies inside the source folder" },
+        { "output over a source file", "lies inside the source folder" },
+        { "output through a link into the folder", "lies inside the source folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLayouts))]
+    public void Hostile_layouts_are_refused_with_one_line_and_no_file_written(string what, string fragment)
+    {
+        var src = _ws.Source(what.Replace(' ', '_'), ("a.txt", "a"), ("sub/b.txt", "b"));
+        var outside = Path.Combine(_ws.Root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "not for the bundle");
+        var output = Lay(what, src, outside);
+        var before = Snapshot(_ws.Root);
+        using var guard = what.StartsWith("fifo", StringComparison.Ordinal)
+            ? Posix.UnblockLater(Path.Combine(src, what == "fifo as the manifest" ? "bundle.json" : "pipe.txt"), TimeSpan.FromSeconds(10))
+            : null;
+
+        AssetBundleBuildException? e = null;
+        Posix.WithoutFileAccessOverride(() => e = Assert.Throws<AssetBundleBuildException>(() => AssetBundleBuilder.Build(src, output)));
+
+        Assert.Contains(fragment, e!.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.Equal(before, Snapshot(_ws.Root));
+    }
+
+    private string Lay(string what, string src, string outside)
+    {
+        var output = _ws.Out(what.Replace(' ', '_') + ".bundle");
+        switch (what)
+        {
+            case "link to a file outside":
+                File.CreateSymbolicLink(Path.Combine(src, "secret.txt"), Path.Combine(outside, "secret.txt"));
+                break;
+            case "link to a folder outside":
+                Directory.CreateSymbolicLink(Path.Combine(src, "elsewhere"), outside);
+                break;
+            case "listed link to a file outside":
+                File.CreateSymbolicLink(Path.Combine(src, "secret.txt"), Path.Combine(outside, "secret.txt"));
+                File.WriteAllText(Path.Combine(src, "bundle.json"), """{"assets":[{"file":"a.txt"},{"file":"secret.txt"}]}""");
+                break;
+            case "link up the tree":
+                Directory.CreateSymbolicLink(Path.Combine(src, "sub", "up"), "..");
+                break;
+            case "link to itself":
+                File.CreateSymbolicLink(Path.Combine(src, "loop.txt"), "loop.txt");
+                break;
+            case "fifo in the folder":
+                Posix.MakeFifo(Path.Combine(src, "pipe.txt"));
+                break;
+            case "fifo as the manifest":
+                Posix.MakeFifo(Path.Combine(src, "bundle.json"));
+                break;
+            case "unreadable subfolder":
+                Directory.CreateDirectory(Path.Combine(src, "locked"));
+                File.WriteAllText(Path.Combine(src, "locked", "c.txt"), "c");
+                _locks.Add(Posix.MakeUnreadable(Path.Combine(src, "locked")));
+                break;
+            case "output inside the folder":
+                return Path.Combine(src, "sub", "packed.bundle");
+            case "output over a source file":
+                return Path.Combine(src, "sub", "b.txt");
+            case "output through a link into the folder":
+                Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+                Directory.CreateSymbolicLink(_ws.Out("into-src"), src);
+                return Path.Combine(_ws.Out("into-src"), "packed.bundle");
+            default:
+                throw new ArgumentOutOfRangeException(nameof(what));
+        }
+
+        return output;
+    }
+
+    /// <summary>Every regular file under <paramref name="root"/> with its bytes, links not followed.</summary>
+    private static SortedDictionary<string, string> Snapshot(string root)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var pending = new Stack<string>([root]);
+        while (pending.Count > 0)
+        {
+            var dir = new DirectoryInfo(pending.Pop());
+            if (dir.UnixFileMode == UnixFileMode.None)
+            {
+                files[dir.FullName] = "(locked)";
+                continue;
+            }
+
+            foreach (var entry in dir.EnumerateFileSystemInfos())
+            {
+                if (entry.LinkTarget != null || !RegularFile.Exists(entry.FullName))
+                {
+                    files[entry.FullName] = entry.LinkTarget ?? "(special)";
+                    if (entry is DirectoryInfo && entry.LinkTarget == null)
+                    {
+                        pending.Push(entry.FullName);
+                    }
+                }
+                else
+                {
+                    files[entry.FullName] = Convert.ToBase64String(File.ReadAllBytes(entry.FullName));
+                }
+            }
+        }
+
+        return files;
+    }
+
+    [Fact]
+    public void A_symlink_to_a_file_inside_the_folder_is_packed_as_its_target()
+    {
+        var src = _ws.Source("inner-link", ("data/a.txt", "first"));
+        File.CreateSymbolicLink(Path.Combine(src, "alias.txt"), Path.Combine("data", "a.txt"));
+        var output = _ws.Out("inner-link.bundle");
+
+        Assert.Equal(2, AssetBundleBuilder.Build(src, output));
+
+        Assert.Equal("first", AssetBundle.LoadFromFile(output)!.LoadAsset<TextAsset>("alias")!.text);
     }
 }

@@ -286,6 +286,12 @@ public sealed class AssetBundleFileTests : WorldFixture
         { "entry missing", "which the archive does not hold" },
         { "duplicate names", "appears twice" },
         { "truncated", "is not a valid bundle" },
+        { "manifest repeats a key", "Duplicate property 'format'" },
+        { "manifest entry repeats a key", "Duplicate property 'name'" },
+        { "manifest with a lone surrogate", "manifest holds invalid text" },
+        { "a folder", "not a regular file" },
+        { "a fifo", "not a regular file" },
+        { "a device", "not a regular file" },
     };
 
     [Theory]
@@ -304,6 +310,15 @@ public sealed class AssetBundleFileTests : WorldFixture
             case "not a zip":
                 File.WriteAllText(path, "hello, not a zip at all");
                 break;
+            case "a folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "a fifo":
+                Posix.MakeFifo(path);
+                break;
+            case "a device":
+                path = "/dev/zero";
+                break;
             case "truncated":
                 var good = File.ReadAllBytes(_ws.BuildEveryKind());
                 File.WriteAllBytes(path, good[..(good.Length / 2)]);
@@ -313,6 +328,7 @@ public sealed class AssetBundleFileTests : WorldFixture
                 break;
         }
 
+        using var guard = kind == "a fifo" ? Posix.UnblockLater(path, TimeSpan.FromSeconds(10)) : null;
         Assert.Null(AssetBundle.LoadFromFile(path));
         var line = Assert.Single(Log.Errors);
         Assert.Contains(fragment, line);
@@ -364,6 +380,9 @@ public sealed class AssetBundleFileTests : WorldFixture
             "manifest wrong format" => """{"format":7,"assets":[]}""",
             "unknown kind" => """{"format":1,"assets":[{"name":"a","kind":"sound","entry":"a.txt"}]}""",
             "entry missing" => """{"format":1,"assets":[{"name":"a","kind":"text","entry":"b.txt"}]}""",
+            "manifest repeats a key" => """{"format":1,"format":1,"assets":[]}""",
+            "manifest entry repeats a key" => """{"format":1,"assets":[{"name":"a","name":"b","kind":"text","entry":"a.txt"}]}""",
+            "manifest with a lone surrogate" => """{"format":1,"assets":[{"name":"\ud800","kind":"text","entry":"a.txt"}]}""",
             "duplicate names" => """{"format":1,"assets":[{"name":"a","kind":"text","entry":"a.txt"},{"name":"a","kind":"bytes","entry":"a.txt"}]}""",
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };

@@ -4,32 +4,38 @@ using System.Text;
 
 namespace Orv.Engine.Tests.Assets;
 
-/// <summary>Writes small RGBA PNG files, so tests make real images without an encoder package.</summary>
+/// <summary>Writes PNG files, so tests make real images without an encoder package.</summary>
 internal static class TestPng
 {
     private static readonly uint[] CrcTable = MakeTable();
 
     public static byte[] Encode(int width, int height, byte[] rgba)
-    {
-        using var raw = new MemoryStream();
-        for (var y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            raw.Write(rgba, y * width * 4, width * 4);
-        }
+        => Encode(width, height, bitDepth: 8, colorType: 6, width * 4, (y, row) => rgba.AsSpan(y * width * 4, width * 4).CopyTo(row));
 
+    /// <summary>A valid all-black image of one bit per pixel: a huge size packs into a small file.</summary>
+    public static byte[] EncodeBlack(int width, int height)
+        => Encode(width, height, bitDepth: 1, colorType: 0, (width + 7) / 8, (_, row) => row.Clear());
+
+    private delegate void RowWriter(int y, Span<byte> row);
+
+    private static byte[] Encode(int width, int height, byte bitDepth, byte colorType, int rowBytes, RowWriter writeRow)
+    {
         using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
         {
-            raw.Position = 0;
-            raw.CopyTo(z);
+            var row = new byte[1 + rowBytes];
+            for (var y = 0; y < height; y++)
+            {
+                writeRow(y, row.AsSpan(1));
+                z.Write(row);
+            }
         }
 
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
+        header[8] = bitDepth;
+        header[9] = colorType;
 
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);

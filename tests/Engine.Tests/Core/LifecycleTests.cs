@@ -88,6 +88,32 @@ public sealed class LifecycleTests : WorldFixture
         Assert.Equal(new[] { "A.Awake", "A.OnEnable", "A.OnDisable", "A.OnDestroy" }, Recorder.Events);
     }
 
+    [Theory]
+    [InlineData("behaviour disabled")]
+    [InlineData("object deactivated")]
+    [InlineData("parent deactivated")]
+    public void A_behaviour_switched_off_before_its_first_frame_does_not_start_until_switched_on(string how)
+    {
+        var a = Make("A");
+        var parent = new GameObject("P");
+        a.transform.SetParent(parent.transform);
+        Action<bool> set = how switch
+        {
+            "behaviour disabled" => on => a.enabled = on,
+            "object deactivated" => on => a.gameObject.SetActive(on),
+            _ => on => parent.SetActive(on),
+        };
+
+        set(false);
+        Step(2);
+        Assert.Equal(new[] { "A.Awake", "A.OnEnable", "A.OnDisable" }, Recorder.Events);
+
+        Recorder.Events.Clear();
+        set(true);
+        Step();
+        Assert.Equal(new[] { "A.OnEnable", "A.Start", "A.FixedUpdate", "A.Update", "A.LateUpdate", "A.OnGUI" }, Recorder.Events);
+    }
+
     [Fact]
     public void Inactive_object_awakes_when_activated_and_start_waits_for_enable()
     {

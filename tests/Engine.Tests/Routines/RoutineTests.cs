@@ -53,6 +53,30 @@ public sealed class RoutineTests : WorldFixture
     }
 
     [Fact]
+    public void Wait_for_seconds_counts_scaled_time_from_the_scaled_clock()
+    {
+        // At half speed the clocks part: after four frames of 0.25 s game time is 0.5 and real time 1.0, so a wait
+        // started now is due at game time 1.0, four frames later; any use of the real clock moves that frame.
+        World.Clock.timeScale = 0.5f;
+        Step(4, dt: 0.25f);
+        Assert.Equal(0.5f, Time.time);
+        Assert.Equal(1.0f, Time.unscaledTime);
+
+        _host.StartCoroutine(HalfSecond());
+        Step(3, dt: 0.25f);
+        Assert.Equal(new[] { "4:start" }, _trace);
+        Step(1, dt: 0.25f);
+        Assert.Equal(new[] { "4:start", "8:after" }, _trace);
+    }
+
+    private IEnumerator HalfSecond()
+    {
+        Mark("start");
+        yield return new WaitForSeconds(0.5f);
+        Mark("after");
+    }
+
+    [Fact]
     public void Time_scale_zero_holds_game_time_waits()
     {
         _host.StartCoroutine(Seconds());
