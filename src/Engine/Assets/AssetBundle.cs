@@ -4,7 +4,8 @@ using System.Text;
 namespace Orv.Engine;
 
 /// <summary>A bundle file loaded into memory: a zip archive whose "manifest.json" names each asset, its kind and the
-/// entry that holds it. Assets are decoded when first loaded; scenes of a loaded bundle are found by the scene loader.</summary>
+/// entry that holds it. Assets are decoded when first loaded; scenes of a loaded bundle are found by the scene loader
+/// of every world.</summary>
 /// <remarks>Entries are read in memory only, never extracted to disk. An unloaded bundle counts as none. Main thread
 /// only. The same file may be loaded more than once; each load is an independent bundle.</remarks>
 public sealed class AssetBundle : Object
@@ -82,10 +83,6 @@ public sealed class AssetBundle : Object
 
             var bundle = new AssetBundle(path, archive, items);
             s_loaded.Add(bundle);
-            if (World.CurrentOrNull is { } world)
-            {
-                AssetLoadScheduler.For(world).EnsureSceneSource();
-            }
 
             return bundle;
         }

@@ -5,7 +5,6 @@ internal sealed class AssetLoadScheduler
 {
     private readonly List<(int Frame, Action Work)> _pending = new();
     private World? _world;
-    private bool _sceneSourceAttached;
 
     public int PendingCount => _pending.Count;
 
@@ -19,15 +18,6 @@ internal sealed class AssetLoadScheduler
         }
 
         return s;
-    }
-
-    public void EnsureSceneSource()
-    {
-        if (!_sceneSourceAttached)
-        {
-            _sceneSourceAttached = true;
-            _world!.Scenes.AddSource(BundleSceneSource.Instance);
-        }
     }
 
     public void Add(Action work) => _pending.Add((_world!.Clock.frameCount, work));

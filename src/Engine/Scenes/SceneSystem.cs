@@ -19,6 +19,9 @@ internal sealed class SceneSystem
         _world = world;
         _active = new SceneRecord("Untitled", -1) { IsLoaded = true };
         _loaded.Add(_active);
+        // Bundles are process-wide and may be handed from one world to another (a cache above the engine loads a
+        // file once), so every world finds their scenes, whichever world was current at the load.
+        _sources.Add(BundleSceneSource.Instance);
     }
 
     public event EngineAction<Scene, LoadSceneMode>? SceneLoaded;
