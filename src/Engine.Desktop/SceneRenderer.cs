@@ -51,6 +51,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly N.Vector3[] _lightDirs = new N.Vector3[MaxLights];
     private readonly N.Vector3[] _lightColors = new N.Vector3[MaxLights];
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshRenderer> _objectRenderers = new();
     private Shader _shader;
     private Material _material;
     private bool _shaded;
@@ -176,9 +177,10 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            foreach (var c in go.Components)
+            go.GetComponents(_objectRenderers);
+            foreach (var r in _objectRenderers)
             {
-                if (c is MeshRenderer { enabled: true } r && r)
+                if (r.enabled)
                 {
                     _renderers.Add(r);
                 }

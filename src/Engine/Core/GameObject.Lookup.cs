@@ -66,6 +66,15 @@ public sealed partial class GameObject
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every live component of type <typeparamref name="T"/>
+    /// on this object; for per-frame queries that should not allocate.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectOwn(results);
+    }
+
     /// <summary>The first component of type <typeparamref name="T"/> on this object or its descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -27,35 +27,35 @@ public static class Debug
     /// <summary>Logs a message. Formattable values use the invariant culture; null logs an empty line.</summary>
     public static void Log(object? message) => Write(LogType.Log, Text(message));
 
-    /// <summary>Logs a message; <paramref name="context"/> (usually the object concerned) is accepted and ignored.</summary>
-    public static void Log(object? message, object? context) => Write(LogType.Log, Text(message));
+    /// <summary>Logs a message about <paramref name="context"/> (usually the object concerned; see <see cref="LogEntry.Context"/>).</summary>
+    public static void Log(object? message, object? context) => Write(LogType.Log, Text(message), context);
 
     /// <summary>Logs a warning.</summary>
     public static void LogWarning(object? message) => Write(LogType.Warning, Text(message));
 
-    /// <summary>Logs a warning; <paramref name="context"/> is accepted and ignored.</summary>
-    public static void LogWarning(object? message, object? context) => Write(LogType.Warning, Text(message));
+    /// <summary>Logs a warning about <paramref name="context"/>.</summary>
+    public static void LogWarning(object? message, object? context) => Write(LogType.Warning, Text(message), context);
 
     /// <summary>Logs an error with the caller's stack trace.</summary>
     public static void LogError(object? message) => Write(LogType.Error, Text(message));
 
-    /// <summary>Logs an error; <paramref name="context"/> is accepted and ignored.</summary>
-    public static void LogError(object? message, object? context) => Write(LogType.Error, Text(message));
+    /// <summary>Logs an error about <paramref name="context"/>.</summary>
+    public static void LogError(object? message, object? context) => Write(LogType.Error, Text(message), context);
 
     /// <summary>Logs an exception as "TypeName: message" with the exception's own stack trace.</summary>
     public static void LogException(Exception exception) => LogException(exception, null);
 
-    /// <summary>Logs an exception; <paramref name="context"/> is accepted and ignored.</summary>
+    /// <summary>Logs an exception thrown for <paramref name="context"/> (the object whose code failed).</summary>
     public static void LogException(Exception exception, object? context)
     {
         if (exception is null)
         {
-            Write(LogType.Exception, "Exception: (null)");
+            Write(LogType.Exception, "Exception: (null)", context);
             return;
         }
 
         var message = exception.GetType().Name + ": " + exception.Message;
-        Dispatch(new LogEntry(LogType.Exception, message, ExceptionStack(exception), DateTime.UtcNow));
+        Dispatch(new LogEntry(LogType.Exception, message, ExceptionStack(exception), DateTime.UtcNow) { Context = Describe(context) });
     }
 
     /// <summary>Logs a message built with composite formatting in the invariant culture.</summary>
@@ -84,12 +84,21 @@ public static class Debug
     }
 
     /// <summary>Logs a message of the given type; errors, assertions and exceptions carry the caller's stack.</summary>
-    public static void Write(LogType type, object? message)
+    public static void Write(LogType type, object? message) => Write(type, Text(message), null);
+
+    private static void Write(LogType type, string text, object? context)
     {
-        var text = Text(message);
         var stack = type is LogType.Error or LogType.Assert or LogType.Exception ? CallerStack() : string.Empty;
-        Dispatch(new LogEntry(type, text, stack, DateTime.UtcNow));
+        Dispatch(new LogEntry(type, text, stack, DateTime.UtcNow) { Context = Describe(context) });
     }
+
+    // Built from the name and type only: a game type's own ToString may throw.
+    private static string? Describe(object? context) => context switch
+    {
+        null => null,
+        Object o => $"{o.name} ({o.GetType().FullName})",
+        _ => context.GetType().FullName,
+    };
 
     /// <summary>Adds a sink; adding one that is already installed does nothing.</summary>
     public static void AddSink(ILogSink sink)

@@ -7,6 +7,10 @@ namespace Orv.Engine;
 /// <param name="Utc">When it was logged, in UTC.</param>
 public readonly record struct LogEntry(LogType Type, string Message, string StackTrace, DateTime Utc)
 {
+    /// <summary>The object the message is about, as "name (Full.Type.Name)"; none when the caller named none. Text
+    /// rather than the object, so a kept entry never holds a game object (or its script domain) alive.</summary>
+    public string? Context { get; init; }
+
     /// <summary>True for errors, failed assertions and exceptions.</summary>
     public bool IsError => Type is LogType.Error or LogType.Assert or LogType.Exception;
 

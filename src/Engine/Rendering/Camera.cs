@@ -73,8 +73,11 @@ public sealed class Camera : Behaviour
         return best;
     }
 
-    internal static Camera[] InDrawOrder(World world)
+    /// <summary>The enabled cameras on active objects of <paramref name="world"/>, in drawing order (depth, then
+    /// creation).</summary>
+    public static Camera[] InDrawOrder(World world)
     {
+        ArgumentNullException.ThrowIfNull(world);
         var list = Enabled(world);
         list.Sort(static (a, b) => Before(a, b) ? -1 : Before(b, a) ? 1 : 0);
         return list.ToArray();

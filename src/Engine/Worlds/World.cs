@@ -18,10 +18,14 @@ public sealed partial class World : IDisposable
         Name = name;
         _ownerThreadId = Environment.CurrentManagedThreadId;
         Clock = new WorldClock();
-        Random = new RandomState(Environment.TickCount);
+        Random = new RandomState(DefaultRandomSeed ?? Environment.TickCount);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneSystem(this);
     }
+
+    /// <summary>The seed each new world's <see cref="Random"/> starts from; none (the default) seeds from the clock so
+    /// runs differ. Tests, replays and servers that must repeat a run set a fixed value.</summary>
+    public static int? DefaultRandomSeed { get; set; }
 
     /// <summary>The world's name (for logs).</summary>
     public string Name { get; }
@@ -71,10 +75,18 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>One lazily created per-world instance of <typeparamref name="T"/>.</summary>
+    /// <exception cref="ArgumentException"><typeparamref name="T"/> belongs to a collectible assembly (game code): a
+    /// service lives as long as its world and would keep the game's script domain from unloading.</exception>
     public T GetService<T>() where T : class, new()
     {
         if (!_services.TryGetValue(typeof(T), out var service))
         {
+            if (typeof(T).IsCollectible)
+            {
+                throw new ArgumentException(
+                    $"World.GetService: {typeof(T).FullName} comes from a collectible assembly; a world service would keep it from unloading");
+            }
+
             service = new T();
             _services[typeof(T)] = service;
         }
@@ -212,11 +224,8 @@ public sealed partial class World : IDisposable
         }
     }
 
-    internal void ReportException(Exception e, Object? context)
-    {
-        _ = context;
-        Debug.LogException(e);
-    }
+    /// <summary>Logs a callback's failure with the object whose callback failed as the entry's context.</summary>
+    internal void ReportException(Exception e, Object? context) => Debug.LogException(e, context);
 
     /// <summary>Restores the previously current world when disposed.</summary>
     public readonly struct Scope : IDisposable

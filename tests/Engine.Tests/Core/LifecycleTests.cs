@@ -158,6 +158,41 @@ public sealed class LifecycleTests : WorldFixture
         Assert.Contains(Log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("boom"));
     }
 
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("Update")]
+    [InlineData("routine")]
+    public void A_failing_callback_is_logged_with_the_object_that_failed(string where)
+    {
+        var a = Make("Culprit");
+        Make("Bystander");
+        var boom = new InvalidOperationException("boom in " + where);
+        switch (where)
+        {
+            case "Start":
+                a.OnStartAction = _ => throw boom;
+                break;
+            case "Update":
+                a.OnUpdateAction = _ => throw boom;
+                break;
+            default:
+                a.StartCoroutine(Failing(boom));
+                break;
+        }
+
+        Step();
+
+        var entry = Assert.Single(Log.Entries, e => e.Type == LogType.Exception);
+        Assert.Equal("InvalidOperationException: boom in " + where, entry.Message);
+        Assert.Equal("Culprit (" + typeof(Recorder).FullName + ")", entry.Context);
+    }
+
+    private static System.Collections.IEnumerator Failing(Exception e)
+    {
+        yield return null;
+        throw e;
+    }
+
     [Fact]
     public void Rethrow_mode_surfaces_callback_errors()
     {

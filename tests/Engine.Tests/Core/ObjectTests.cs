@@ -86,6 +86,23 @@ public sealed class ObjectTests : WorldFixture
     }
 
     [Fact]
+    public void Components_of_a_type_fill_a_given_list_with_live_ones_only()
+    {
+        var go = new GameObject("Holder");
+        var first = go.AddComponent<Probe>();
+        var second = go.AddComponent<Probe>();
+        go.AddComponent<Camera>();
+        var results = new List<Probe> { first, first, first };
+
+        go.GetComponents(results);
+        Assert.Equal(new[] { first, second }, results);
+
+        Object.DestroyImmediate(first);
+        go.GetComponents(results);
+        Assert.Equal(new[] { second }, results);
+    }
+
+    [Fact]
     public void Find_uses_names_and_paths_of_active_objects()
     {
         var root = new GameObject("Root");

@@ -30,6 +30,33 @@ public sealed class LogSinkTests : IDisposable
         Assert.Equal(["after"], log.Messages);
     }
 
+    public static TheoryData<string> ContextCalls => new() { "Log", "LogWarning", "LogError", "LogException" };
+
+    [Theory]
+    [MemberData(nameof(ContextCalls))]
+    public void A_context_is_named_in_the_entry_and_the_message_stays_as_it_was(string call)
+    {
+        using var world = new World();
+        using var scope = world.Enter();
+        var target = new GameObject("Crate").AddComponent<Camera>();
+        Action<object?> log = call switch
+        {
+            "Log" => c => Debug.Log("msg", c),
+            "LogWarning" => c => Debug.LogWarning("msg", c),
+            "LogError" => c => Debug.LogError("msg", c),
+            _ => c => Debug.LogException(new InvalidOperationException("msg"), c),
+        };
+
+        log(target);
+        log("not an engine object");
+        log(null);
+
+        var entries = _state.Log.Entries;
+        Assert.Equal(["Crate (Orv.Engine.Camera)", "System.String", null], entries.Select(e => e.Context));
+        Assert.Single(entries.Select(e => e.Message).Distinct());
+        Assert.EndsWith("msg", entries[0].Message);
+    }
+
     public static TheoryData<LogType, string[]> Levels => new()
     {
         { LogType.Log, ["plain", "Warning: warn", "Error: bad"] },

@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Reflection.Emit;
+
 namespace Orv.Engine.Tests.Worlds;
 
 public sealed class WorldTests
@@ -105,4 +108,70 @@ public sealed class WorldTests
         Assert.Contains("belongs to thread", seen?.Message);
     }
 #endif
+
+    [Fact]
+    public void New_worlds_seed_their_random_state_from_the_setting()
+    {
+        try
+        {
+            World.DefaultRandomSeed = 77;
+            using var w1 = new World("one");
+            using var w2 = new World("two");
+            var expected = new RandomState(77);
+            var want = Enumerable.Range(0, 5).Select(_ => expected.NextUInt()).ToArray();
+            Assert.Equal(want, Enumerable.Range(0, 5).Select(_ => w1.Random.NextUInt()));
+            Assert.Equal(want, Enumerable.Range(0, 5).Select(_ => w2.Random.NextUInt()));
+        }
+        finally
+        {
+            World.DefaultRandomSeed = TestSettings.RandomSeed;
+        }
+    }
+
+    [Fact]
+    public void Tests_start_every_world_from_the_fixed_seed()
+    {
+        using var world = new World();
+        Assert.Equal(new RandomState(TestSettings.RandomSeed).NextUInt(), world.Random.NextUInt());
+    }
+
+    private sealed class HostService
+    {
+        public int Calls;
+    }
+
+    [Fact]
+    public void A_service_is_made_once_per_world()
+    {
+        using var w1 = new World("one");
+        using var w2 = new World("two");
+        w1.GetService<HostService>().Calls++;
+        Assert.Same(w1.GetService<HostService>(), w1.GetService<HostService>());
+        Assert.Equal(1, w1.GetService<HostService>().Calls);
+        Assert.Equal(0, w2.GetService<HostService>().Calls);
+    }
+
+    public static TheoryData<string> CollectibleServiceShapes => new() { "game type", "host generic over a game type" };
+
+    [Theory]
+    [MemberData(nameof(CollectibleServiceShapes))]
+    public void A_service_of_a_collectible_type_is_refused(string shape)
+    {
+        var gameType = CollectibleType();
+        var serviceType = shape == "game type" ? gameType : typeof(List<>).MakeGenericType(gameType);
+        using var world = new World();
+        var getService = typeof(World).GetMethod(nameof(World.GetService))!.MakeGenericMethod(serviceType);
+
+        var e = Assert.Throws<ArgumentException>(() => getService.Invoke(world, BindingFlags.DoNotWrapExceptions, null, [], null));
+
+        Assert.Contains("comes from a collectible assembly", e.Message);
+    }
+
+    private static Type CollectibleType()
+    {
+        var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Orv.CollectibleServices"), AssemblyBuilderAccess.RunAndCollect);
+        var builder = assembly.DefineDynamicModule("Orv.CollectibleServices").DefineType("GameService", TypeAttributes.Public | TypeAttributes.Class);
+        builder.DefineDefaultConstructor(MethodAttributes.Public);
+        return builder.CreateType();
+    }
 }
