@@ -53,7 +53,8 @@ public static class RegularFile
     /// the last platform error) when it cannot be examined.</summary>
     private static int? TypeOf(string path)
     {
-        if (string.IsNullOrEmpty(path))
+        // A NUL would cut the native path short and examine another file.
+        if (string.IsNullOrEmpty(path) || path.Contains('\0', StringComparison.Ordinal))
         {
             Marshal.SetLastPInvokeError(0);
             return null;

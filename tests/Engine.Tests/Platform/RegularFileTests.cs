@@ -42,6 +42,9 @@ public sealed class RegularFileTests : IDisposable
                 return "/dev/zero";
             case "missing":
                 break;
+            case "name cut by a NUL":
+                File.WriteAllText(path, "four");
+                return path + "\0.hidden";
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind));
         }
@@ -59,6 +62,7 @@ public sealed class RegularFileTests : IDisposable
     [InlineData("dangling link", false)]
     [InlineData("device", false)]
     [InlineData("missing", false)]
+    [InlineData("name cut by a NUL", false)]
     public void Only_regular_files_count(string kind, bool regular)
         => Assert.Equal(regular, RegularFile.Exists(Make(kind)));
 
