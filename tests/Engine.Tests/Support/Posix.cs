@@ -43,7 +43,12 @@ internal static class Posix
             await Task.Delay(after, cancel.Token).ConfigureAwait(false);
             using var writer = new FileStream(fifo, FileMode.Open, FileAccess.Write);
         });
-        return cancel;
+        return new Undo(() =>
+        {
+            // Disposing alone would not stop the pending delay.
+            cancel.Cancel();
+            cancel.Dispose();
+        });
     }
 
     /// <summary>Runs <paramref name="action"/> on a thread of its own that lacks the capabilities to bypass file
@@ -96,6 +101,11 @@ internal static class Posix
 
     [DllImport("libc", SetLastError = true)]
     private static extern int capset(ref CapHeader header, [In] CapData[] data);
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private sealed class ModeRestore(string path, UnixFileMode mode) : IDisposable
