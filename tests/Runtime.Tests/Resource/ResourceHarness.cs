@@ -13,7 +13,7 @@ internal sealed class ResourceHarness : IDisposable
 
     public ResourceHarness()
     {
-        ResourceManager.ResetForTests();
+        RuntimeSingletons.ResetForTests();
         SceneManager.ResetBuildScenesForTests();
         ResourceManager.GameIdOverrideForTests = () => GameId;
         Root = Path.Combine(Path.GetTempPath(), "orv-resource-tests-" + Guid.NewGuid().ToString("N"));
@@ -85,7 +85,7 @@ internal sealed class ResourceHarness : IDisposable
         Log.Dispose();
         _scope.Dispose();
         World.Dispose();
-        ResourceManager.ResetForTests();
+        RuntimeSingletons.ResetForTests();
         AssetBundle.UnloadAllAssetBundles(false);
         try
         {
