@@ -9,6 +9,7 @@ public sealed class GameLauncherImpl : IGameLauncher, ILoadOutcome
     private const string kTag = "GameLauncherImpl";
 
     private IGameLauncher mGameLauncher;
+    private string? loadFailure;
 
     public GameLauncherImpl()
     {
@@ -16,8 +17,6 @@ public sealed class GameLauncherImpl : IGameLauncher, ILoadOutcome
     }
 
     string? ILoadOutcome.LoadFailure => loadFailure;
-
-    private string? loadFailure;
 
     public void LoadGame(LoadGameModel model, GameObject gameObject)
     {

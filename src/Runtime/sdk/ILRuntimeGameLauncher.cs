@@ -118,7 +118,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
     }
 
     // A failed load runs no game code and leaves what the next destroy relies on: the game loaded before, if any,
-    // stays the current one. Nothing was loaded into the domain, so a kept domain is as it was.
+    // stays the current one, and its records stay keyed by its id.
     private void RefuseLoad(long previousMGID)
     {
         LoadFailure = RetCode.kFailInvalidParams;
