@@ -1,4 +1,3 @@
-using System.Globalization;
 using Orv.Engine;
 using EngineObject = Orv.Engine.Object;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Orv.Engine;
-using EngineObject = Orv.Engine.Object;
 
 namespace Orv.OrvMGSDK;
 

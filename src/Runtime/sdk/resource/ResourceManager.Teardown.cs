@@ -1,7 +1,3 @@
-using System.Globalization;
-using Orv.Engine;
-using EngineObject = Orv.Engine.Object;
-
 namespace Orv.OrvMGSDK;
 
 // A destroyed game: everything it still waits for is dropped.

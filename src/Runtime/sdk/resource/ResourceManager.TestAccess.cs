@@ -1,7 +1,3 @@
-using System.Globalization;
-using Orv.Engine;
-using EngineObject = Orv.Engine.Object;
-
 namespace Orv.OrvMGSDK;
 
 // What tests read and reset.
