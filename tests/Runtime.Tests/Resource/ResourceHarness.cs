@@ -16,6 +16,7 @@ internal sealed class ResourceHarness : IDisposable
         RuntimeSingletons.ResetForTests();
         SceneManager.ResetBuildScenesForTests();
         ResourceManager.GameIdOverrideForTests = () => GameId;
+        ResourceManager.OwnerOverrideForTests = () => Session;
         Root = Path.Combine(Path.GetTempPath(), "orv-resource-tests-" + Guid.NewGuid().ToString("N"));
         A = Build("A", ("a1.txt", "A1"), ("a2.txt", "A2"), ("a3.txt", "A3"));
         B = Build("B", ("b1.txt", "B1"));
@@ -54,6 +55,9 @@ internal sealed class ResourceHarness : IDisposable
     public string D { get; }
 
     public long GameId { get; set; } = 1;
+
+    /// <summary>The game that makes the next requests; none by default.</summary>
+    public GameSession? Session { get; set; }
 
     public World World { get; }
 

@@ -3,6 +3,12 @@ namespace Orv.OrvMGSDK;
 // What tests read and reset.
 public static partial class ResourceManager
 {
+    /// <summary>Tests set the current game id through this; when none, the hot-fix launcher's id is read.</summary>
+    internal static Func<long>? GameIdOverrideForTests;
+
+    /// <summary>Tests set the game that asks through this; when none, the hot-fix launcher's game is the one.</summary>
+    internal static Func<GameSession?>? OwnerOverrideForTests;
+
     internal static IReadOnlyList<AsyncOperationCMD> WaitingForTests => _QueueOperationCMDs;
 
     internal static AsyncOperationCMD? RunningForTests => _currentAsyncOperationCmd;
@@ -18,5 +24,6 @@ public static partial class ResourceManager
         _currentAsyncOperationCmd = null;
         _LastExecuteFrame = -1;
         GameIdOverrideForTests = null;
+        OwnerOverrideForTests = null;
     }
 }

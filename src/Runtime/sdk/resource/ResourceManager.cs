@@ -17,9 +17,6 @@ public static partial class ResourceManager
     private static AsyncOperationCMD? _currentAsyncOperationCmd;
     private static int _LastExecuteFrame = -1;
 
-    /// <summary>Tests set the current game id through this; when none, the hot-fix launcher's id is read.</summary>
-    internal static Func<long>? GameIdOverrideForTests;
-
     public static EngineObject? Load(List<string>? dependentABList, string abPath, string assetName)
         => InternalSyncLoad(dependentABList, abPath, assetName);
 
@@ -107,7 +104,7 @@ public static partial class ResourceManager
     }
 
     // The game whose script domain is loaded now; none outside a game.
-    private static GameSession? CurrentOwner() => ILRuntimeGameLauncher.Current.Session;
+    private static GameSession? CurrentOwner() => OwnerOverrideForTests != null ? OwnerOverrideForTests() : ILRuntimeGameLauncher.Current.Session;
 
     /// <summary>The current game id, read afresh by every operation.</summary>
     private static long CurrentMGID() => GameIdOverrideForTests?.Invoke() ?? ILRuntimeGameLauncher.Current.currentMGID;
