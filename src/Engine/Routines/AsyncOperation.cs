@@ -18,7 +18,7 @@ public class AsyncOperation : YieldInstruction
     /// <summary>When false, a scene load stops at progress 0.9 until set to true.</summary>
     public bool allowSceneActivation { get; set; } = true;
 
-    /// <summary>Raised once when done; a handler added after completion runs at once. An abandoned operation keeps
+    /// <summary>Raised once when done; a handler added after completion runs at once. A cancelled operation keeps
     /// no handler and raises none.</summary>
     public event Action<AsyncOperation> completed
     {
@@ -28,7 +28,7 @@ public class AsyncOperation : YieldInstruction
             {
                 value(this);
             }
-            else if (!IsAbandoned)
+            else if (!IsCancelled)
             {
                 _completed += value;
             }
@@ -38,7 +38,7 @@ public class AsyncOperation : YieldInstruction
     }
 
     // Set when the work is dropped before it finished: it never completes, and its handlers are let go.
-    internal bool IsAbandoned { get; private set; }
+    internal bool IsCancelled { get; private set; }
 
     internal void SetProgress(float value) => progress = Math.Clamp(value, 0f, 1f);
 
@@ -47,7 +47,7 @@ public class AsyncOperation : YieldInstruction
     {
         if (!isDone)
         {
-            IsAbandoned = true;
+            IsCancelled = true;
             _completed = null;
         }
     }
@@ -55,7 +55,7 @@ public class AsyncOperation : YieldInstruction
     /// <summary>Marks the operation finished and raises <see cref="completed"/>.</summary>
     protected internal void Complete()
     {
-        if (isDone || IsAbandoned)
+        if (isDone || IsCancelled)
         {
             return;
         }

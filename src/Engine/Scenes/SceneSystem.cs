@@ -189,7 +189,7 @@ internal sealed class SceneSystem
         var n = 0;
         foreach (var p in _pending)
         {
-            if (!p.Operation.IsAbandoned && !p.Operation.isDone)
+            if (!p.Operation.IsCancelled && !p.Operation.isDone)
             {
                 p.Operation.Cancel();
                 n++;
@@ -207,7 +207,7 @@ internal sealed class SceneSystem
         for (var i = 0; i < count; i++)
         {
             var p = _pending[i];
-            if (p.Operation.IsAbandoned)
+            if (p.Operation.IsCancelled)
             {
                 done++;
                 continue;

@@ -53,7 +53,8 @@ internal static class GameFile
             int mode = BitConverter.ToUInt16(status, kStatxModeOffset);
             return (mode & S_IFMT) != S_IFREG;
         }
-        // Elsewhere on Unix, FIFOs, sockets and devices report no size; no game file is empty either.
+        // Elsewhere on Unix, FIFOs, sockets and devices report no size; an empty game file is refused with them, as
+        // no game file is empty.
         var info = new FileInfo(path);
         return !OperatingSystem.IsWindows() && info.Exists && info.Length == 0;
     }
