@@ -28,7 +28,14 @@ internal static class Fifo
         {
             _ = Task.Run(async () =>
             {
-                await Task.Delay(delay, cancel.Token);
+                try
+                {
+                    await Task.Delay(delay, cancel.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
                 Fired = true;
                 using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
             });
