@@ -93,6 +93,16 @@ public sealed partial class ScriptDomain : IDisposable
         LoadCore(dll, pdb);
     }
 
+    /// <summary>The simple name of the assembly in <paramref name="dll"/>, read without loading it, so a caller can
+    /// refuse bad bytes before a domain changes.</summary>
+    /// <exception cref="BadImageFormatException">The bytes are not an assembly, as <see cref="LoadAssembly"/> would say.</exception>
+    public static string ReadAssemblyName(byte[] dll)
+    {
+        ArgumentNullException.ThrowIfNull(dll);
+        using var image = new MemoryStream(dll, writable: false);
+        return ReadAssemblyName(image);
+    }
+
     /// <summary>Unloads every context and drops everything the domain held. Safe to call twice.</summary>
     /// <remarks>The contexts are collected once no live object, delegate or type of the game remains;
     /// <see cref="WaitForUnload(WeakReference, int)"/> checks it.</remarks>

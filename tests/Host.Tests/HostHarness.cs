@@ -48,9 +48,7 @@ internal sealed class HostHarness : IDisposable
     /// <summary>The runtime's command core and the host's session are per process; every test starts them afresh.</summary>
     public static void ResetProcessState()
     {
-        OrvMGSDK.OrvMGSDK.ResetForTests();
-        OrvFSTMG.ResetIdsForTests();
-        OrvLogger.ResetForTests();
+        RuntimeSingletons.ResetForTests();
         HostSession.ResetForTests();
     }
 }

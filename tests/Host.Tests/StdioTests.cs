@@ -25,7 +25,8 @@ public sealed class StdioTests
             await Send(p, Line("OnAppCustomCommandEvent", load));
             var loadAck = await NextAck(p, seen, 700);
             Assert.Equal("a2ms-notify-load-game", loadAck.GetProperty("state").GetString());
-            Assert.Equal(RetCode.kSuccessJson, loadAck.GetProperty("dataJson").GetString());
+            // No game lives in that directory, so the load is refused.
+            Assert.Equal(RetCode.kFailInvalidParams, loadAck.GetProperty("dataJson").GetString());
 
             // An answer nobody waits for, a broken line and an empty one: nothing comes out, and the next command still works.
             await Send(p, Line("OnGameCustomCommandCallback", new GameCustomCommandCallbackModel(1, true, "m2as-orv-mg-sdk-game-object-ready", "{}").ToJson()));

@@ -18,7 +18,8 @@ public class AsyncOperation : YieldInstruction
     /// <summary>When false, a scene load stops at progress 0.9 until set to true.</summary>
     public bool allowSceneActivation { get; set; } = true;
 
-    /// <summary>Raised once when done; a handler added after completion runs at once.</summary>
+    /// <summary>Raised once when done; a handler added after completion runs at once. A cancelled operation keeps
+    /// no handler and raises none.</summary>
     public event Action<AsyncOperation> completed
     {
         add
@@ -27,7 +28,7 @@ public class AsyncOperation : YieldInstruction
             {
                 value(this);
             }
-            else
+            else if (!IsCancelled)
             {
                 _completed += value;
             }
@@ -36,12 +37,25 @@ public class AsyncOperation : YieldInstruction
         remove => _completed -= value;
     }
 
+    // Set when the work is dropped before it finished: it never completes, and its handlers are let go.
+    internal bool IsCancelled { get; private set; }
+
     internal void SetProgress(float value) => progress = Math.Clamp(value, 0f, 1f);
+
+    /// <summary>Drops the work if it is not done yet: it never completes, and its handlers are let go.</summary>
+    public void Cancel()
+    {
+        if (!isDone)
+        {
+            IsCancelled = true;
+            _completed = null;
+        }
+    }
 
     /// <summary>Marks the operation finished and raises <see cref="completed"/>.</summary>
     protected internal void Complete()
     {
-        if (isDone)
+        if (isDone || IsCancelled)
         {
             return;
         }

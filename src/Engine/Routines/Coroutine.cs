@@ -43,6 +43,20 @@ public sealed class Coroutine : YieldInstruction
         Finish();
     }
 
+    // An iterator on the stack, or the instruction the routine waits on.
+    internal bool Holds(Func<object, bool> match)
+    {
+        foreach (var frame in _stack)
+        {
+            if (match(frame))
+            {
+                return true;
+            }
+        }
+
+        return WaitTarget != null && match(WaitTarget);
+    }
+
     internal bool IsReadyForFrame(WorldClock clock) => Kind switch
     {
         WaitKind.NextFrame => YieldFrame < clock.frameCount,

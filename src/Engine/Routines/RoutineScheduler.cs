@@ -60,6 +60,22 @@ internal sealed class RoutineScheduler
         }
     }
 
+    public int StopWhere(Func<object, bool> holds)
+    {
+        var stopped = 0;
+        foreach (var c in _active.ToArray())
+        {
+            if (!c.IsDone && c.Holds(holds))
+            {
+                c.Stop();
+                stopped++;
+            }
+        }
+
+        // Left for the next pass to compact: this may run from inside one.
+        return stopped;
+    }
+
     public void RunFrame()
     {
         var clock = _world.Clock;

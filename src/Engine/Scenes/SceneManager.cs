@@ -82,6 +82,10 @@ public static class SceneManager
     /// <summary>Unloads a loaded scene at the start of the next frame.</summary>
     public static AsyncOperation? UnloadSceneAsync(Scene scene) => Scenes.UnloadAsync(scene.Record, scene.name);
 
+    /// <summary>Drops every asynchronous scene load and unload of the current world not applied yet: none of them
+    /// applies or completes, and their completion handlers are let go. Returns how many were dropped.</summary>
+    public static int CancelPendingOperations() => Scenes.CancelPending();
+
     /// <summary>Moves a root object to another loaded scene.</summary>
     public static void MoveGameObjectToScene(GameObject go, Scene scene)
     {

@@ -185,6 +185,23 @@ internal sealed class SceneSystem
         return op;
     }
 
+    /// <summary>Drops every load and unload not applied yet; returns how many.</summary>
+    /// <remarks>They are only marked here, so a cancel from inside a completion of this frame's pass is safe.</remarks>
+    public int CancelPending()
+    {
+        var n = 0;
+        foreach (var p in _pending)
+        {
+            if (!p.Operation.IsCancelled && !p.Operation.isDone)
+            {
+                p.Operation.Cancel();
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     public void RunPendingOperations()
     {
         // Operations requested during this pass wait for the next frame.
@@ -193,6 +210,12 @@ internal sealed class SceneSystem
         for (var i = 0; i < count; i++)
         {
             var p = _pending[i];
+            if (p.Operation.IsCancelled)
+            {
+                done++;
+                continue;
+            }
+
             if (p.Unload != null)
             {
                 Unload(p.Unload);

@@ -32,14 +32,13 @@ internal sealed class GameManifest
             throw Failure(forFile, kFileName + " is missing");
         }
         byte[] bytes;
-        using (FileStream stream = File.OpenRead(path))
+        using (FileStream stream = GameFile.OpenRegular(path, kFileName))
         {
             if (stream.Length > kMaxManifestBytes)
             {
                 throw Failure(forFile, kFileName + " is too large");
             }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            bytes = GameFile.ReadAll(stream, kFileName, kMaxManifestBytes);
         }
         var entries = new Dictionary<string, string>(StringComparer.Ordinal);
         try

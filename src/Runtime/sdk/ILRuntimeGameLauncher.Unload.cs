@@ -41,23 +41,54 @@ public sealed partial class ILRuntimeGameLauncher
         return false;
     }
 
-    // A running tween of the game would call into it after the destroy and keep its domain alive until it ends.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void KillGameTweens(ScriptDomain domain)
+    // Whatever the game still waits for would run after the destroy: a scene load would replace the base scene just
+    // loaded, a bundle completion would rebuild the game and load its bundle again. The session stays current, ended,
+    // until the domain is gone, so requests the game makes while it quits are dropped too.
+    private void EndSession()
     {
-        if (World.CurrentOrNull == null)
+        if (World.CurrentOrNull != null)
+        {
+            SceneManager.CancelPendingOperations();
+        }
+        if (session != null)
+        {
+            ResourceManager.DropGame(session);
+        }
+    }
+
+    // A running tween or routine of the game would call into it after the destroy and keep its domain alive: routines
+    // on objects that survive scene changes, and tweens, outlive the base scene load.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void StopGameWork(ScriptDomain domain)
+    {
+        if (World.CurrentOrNull is not { } world)
         {
             return;
         }
         Tween.KillWhere(t => t.Callbacks.Any(d =>
             domain.IsScriptType(d.Method.DeclaringType) || (d.Target != null && domain.IsScriptObject(d.Target))));
+        world.StopRoutinesWhere(o => ScriptDomain.FindOwner(o.GetType()) == domain);
     }
 
+    /// <summary>
+    /// Disposes the game's domain. Every cache able to hold one of its script types (or an object or delegate of
+    /// one) is emptied here or on the way here, so the domain's load contexts can be collected:
+    /// <list type="bullet">
+    /// <item>the domain's own type, method and registry tables and its protobuf model (<see cref="ScriptDomain.Dispose"/>);</item>
+    /// <item>System.Text.Json's type caches (<c>SerializerCaches.Clear</c>, called by that dispose);</item>
+    /// <item>the function helper's resolved methods (<c>HotFixFunctionHelper</c>'s cache, dropped for a disposed domain);</item>
+    /// <item>running tweens and routines of the game (<see cref="StopGameWork"/>);</item>
+    /// <item>queued resource callbacks and the scene load on its way (<c>ResourceManager.DropGame</c>, from <see cref="EndSession"/>);</item>
+    /// <item>the game's app-command callbacks and its waiting host answers (<c>OrvFSMAPP.ResetActions</c> and
+    /// <c>OrvFSTMG.HandleDestroyGame</c>, run before the teardown).</item>
+    /// </list>
+    /// The engine's behaviour and JSON shape caches are keyed weakly by type and hold nothing alive.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void DisposeDomain()
     {
         ScriptDomain domain = appdomain!;
-        KillGameTweens(domain);
+        StopGameWork(domain);
         lastDisposedHandles = [.. domain.UnloadHandles];
         LastDisposedDomain = domain.UnloadHandle;
         LastDisposedGamePath = loadedGamePath;

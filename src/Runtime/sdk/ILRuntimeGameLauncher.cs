@@ -10,14 +10,11 @@ namespace Orv.OrvMGSDK;
 /// domain, calls "main.Main", and on destroy reloads a base scene, unloads the game's bundles, calls "main.Quit" and
 /// disposes the domain. Process-wide singleton.
 /// </summary>
-public sealed partial class ILRuntimeGameLauncher : IGameLauncher
+public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
 {
     private const string kTag = "ILRuntimeGameLauncher";
     private const string kLoadFailText = "加载热更DLL失败，请确保编译过热更DLL_";
-    private const string kSdkDll = "ORVCPP.dll.bytes";
-    private const string kSdkPdb = "ORVCPP.pdb.bytes";
-    private const string kGameDll = "main.dll.bytes";
-    private const string kGamePdb = "main.pdb.bytes";
+    private const string kGameDll = GameImage.kGameDll;
 
     // Far above any real game assembly; a larger file is refused before it is read into memory.
     private const long kMaxAssemblyBytes = 256L * 1024 * 1024;
@@ -25,6 +22,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher
     private static ILRuntimeGameLauncher? mInstance;
 
     private ScriptDomain? appdomain;
+    private GameSession? session;
     private FileStream? fs;
     private FileStream? p;
     private FileStream? sdkfs;
@@ -47,6 +45,13 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher
     /// <summary>The domain of the loaded game, or none.</summary>
     internal ScriptDomain? Domain => appdomain;
 
+    /// <summary>The game of the loaded domain, to which work queued in host code belongs; none without a domain.</summary>
+    internal GameSession? Session => session;
+
+    internal string? LoadFailure { get; private set; }
+
+    string? ILoadOutcome.LoadFailure => LoadFailure;
+
     public void LoadGame(LoadGameModel model, GameObject gameObject)
     {
         OrvLogger.DebugFormat(kTag, "LoadGame MgId = {0} GamePath = {1}", model.MgId, model.GamePath);
@@ -63,6 +68,8 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher
         SceneManager.LoadScene(SceneIndex);
         EngineDebug.LogFormat("ILRuntimeGameLauncher DestroyGame LoadScene,SceneIndex:{0}", SceneIndex);
         SceneIndex++;
+        // Before the unloads are queued, so a load of the game that still waits cannot cancel one of them.
+        EndSession();
         UnloadGameResources();
         if (appdomain == null)
         {
@@ -72,6 +79,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher
         DisposeDomain();
         EngineDebug.Log("ILRuntimeGameLauncher DestroyGame appdomain.Dispose finished");
         appdomain = null;
+        session = null;
         CloseStreams();
         EngineDebug.Log("ILRuntimeGameLauncher DestroyGame file streams Dispose finished");
     }
@@ -81,64 +89,40 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher
     private void LoadGameInternal(LoadGameModel model)
     {
         OrvLogger.DebugFormat(kTag, "LoadGameInternal");
+        long previousMGID = currentMGID;
         currentMGID = model.MgId;
+        LoadFailure = null;
         string gamePath = model.GamePath;
-        loadedGamePath = gamePath;
         try
         {
             if (appdomain == null)
             {
                 appdomain = new ScriptDomain();
+                session = new GameSession();
                 InitializeILRuntime();
             }
+            // Read and checked in full first, so a bad directory leaves a kept domain as it was.
+            GameImage image = GameImage.Read(gamePath, kMaxAssemblyBytes);
             CloseStreams();
-            GameManifest? manifest = null;
-            sdkfs = new FileStream(gamePath + "/" + kSdkDll, FileMode.Open, FileAccess.Read);
-            if (File.Exists(gamePath + "/" + kSdkPdb))
-            {
-                sdkp = new FileStream(gamePath + "/" + kSdkPdb, FileMode.Open, FileAccess.Read);
-            }
-            LoadVerified(gamePath, ref manifest, sdkfs, kSdkDll, sdkp, kSdkPdb);
-            fs = new FileStream(gamePath + "/" + kGameDll, FileMode.Open, FileAccess.Read);
-            if (File.Exists(gamePath + "/" + kGamePdb))
-            {
-                p = new FileStream(gamePath + "/" + kGamePdb, FileMode.Open, FileAccess.Read);
-            }
-            LoadVerified(gamePath, ref manifest, fs, kGameDll, p, kGamePdb);
+            (sdkfs, sdkp, fs, p) = (image.SdkDll, image.SdkPdb, image.GameDll, image.GamePdb);
+            image.LoadInto(appdomain);
         }
         catch (Exception e)
         {
             EngineDebug.LogError(kLoadFailText + e.Message + "__" + gamePath + "/" + kGameDll);
+            RefuseLoad(previousMGID);
+            return;
         }
-        appdomain?.Invoke("main", "Main", null, model.ToJson(), appdomain);
+        loadedGamePath = gamePath;
+        appdomain.Invoke("main", "Main", null, model.ToJson(), appdomain);
     }
 
-    // The bytes that are verified are the bytes that are loaded: the file is read once, into memory.
-    private void LoadVerified(string gamePath, ref GameManifest? manifest, FileStream dll, string dllName, FileStream? pdb, string pdbName)
+    // A failed load runs no game code and leaves what the next destroy relies on: the game loaded before, if any,
+    // stays the current one, and its records stay keyed by its id.
+    private void RefuseLoad(long previousMGID)
     {
-        byte[] dllBytes = ReadAll(dll, dllName);
-        byte[]? pdbBytes = pdb == null ? null : ReadAll(pdb, pdbName);
-        manifest ??= GameManifest.Read(gamePath, dllName);
-        manifest.Verify(dllName, dllBytes);
-        if (pdbBytes != null)
-        {
-            manifest.Verify(pdbName, pdbBytes);
-        }
-        using var dllImage = new MemoryStream(dllBytes, writable: false);
-        using MemoryStream? pdbImage = pdbBytes == null ? null : new MemoryStream(pdbBytes, writable: false);
-        appdomain!.LoadAssembly(dllImage, pdbImage);
-    }
-
-    private static byte[] ReadAll(FileStream stream, string name)
-    {
-        if (stream.Length > kMaxAssemblyBytes)
-        {
-            throw new InvalidDataException($"{name} is larger than {kMaxAssemblyBytes} bytes");
-        }
-        var bytes = new byte[stream.Length];
-        stream.Position = 0;
-        stream.ReadExactly(bytes);
-        return bytes;
+        LoadFailure = RetCode.kFailInvalidParams;
+        currentMGID = previousMGID;
     }
 
     private void CloseStreams()
@@ -174,6 +158,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher
         {
             mInstance.appdomain?.Dispose();
             mInstance.appdomain = null;
+            mInstance.session = null;
             mInstance.CloseStreams();
         }
         mInstance = null;

@@ -28,9 +28,9 @@ public sealed partial class OrvMGSDK : Behaviour
             return;
         }
         // A load reaches the launcher before it is acknowledged; a destroy is acknowledged before the teardown.
-        if (model.State == FSMCommonState.kApp2MgStateNotifyLoadGame && !HandleLoadGame(model.DataJson))
+        if (model.State == FSMCommonState.kApp2MgStateNotifyLoadGame && HandleLoadGame(model.DataJson) is { } refusal)
         {
-            RefuseInvalidPayload(model);
+            Refuse(model, refusal);
             return;
         }
         DestroyGameModel? destroy = null;
@@ -42,7 +42,7 @@ public sealed partial class OrvMGSDK : Behaviour
             {
                 OrvLogger.DebugFormat(kTag, "HandleDestroyGame dataJson = {0}", model.DataJson);
                 OrvLogger.ErrorFormat(kTag, "HandleDestroyGame FromJson fail dataJson = {0}", model.DataJson);
-                RefuseInvalidPayload(model);
+                Refuse(model, RetCode.kFailInvalidParams);
                 return;
             }
         }
@@ -142,18 +142,19 @@ public sealed partial class OrvMGSDK : Behaviour
     {
     }
 
-    private bool HandleLoadGame(string dataJson)
+    // The result text to refuse the load with, or none when it loaded.
+    private string? HandleLoadGame(string dataJson)
     {
         OrvLogger.DebugFormat(kTag, "HandleLoadGame dataJson = {0}", dataJson);
         LoadGameModel? model = LoadGameModel.FromJson(dataJson);
         if (model == null)
         {
             OrvLogger.ErrorFormat(kTag, "HandleLoadGame FromJson fail dataJson = {0}", dataJson);
-            return false;
+            return RetCode.kFailInvalidParams;
         }
         mFSTMG?.HandleLoadGame(model);
         mGameLauncher?.LoadGame(model, gameObject);
-        return true;
+        return (mGameLauncher as ILoadOutcome)?.LoadFailure;
     }
 
     private static void HandleDestroyGame(string dataJson, DestroyGameModel model)
@@ -163,9 +164,9 @@ public sealed partial class OrvMGSDK : Behaviour
         mGameLauncher?.DestroyGame(model);
     }
 
-    // A load or destroy without its record did nothing, so the host must not hear success.
-    private static void RefuseInvalidPayload(AppCustomCommandEventModel model) =>
-        NativeBridge.SendAppCustomCommandEventCallback(model.CtxId, model.State, RetCode.kFailInvalidParams);
+    // A load or destroy that did nothing must not be acknowledged as a success.
+    private static void Refuse(AppCustomCommandEventModel model, string resultText) =>
+        NativeBridge.SendAppCustomCommandEventCallback(model.CtxId, model.State, resultText);
 
     internal static void ResetForTests()
     {

@@ -25,6 +25,43 @@ public sealed class RoutineTests : WorldFixture
         Mark("c");
     }
 
+    private sealed class Marker : CustomYieldInstruction
+    {
+        public override bool keepWaiting => true;
+    }
+
+    private IEnumerator Outer(IEnumerator inner)
+    {
+        Mark("outer");
+        yield return inner;
+        Mark("outer resumed");
+    }
+
+    private IEnumerator WaitOn(Marker marker)
+    {
+        Mark("waiting");
+        yield return marker;
+        Mark("never");
+    }
+
+    [Fact]
+    public void Stopping_by_what_a_routine_holds_reaches_nested_iterators_and_wait_targets_only()
+    {
+        var nested = Frames();
+        var marker = new Marker();
+        var other = new GameObject("Other").AddComponent<Host>();
+        _host.StartCoroutine(Outer(nested));
+        other.StartCoroutine(WaitOn(marker));
+        var untouched = _host.StartCoroutine(Seconds());
+
+        int stopped = World.StopRoutinesWhere(o => ReferenceEquals(o, nested) || ReferenceEquals(o, marker));
+        Step(5);
+
+        Assert.Equal(2, stopped);
+        Assert.Equal(["0:outer", "0:a", "0:waiting", "0:start", "3:after"], _trace);
+        Assert.True(untouched.IsDone);
+    }
+
     [Fact]
     public void Null_yields_resume_once_per_frame_starting_next_frame()
     {

@@ -40,6 +40,49 @@ public sealed class SceneLoadTests : WorldFixture
     }
 
     [Fact]
+    public void Cancelled_operations_never_apply_or_complete_and_later_ones_still_run()
+    {
+        SceneManager.LoadScene(1);
+        var completed = new List<string>();
+        var load = SceneManager.LoadSceneAsync(2)!;
+        load.completed += _ => completed.Add("load");
+        var held = SceneManager.LoadSceneAsync(0, LoadSceneMode.Additive)!;
+        held.allowSceneActivation = false;
+        held.completed += _ => completed.Add("held");
+
+        Assert.Equal(2, SceneManager.CancelPendingOperations());
+        var later = SceneManager.LoadSceneAsync(2, LoadSceneMode.Additive)!;
+        later.completed += _ => completed.Add("later");
+        load.completed += _ => completed.Add("added after the cancel");
+        Step(2);
+
+        Assert.Equal(["later"], completed);
+        Assert.False(load.isDone);
+        Assert.False(held.isDone);
+        Assert.Equal("Base1", SceneManager.GetActiveScene().name);
+        Assert.Equal(2, SceneManager.sceneCount);
+        Assert.Equal(0, SceneManager.CancelPendingOperations());
+    }
+
+    [Fact]
+    public void A_cancel_from_inside_a_completion_drops_the_operations_behind_it_in_the_same_pass()
+    {
+        SceneManager.LoadScene(1);
+        var completed = new List<string>();
+        SceneManager.LoadSceneAsync(2)!.completed += _ =>
+        {
+            completed.Add("first");
+            SceneManager.CancelPendingOperations();
+        };
+        SceneManager.LoadSceneAsync(0)!.completed += _ => completed.Add("second");
+
+        Step(2);
+
+        Assert.Equal(["first"], completed);
+        Assert.Equal("Base2", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
     public void Additive_load_keeps_the_active_scene_and_unload_removes_only_its_objects()
     {
         SceneManager.LoadScene(1);

@@ -8,30 +8,31 @@ public sealed class BadGameInputTests
 {
     private const string LoadFail = "加载热更DLL失败，请确保编译过热更DLL_";
 
-    public static TheoryData<string, Action<string>, string, int> BrokenDirectories => new()
+    public static TheoryData<string, Action<string>, string> BrokenDirectories => new()
     {
-        { "no framework assembly", d => File.Delete(Path.Combine(d, GameDirs.Sdk)), "ORVCPP.dll.bytes", 0 },
-        { "no game assembly", d => File.Delete(Path.Combine(d, GameDirs.Game)), "main.dll.bytes", 1 },
-        { "corrupt game assembly, resealed", d => { Corrupt(d, GameDirs.Game); GameDirs.Reseal(d); }, "The image has no metadata", 1 },
-        { "corrupt framework assembly, resealed", d => { Corrupt(d, GameDirs.Sdk); GameDirs.Reseal(d); }, "The image has no metadata", 0 },
+        { "no framework assembly", d => File.Delete(Path.Combine(d, GameDirs.Sdk)), "ORVCPP.dll.bytes" },
+        { "no game assembly", d => File.Delete(Path.Combine(d, GameDirs.Game)), "main.dll.bytes" },
+        { "corrupt game assembly, resealed", d => { Corrupt(d, GameDirs.Game); GameDirs.Reseal(d); }, "The image has no metadata" },
+        { "corrupt framework assembly, resealed", d => { Corrupt(d, GameDirs.Sdk); GameDirs.Reseal(d); }, "The image has no metadata" },
         { "game assembly changed after packing", d => Corrupt(d, GameDirs.Game),
-            "integrity check failed: main.dll.bytes (SHA-256 does not match game.manifest.json)", 1 },
+            "integrity check failed: main.dll.bytes (SHA-256 does not match game.manifest.json)" },
         { "framework symbols changed after packing", d => Corrupt(d, GameDirs.SdkPdb),
-            "integrity check failed: ORVCPP.pdb.bytes (SHA-256 does not match game.manifest.json)", 0 },
+            "integrity check failed: ORVCPP.pdb.bytes (SHA-256 does not match game.manifest.json)" },
         { "no manifest", d => File.Delete(Path.Combine(d, GameDirs.Manifest)),
-            "integrity check failed: ORVCPP.dll.bytes (game.manifest.json is missing)", 0 },
+            "integrity check failed: ORVCPP.dll.bytes (game.manifest.json is missing)" },
         { "manifest without the game", d => File.WriteAllText(Path.Combine(d, GameDirs.Manifest), ManifestWithout(d, GameDirs.Game)),
-            "integrity check failed: main.dll.bytes (not listed in game.manifest.json)", 1 },
+            "integrity check failed: main.dll.bytes (not listed in game.manifest.json)" },
         { "manifest that is not JSON", d => File.WriteAllText(Path.Combine(d, GameDirs.Manifest), "{\"files\":"),
-            "integrity check failed: ORVCPP.dll.bytes (game.manifest.json is not valid JSON)", 0 },
+            "integrity check failed: ORVCPP.dll.bytes (game.manifest.json is not valid JSON)" },
         { "manifest without a file list", d => File.WriteAllText(Path.Combine(d, GameDirs.Manifest), "[1,2]"),
-            "integrity check failed: ORVCPP.dll.bytes (game.manifest.json has no \"files\" object)", 0 },
+            "integrity check failed: ORVCPP.dll.bytes (game.manifest.json has no \"files\" object)" },
+        { "game assembly is a device", d => Replace(d, GameDirs.Game, "/dev/zero"), "main.dll.bytes is not a regular file" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenDirectories))]
-    public void A_broken_game_directory_logs_the_load_failure_line_still_invokes_Main_and_a_later_load_works(
-        string what, Action<string> breakIt, string reason, int assembliesLoaded)
+    public void A_broken_game_directory_is_refused_loads_nothing_runs_nothing_and_a_later_load_works(
+        string what, Action<string> breakIt, string reason)
     {
         using var h = new LaunchHarness();
         string dir = h.Dirs.Copy("broken", breakIt);
@@ -43,25 +44,69 @@ public sealed class BadGameInputTests
         Assert.StartsWith(LoadFail, error, StringComparison.Ordinal);
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.EndsWith("__" + dir + "/main.dll.bytes", error, StringComparison.Ordinal);
-        Assert.True(assembliesLoaded == LaunchHarness.Launcher.Domain!.Assemblies.Count, what);
+        Assert.True(LaunchHarness.Launcher.Domain!.Assemblies.Count == 0, what);
         Assert.DoesNotContain(h.Log.Messages, m => m.StartsWith("HelloGame Main", StringComparison.Ordinal));
-        Assert.Equal(LaunchHarness.LoadState, LaunchHarness.HostCalls[^1].State);
+        Assert.Equal((LaunchHarness.LoadState, RetCode.kFailInvalidParams), (LaunchHarness.HostCalls[^1].State, LaunchHarness.HostCalls[^1].DataJson));
+        Assert.Equal(0, LaunchHarness.Launcher.currentMGID);
 
         AssertAFreshLoadWorks(h);
     }
 
-    [Fact]
-    public void A_directory_without_the_framework_finds_the_previous_games_Main_when_the_domain_was_kept()
+    public static TheoryData<string> GameFiles => new() { GameDirs.Sdk, GameDirs.SdkPdb, GameDirs.Game, GameDirs.GamePdb, GameDirs.Manifest };
+
+    [Theory]
+    [MemberData(nameof(GameFiles))]
+    public void A_fifo_among_the_game_files_is_refused_without_waiting_for_a_writer(string file)
     {
         using var h = new LaunchHarness();
-        h.Load(GameDirs.HelloGame, mgId: 1);
-        string dir = h.Dirs.Copy("noframework", d => File.Delete(Path.Combine(d, GameDirs.Sdk)));
+        string dir = h.Dirs.Copy("fifo", d =>
+        {
+            File.Delete(Path.Combine(d, file));
+            Fifo.Create(Path.Combine(d, file));
+        });
+        // Should the load open the FIFO, a writer comes after a while so the test fails instead of hanging.
+        using var unblock = Fifo.UnblockReadersLater(Path.Combine(dir, file), TimeSpan.FromSeconds(20));
         h.Log.Clear();
 
-        h.Load(dir, mgId: 2);
+        h.Load(dir);
 
-        Assert.StartsWith(LoadFail, Assert.Single(h.Errors), StringComparison.Ordinal);
-        Assert.Contains("HelloGame Main " + new LoadGameModel(2, 4, dir).ToJson(), h.Log.Messages);
+        string error = Assert.Single(h.Errors);
+        Assert.Contains(file + " is not a regular file", error, StringComparison.Ordinal);
+        Assert.Equal(RetCode.kFailInvalidParams, LaunchHarness.HostCalls[^1].DataJson);
+        Assert.False(unblock.Fired);
+    }
+
+    public static TheoryData<string, Action<string>, int, string> FailedLoads => new()
+    {
+        { "framework missing", d => File.Delete(Path.Combine(d, GameDirs.Sdk)), 4, RetCode.kFailInvalidParams },
+        { "game changed after packing", d => Corrupt(d, GameDirs.Game), 4, RetCode.kFailInvalidParams },
+        { "no such directory", d => Directory.Delete(d, recursive: true), 4, RetCode.kFailInvalidParams },
+        { "framework type 2", d => { }, 2, RetCode.kFailNotImplementJson },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedLoads))]
+    public void A_failed_load_over_a_running_game_is_refused_and_leaves_that_game_current(
+        string what, Action<string> breakIt, int frameworkType, string resultText)
+    {
+        using var h = new LaunchHarness();
+        h.Load(h.Dirs.WithBundle("first"), mgId: 1);
+        h.Step(3);
+        Assert.Single(ResourceManager.RecordsForTests(1)!);
+        h.Log.Clear();
+
+        h.Load(h.Dirs.Copy("second", breakIt), mgId: 2, frameworkType: frameworkType);
+
+        Assert.True(LaunchHarness.HostCalls[^1].DataJson == resultText, what);
+        Assert.Equal(LaunchHarness.LoadState, LaunchHarness.HostCalls[^1].State);
+        Assert.DoesNotContain(h.Log.Messages, m => m.StartsWith("HelloGame Main", StringComparison.Ordinal));
+        Assert.Equal(1, LaunchHarness.Launcher.currentMGID);
+
+        h.Destroy(mgId: 1);
+        h.Step();
+
+        Assert.DoesNotContain(h.Errors, e => e.StartsWith("[Resource]", StringComparison.Ordinal));
+        Assert.Empty(ResourceManager.RecordsForTests(1)!);
     }
 
     [Fact]
@@ -127,6 +172,13 @@ public sealed class BadGameInputTests
         Assert.Empty(h.Errors);
         Assert.Contains("HelloGame Main " + new LoadGameModel(99, 4, GameDirs.HelloGame).ToJson(), h.Log.Messages);
         Assert.True(GameObject.Find("HelloGame Sphere"));
+    }
+
+    // The file becomes a symbolic link to something that is not a regular file.
+    private static void Replace(string dir, string file, string target)
+    {
+        File.Delete(Path.Combine(dir, file));
+        File.CreateSymbolicLink(Path.Combine(dir, file), target);
     }
 
     private static void Corrupt(string dir, string file)

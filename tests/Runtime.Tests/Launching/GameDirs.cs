@@ -1,3 +1,4 @@
+using Orv.Engine;
 
 namespace Orv.Runtime.Tests.Launching;
 
@@ -11,6 +12,7 @@ internal sealed class GameDirs : IDisposable
     public const string Game = "main.dll.bytes";
     public const string GamePdb = "main.pdb.bytes";
     public const string Manifest = "game.manifest.json";
+    public const string BundleFile = "hello.bundle";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "orv-launch-" + Guid.NewGuid().ToString("N"));
 
@@ -49,6 +51,15 @@ internal sealed class GameDirs : IDisposable
         File.Copy(Fixture("ScriptGame", "FixtureGame.pdb"), Path.Combine(dir, GamePdb), overwrite: true);
         Reseal(dir);
     });
+
+    /// <summary>HelloGame with its bundle packed beside it, as the host app packs it; <paramref name="fixtureProject"/>
+    /// replaces the game assembly when given.</summary>
+    public string WithBundle(string name, string? fixtureProject = null)
+    {
+        string dir = fixtureProject == null ? Copy(name) : WithGameAssembly(name, fixtureProject);
+        AssetBundleBuilder.Build(Path.Combine(AppContext.BaseDirectory, "bundle-sources", "HelloGame"), Path.Combine(dir, BundleFile));
+        return dir;
+    }
 
     /// <summary>Writes a manifest that matches the files now in <paramref name="dir"/>.</summary>
     public static void Reseal(string dir) =>

@@ -94,13 +94,7 @@ internal sealed class LaunchHarness : IDisposable
 
     private static void ResetProcessState()
     {
-        OrvMGSDK.ResetForTests();
-        ILRuntimeGameLauncher.ResetForTests();
-        HotFixFunctionHelper.ResetForTests();
-        CoroutineHelper.ResetForTests();
-        ResourceManager.ResetForTests();
-        OrvFSTMG.ResetIdsForTests();
-        OrvLogger.ResetForTests();
+        RuntimeSingletons.ResetForTests();
         RecordingHostHandler.Clear();
     }
 }

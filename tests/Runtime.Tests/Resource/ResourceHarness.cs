@@ -13,9 +13,10 @@ internal sealed class ResourceHarness : IDisposable
 
     public ResourceHarness()
     {
-        ResourceManager.ResetForTests();
+        RuntimeSingletons.ResetForTests();
         SceneManager.ResetBuildScenesForTests();
         ResourceManager.GameIdOverrideForTests = () => GameId;
+        ResourceManager.OwnerOverrideForTests = () => Session;
         Root = Path.Combine(Path.GetTempPath(), "orv-resource-tests-" + Guid.NewGuid().ToString("N"));
         A = Build("A", ("a1.txt", "A1"), ("a2.txt", "A2"), ("a3.txt", "A3"));
         B = Build("B", ("b1.txt", "B1"));
@@ -55,6 +56,9 @@ internal sealed class ResourceHarness : IDisposable
 
     public long GameId { get; set; } = 1;
 
+    /// <summary>The game that makes the next requests; none by default.</summary>
+    public GameSession? Session { get; set; }
+
     public World World { get; }
 
     public MemoryLogSink Log { get; }
@@ -85,7 +89,7 @@ internal sealed class ResourceHarness : IDisposable
         Log.Dispose();
         _scope.Dispose();
         World.Dispose();
-        ResourceManager.ResetForTests();
+        RuntimeSingletons.ResetForTests();
         AssetBundle.UnloadAllAssetBundles(false);
         try
         {

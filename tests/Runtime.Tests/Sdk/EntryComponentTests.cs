@@ -34,6 +34,7 @@ public sealed class EntryComponentTests
     public void Context_ids_come_from_one_counter_that_never_resets()
     {
         using SdkHarness h = SdkHarness.Started();
+        OrvMGSDK.SetGameLauncher(new RecordingLauncher());
         h.App(SdkHarness.LoadState, new LoadGameModel(7, 4, "/g").ToJson());
         OrvMGSDK.login(null);
         OrvMGSDK.getGameCfg(null);

@@ -130,6 +130,7 @@ public sealed class GameCommandChannelTests
         OrvMGSDK.login(null);
 
         // No id was consumed by the refusals.
+        OrvMGSDK.SetGameLauncher(new RecordingLauncher());
         h.App(SdkHarness.LoadState, new LoadGameModel(1, 4, "/g").ToJson());
         OrvMGSDK.login(null);
         Assert.Equal(2, SdkHarness.GameCommands.Single().CtxId);

@@ -56,10 +56,12 @@ internal sealed class SdkHarness : IDisposable
     /// <summary>No entry object at all: the command core is not built.</summary>
     public static SdkHarness Empty() => new(withEntry: false, runFirstFrame: false);
 
-    /// <summary>A started entry with a game loaded and the record of what happened so far cleared.</summary>
+    /// <summary>A started entry with a game loaded and the record of what happened so far cleared. The launcher is a
+    /// recording stand-in, so the load succeeds without a game directory.</summary>
     public static SdkHarness WithGame(long mgId = 7)
     {
         SdkHarness h = Started();
+        OrvMGSDK.SetGameLauncher(new RecordingLauncher());
         h.App(LoadState, new LoadGameModel(mgId, UnityFrameworkType.kTypeILRuntime, "/games/demo").ToJson());
         h.ClearRecords();
         return h;
@@ -106,10 +108,7 @@ internal sealed class SdkHarness : IDisposable
 
     private static void ResetProcessState()
     {
-        OrvMGSDK.ResetForTests();
-        ILRuntimeGameLauncher.ResetForTests();
-        OrvFSTMG.ResetIdsForTests();
-        OrvLogger.ResetForTests();
+        RuntimeSingletons.ResetForTests();
         RecordingHostHandler.Clear();
     }
 }

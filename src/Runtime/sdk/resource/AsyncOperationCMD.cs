@@ -26,6 +26,9 @@ public sealed class AsyncOperationCMD
 
     public Action<enUnLoadResult>? callbackUnload;
 
+    // The game that asked, so its destroy can drop the command; none when no game was loaded.
+    internal GameSession? owner;
+
     public AsyncOperationCMD()
     {
         callbackObj = new OrderedDictionary<string, Action<enLoadResult, EngineObject?>?>(StringComparer.Ordinal);

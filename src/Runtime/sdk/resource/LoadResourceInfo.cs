@@ -20,6 +20,9 @@ public sealed class LoadResourceInfo
     internal enLoadAssetState _CurrentLoadAssetState;
     internal UnLoadCMD? _HaveUnloadCMD;
 
+    // The scene load on its way, so a destroy can cancel it before its scene replaces the base scene.
+    private (AsyncOperation Operation, string Scene, Action<enLoadResult>? Completion)? _sceneLoad;
+
     public LoadResourceInfo()
     {
         _AllDependentABTotal = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -102,13 +105,36 @@ public sealed class LoadResourceInfo
         _CurrentLoadAssetState = enLoadAssetState.StartLoadAsset;
         var operation = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Single)
             ?? throw new InvalidOperationException($"the scene loader has no scene named '{sceneName}'");
-        operation.completed += _ =>
+        _sceneLoad = (operation, sceneName, completion);
+        operation.completed += _ => EndSceneLoad(operation, enLoadResult.Success);
+    }
+
+    /// <summary>Cancels the scene load on its way, if any: its scene never loads, and it ends with
+    /// <see cref="enLoadResult.Exception"/>. Returns whether there was one.</summary>
+    internal bool CancelSceneLoad()
+    {
+        if (_sceneLoad is not { } pending)
         {
-            _CurrentLoadAssetState = enLoadAssetState.EndLoadAsset;
-            completion?.Invoke(enLoadResult.Success);
-            // The stand-in object is only made when a parked unload will destroy it again.
-            CheckHaveUnladAB(_HaveUnloadCMD != null ? new GameObject() : null, sceneName);
-        };
+            return false;
+        }
+
+        pending.Operation.Cancel();
+        EndSceneLoad(pending.Operation, enLoadResult.Exception);
+        return true;
+    }
+
+    private void EndSceneLoad(AsyncOperation operation, enLoadResult result)
+    {
+        if (_sceneLoad is not { } pending || !ReferenceEquals(pending.Operation, operation))
+        {
+            return;
+        }
+
+        _sceneLoad = null;
+        _CurrentLoadAssetState = enLoadAssetState.EndLoadAsset;
+        pending.Completion?.Invoke(result);
+        // The stand-in object is only made when a parked unload will destroy it again; a cancelled scene never loaded.
+        CheckHaveUnladAB(_HaveUnloadCMD != null ? new GameObject() : null, result == enLoadResult.Success ? pending.Scene : string.Empty);
     }
 
     public void UnLoad(bool unloadAllLoadedObjects, Action<enUnLoadResult, LoadResourceInfo>? callback,
