@@ -18,6 +18,10 @@ public static class RegularFile
     /// <summary>True when <paramref name="path"/> names a regular file, after following symlinks.</summary>
     public static bool Exists(string path) => TypeOf(path) == RegularType;
 
+    /// <summary>True when something other than a regular file (a directory, FIFO, device or socket) is at
+    /// <paramref name="path"/>; false for a regular file and for nothing at all, which an open reports itself.</summary>
+    public static bool IsNonRegular(string path) => TypeOf(path) is int type && type != RegularType;
+
     /// <summary>Reads a whole regular file of at most <paramref name="maxBytes"/> bytes. The message of the
     /// <see cref="IOException"/> thrown for a refused file gives the reason without the path.</summary>
     /// <exception cref="FileNotFoundException">Nothing is at <paramref name="path"/> (or a symlink there leads nowhere).</exception>
