@@ -1,37 +1,32 @@
 using System.Globalization;
 using System.Text.Json;
 using Orv.Engine;
+using Orv.Host.Session;
 using Orv.OrvMGSDK;
 
 namespace Orv.Host;
 
-/// <summary>The host app's state for the whole process: settings, traffic, answers waiting for their frame, the
-/// status line and the simulated device. The command handler the native bridge builds reaches it through
-/// <see cref="Current"/>, because the bridge constructs that handler itself, without arguments.</summary>
+/// <summary>The host app's state for the whole process: settings, login code, network status and the status line,
+/// the commands the host sends, and what it does with the runtime's calls. The traffic, the delivery queue, the
+/// device, the simulated game and the leak check are each a class of their own in this folder.</summary>
 /// <remarks>Main thread only. Everything the host sends into the runtime waits in a queue and is delivered by
 /// <see cref="Pump"/> between frames, the way a native host's calls reach the engine: never inside a game's call.</remarks>
-internal sealed class HostSession
+internal sealed partial class HostSession
 {
     /// <summary>The name of the entry object the host addresses.</summary>
     public const string EntryObjectName = "OrvMGSDK";
 
-    private const int MaxTraffic = 5000;
+    /// <summary>Frames to wait after a destroy before checking that the game's script domain was collected.</summary>
+    internal const int DomainCheckDelayFrames = DomainLeakGuard.CheckDelayFrames;
 
-    private static HostSession? s_current;
-
-    private readonly List<TrafficEntry> _traffic = new();
-    private readonly List<PendingDelivery> _pending = new();
-
-    // Frames to wait after a destroy before checking that the game's script domain was collected.
-    internal const int DomainCheckDelayFrames = 3;
-    private int _domainCheckFrame = -1;
-    private readonly Queue<GameRequest> _gameRequests = new();
+    private readonly TrafficLog _traffic;
+    private readonly DeliveryQueue _deliveries = new();
+    private readonly DeviceEffects _device;
+    private readonly SimulatedGame _game = new();
+    private readonly DomainLeakGuard _leakGuard = new();
     private World? _world;
-    private bool _inStep;
-    private long _seq;
     private long _nextHostCtxId;
     private long _nextMgId;
-    private float _shakeEndsAt;
 
     /// <summary>Creates a session; <paramref name="autoAnswer"/> makes the host answer game requests itself.</summary>
     public HostSession(HostSettings settings, bool autoAnswer)
@@ -41,14 +36,9 @@ internal sealed class HostSession
         LoginCode = settings.LoginCode;
         NetStatus = settings.NetStatus;
         Secrets.Add(LoginCode);
+        _traffic = new TrafficLog(Secrets);
+        _device = new DeviceEffects(Secrets);
     }
-
-    /// <summary>The session of this process; set up before any world runs.</summary>
-    public static HostSession Current =>
-        s_current ?? throw new InvalidOperationException("the host session is not set up; HostSession.Start must run before the world");
-
-    /// <summary>The session of this process, or none before it is set up.</summary>
-    public static HostSession? CurrentOrNull => s_current;
 
     public HostSettings Settings { get; }
 
@@ -65,7 +55,7 @@ internal sealed class HostSession
     public int NetStatus { get; private set; }
 
     /// <summary>Whether the game switched the host's debug mode on.</summary>
-    public bool DebugMode { get; private set; }
+    public bool DebugMode => _device.DebugMode;
 
     /// <summary>Whether the entry object has announced itself.</summary>
     public bool RuntimeReady { get; private set; }
@@ -79,8 +69,15 @@ internal sealed class HostSession
     /// <summary>The context id of the last game-to-app command, or 0.</summary>
     public long LastGameCommandCtxId { get; private set; }
 
-    /// <summary>Every exchange so far (the oldest are dropped after a few thousand).</summary>
-    public IReadOnlyList<TrafficEntry> Traffic => _traffic;
+    /// <summary>Every exchange so far (the oldest are dropped after a few thousand, payloads are cut short).</summary>
+    public IReadOnlyList<TrafficEntry> Traffic => _traffic.Entries;
+
+    /// <summary>Payload characters each traffic entry keeps.</summary>
+    public int TrafficPayloadChars
+    {
+        get => _traffic.PayloadChars;
+        set => _traffic.PayloadChars = value;
+    }
 
     /// <summary>Whether traffic lines also go to the host log.</summary>
     public bool LogTraffic { get; set; }
@@ -92,67 +89,45 @@ internal sealed class HostSession
     public event Action<OutboundCall>? Outbound;
 
     /// <summary>The frame an exchange belongs to: the running frame, or between frames the one about to run.</summary>
-    public int CurrentFrame => _world == null ? 0 : _world.Clock.frameCount + (_inStep ? 0 : 1);
-
-    /// <summary>Sets up the session of this process.</summary>
-    public static HostSession Start(HostSettings settings, bool autoAnswer)
-    {
-        s_current = new HostSession(settings, autoAnswer);
-        return s_current;
-    }
-
-    /// <summary>Forgets the session, so a test can start another.</summary>
-    internal static void ResetForTests() => s_current = null;
+    public int CurrentFrame => _world == null ? 0 : _world.Clock.frameCount + (_world.IsStepping ? 0 : 1);
 
     /// <summary>Binds the session to the world whose entry object it talks to.</summary>
     public void Attach(World world)
     {
         if (_world != null)
         {
-            _world.FrameStarting -= OnFrameStarting;
             _world.FrameEnded -= OnFrameEnded;
         }
 
         _world = world;
-        _inStep = false;
-        world.FrameStarting += OnFrameStarting;
         world.FrameEnded += OnFrameEnded;
     }
 
     /// <summary>Delivers what is due to the entry object. Call between frames (a runner's BeforeStep).</summary>
     public void Pump()
     {
-        if (_world == null)
+        if (_world == null || !_deliveries.HasPending)
         {
             return;
         }
 
-        // A step that threw never raised FrameEnded; the pump only ever runs between steps.
-        _inStep = false;
-        if (_pending.Count == 0)
-        {
-            return;
-        }
-
-        var frame = CurrentFrame;
-        var due = _pending.Where(p => p.DueFrame <= frame).ToList();
+        var due = _deliveries.TakeDue(CurrentFrame);
         if (due.Count == 0)
         {
             return;
         }
 
-        _pending.RemoveAll(p => p.DueFrame <= frame);
         using (_world.Enter())
         {
-            foreach (var p in due)
+            foreach (var d in due)
             {
-                Deliver(p.Method, p.Json);
+                Deliver(d.Method, d.Json);
             }
         }
     }
 
     /// <summary>Whether anything waits for delivery.</summary>
-    public bool HasPending => _pending.Count > 0;
+    public bool HasPending => _deliveries.HasPending;
 
     // ---- Host to runtime (all queued for the next delivery) ----
 
@@ -199,21 +174,25 @@ internal sealed class HostSession
     public long UpdateLoginCode(string? code = null)
     {
         code ??= "code-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));
-        Secrets.Add(code);
+        if (!Secrets.Add(code))
+        {
+            Debug.LogWarning($"orv-host: the login code is shorter than {SecretMask.MinLength} characters; it is not masked in logs and traffic");
+        }
+
         LoginCode = code;
         Status = "login code updated";
         return SendAppCommand(FSMCommonState.kApp2MgStateUpdateCode, JsonText.Object(w => w.WriteString("code", code)));
     }
 
     /// <summary>Queues any text for the entry object's <c>OnAppCustomCommandEvent</c>.</summary>
-    public void SendAppRaw(string json) => Queue(HostCall.AppCommand, json, BetweenFramesDue());
+    public void SendAppRaw(string json) => Queue(HostCall.AppCommand, json, NextFrame);
 
     /// <summary>Queues an answer to the game-to-app command <paramref name="ctxId"/>.</summary>
     public void SendAnswer(long ctxId, bool isSuccess, string state, string dataJson) =>
         SendAnswerRaw(new GameCustomCommandCallbackModel(ctxId, isSuccess, state, dataJson).ToJson());
 
     /// <summary>Queues any text for the entry object's <c>OnGameCustomCommandCallback</c>.</summary>
-    public void SendAnswerRaw(string json) => Queue(HostCall.GameAnswer, json, BetweenFramesDue());
+    public void SendAnswerRaw(string json) => Queue(HostCall.GameAnswer, json, NextFrame);
 
     /// <summary>Delivers <paramref name="json"/> to the entry object's method <paramref name="method"/> now.
     /// For a host that decides its own timing (the stdio mode, between frames).</summary>
@@ -233,17 +212,17 @@ internal sealed class HostSession
     // ---- The simulated game's side ----
 
     /// <summary>Queues a request the simulated game makes on its next frame.</summary>
-    public void EnqueueGameRequest(GameRequest request) => _gameRequests.Enqueue(request);
+    public void EnqueueGameRequest(GameRequest request) => _game.Enqueue(request);
 
     /// <summary>Takes the next request of the simulated game.</summary>
-    public bool TryTakeGameRequest(out GameRequest request) => _gameRequests.TryDequeue(out request!);
+    public bool TryTakeGameRequest(out GameRequest request) => _game.TryTake(out request);
 
     /// <summary>Records that the game's completion callback of <paramref name="op"/> was called.</summary>
     public void RecordGameCallback(string op, bool isSuccess, string dataJson) =>
         Record(TrafficDirection.Game, HostCall.GameCallback, null, op, dataJson, isSuccess);
 
     /// <summary>Seconds of shake left (the device vibrating).</summary>
-    public float ShakeRemaining => _world == null ? 0f : Math.Max(0f, _shakeEndsAt - _world.Clock.unscaledTime);
+    public float ShakeRemaining => _world == null ? 0f : _device.ShakeRemaining(_world.Clock.unscaledTime);
 
     // ---- Runtime to host: called by the command handler, inside the runtime's (and often the game's) call ----
 
@@ -260,7 +239,8 @@ internal sealed class HostSession
             return;
         }
 
-        ApplyDeviceEffects(state, dataJson);
+        var id = Game?.MgId.ToString(CultureInfo.InvariantCulture) ?? "?";
+        Status = _device.Apply(state, dataJson, id, _world?.Clock.unscaledTime) ?? Status;
         if (AutoAnswer)
         {
             var answer = HostAnswers.For(state, dataJson, Settings, LoginCode, NetStatus);
@@ -285,48 +265,10 @@ internal sealed class HostSession
         };
     }
 
-    private void ApplyDeviceEffects(string state, string dataJson)
-    {
-        var id = Game?.MgId.ToString(CultureInfo.InvariantCulture) ?? "?";
-        switch (state)
-        {
-            case FSMCommonState.kMg2AppStateVibrate:
-                var ms = Math.Min(HostAnswers.VibrateMilliseconds(dataJson) ?? 0, 5000);
-                if (_world != null)
-                {
-                    _shakeEndsAt = _world.Clock.unscaledTime + ms / 1000f;
-                }
+    // Host texts go out before the next frame starts, whether they were queued inside a frame or between frames.
+    private int NextFrame => _world == null ? 0 : _world.Clock.frameCount + 1;
 
-                Status = string.Create(CultureInfo.InvariantCulture, $"vibrate {ms} ms");
-                break;
-            case FSMCommonState.kMg2AppStateMGLog:
-                Debug.Log("orv-host game log: " + Secrets.Apply(dataJson));
-                break;
-            case FSMCommonState.kMg2AppStateSetDebug:
-                DebugMode = HostAnswers.DebugFlag(dataJson) ?? DebugMode;
-                break;
-            case FSMCommonState.kMg2AppStateNotifyGameLoadStarted:
-                Status = $"game {id}: load started";
-                break;
-            case FSMCommonState.kMg2AppStateNotifyGameLoadCompleted:
-                Status = $"game {id}: load completed";
-                break;
-            case FSMCommonState.kMg2AppStateNotifyGameStarted:
-                Status = $"game {id}: started";
-                break;
-            case FSMCommonState.kMg2AppStateExpireCode:
-                Status = "login code expired";
-                break;
-            case FSMCommonState.kMg2AppStateGameDestroyCompleted:
-                Status = $"game {id}: destroyed";
-                break;
-        }
-    }
-
-    // Host texts queued between frames go out before the next frame; those queued inside a frame, after it.
-    private int BetweenFramesDue() => _inStep ? CurrentFrame + 1 : CurrentFrame;
-
-    private void Queue(string method, string json, int dueFrame) => _pending.Add(new PendingDelivery(dueFrame, method, json));
+    private void Queue(string method, string json, int dueFrame) => _deliveries.Add(method, json, dueFrame);
 
     private void Deliver(string method, string json)
     {
@@ -348,24 +290,9 @@ internal sealed class HostSession
             Debug.LogException(e);
         }
 
-        if (method == "OnAppCustomCommandEvent" && state == FSMCommonState.kApp2MgStateNotifyDestroyGame)
+        if (method == HostCall.AppCommand && state == FSMCommonState.kApp2MgStateNotifyDestroyGame)
         {
-            _domainCheckFrame = CurrentFrame + DomainCheckDelayFrames;
-        }
-    }
-
-    // A game that leaks is caught the day it leaks: one warning names its directory.
-    private void CheckDisposedDomainWhenDue()
-    {
-        if (_domainCheckFrame < 0 || _world == null || _world.Clock.frameCount < _domainCheckFrame)
-        {
-            return;
-        }
-
-        _domainCheckFrame = -1;
-        if (ILRuntimeGameLauncher.Instance() is ILRuntimeGameLauncher launcher)
-        {
-            launcher.CheckDisposedDomain();
+            _leakGuard.NoteDestroy(CurrentFrame);
         }
     }
 
@@ -382,8 +309,8 @@ internal sealed class HostSession
 
         var root = doc.RootElement;
         long? ctx = root.TryGetProperty("ctx_id", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt64(out var v) ? v : null;
-        var state = root.TryGetProperty("state", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : string.Empty;
-        var data = root.TryGetProperty("data_json", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString()! : string.Empty;
+        var state = root.TryGetProperty("state", out var s) ? JsonText.StringOrNull(s) ?? string.Empty : string.Empty;
+        var data = root.TryGetProperty("data_json", out var d) ? JsonText.StringOrNull(d) ?? string.Empty : string.Empty;
         bool? success = method == HostCall.GameAnswer && root.TryGetProperty("is_success", out var ok)
             && ok.ValueKind is JsonValueKind.True or JsonValueKind.False
             ? ok.GetBoolean()
@@ -395,18 +322,7 @@ internal sealed class HostSession
     private void Record(TrafficDirection direction, string call, long? ctxId, string state, string data, bool? success = null,
         string? cmd = null, string? param = null)
     {
-        var entry = new TrafficEntry(++_seq, CurrentFrame, direction, call, ctxId, state, Secrets.Apply(data))
-        {
-            Success = success,
-            Cmd = cmd,
-            Param = param,
-        };
-        _traffic.Add(entry);
-        if (_traffic.Count > MaxTraffic)
-        {
-            _traffic.RemoveRange(0, _traffic.Count - MaxTraffic);
-        }
-
+        var entry = _traffic.Add(CurrentFrame, direction, call, ctxId, state, data, success, cmd, param);
         if (LogTraffic)
         {
             Debug.Log("orv-host " + entry.ToLine());
@@ -415,13 +331,5 @@ internal sealed class HostSession
         TrafficAdded?.Invoke(entry);
     }
 
-    private void OnFrameStarting() => _inStep = true;
-
-    private void OnFrameEnded()
-    {
-        _inStep = false;
-        CheckDisposedDomainWhenDue();
-    }
-
-    private readonly record struct PendingDelivery(int DueFrame, string Method, string Json);
+    private void OnFrameEnded() => _leakGuard.CheckDue(_world!.Clock.frameCount);
 }
