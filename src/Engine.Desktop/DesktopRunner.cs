@@ -31,7 +31,7 @@ public sealed class DesktopRunner : IFrameDriver
     /// <summary>The runner's settings.</summary>
     public DesktopSettings Settings { get; }
 
-    /// <summary>The world being driven, while <see cref="Run"/> runs.</summary>
+    /// <summary>The world being driven, while the runner is open (during <see cref="Run"/>, or from <see cref="Open"/> to <see cref="Close()"/>).</summary>
     public World? World { get; private set; }
 
     World IFrameDriver.World => World ?? throw new InvalidOperationException("the runner is not open");

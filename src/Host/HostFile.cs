@@ -20,6 +20,8 @@ internal static class HostFile
     private const int SIfMt = 0xF000;
     private const int SIfReg = 0x8000;
 
+    private static bool s_nativeChecks = true;
+
     /// <summary>The file's text (UTF-8); none and a short reason ("not a regular file", "larger than N bytes", the
     /// system's message) when it cannot be read.</summary>
     public static string? ReadText(string path, out string? reason, long maxBytes = DefaultMaxBytes)
@@ -47,11 +49,22 @@ internal static class HostFile
     {
         reason = null;
         FileStream stream;
-        if (OperatingSystem.IsLinux())
+        if (OperatingSystem.IsLinux() && s_nativeChecks)
         {
             // Opening a FIFO for reading blocks until a writer comes; non-blocking, the open returns at once and the
             // type check below refuses it. The flag changes nothing for regular files.
-            var fd = Open(NulTerminated(path), ORdOnly | ONonBlock | OCloExec);
+            int fd;
+            try
+            {
+                fd = Open(NulTerminated(path), ORdOnly | ONonBlock | OCloExec);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // A libc without these calls: check by name below.
+                s_nativeChecks = false;
+                return OpenRegular(path, maxBytes, out reason);
+            }
+
             if (fd < 0)
             {
                 throw new IOException(Marshal.GetLastPInvokeErrorMessage());
@@ -59,7 +72,19 @@ internal static class HostFile
 
             var handle = new SafeFileHandle(fd, ownsHandle: true);
             var status = new byte[256];
-            if (Statx(fd, [0], AtEmptyPath, StatxType | StatxSize, status) != 0)
+            int result;
+            try
+            {
+                result = Statx(fd, [0], AtEmptyPath, StatxType | StatxSize, status);
+            }
+            catch (EntryPointNotFoundException)
+            {
+                handle.Dispose();
+                s_nativeChecks = false;
+                return OpenRegular(path, maxBytes, out reason);
+            }
+
+            if (result != 0)
             {
                 handle.Dispose();
                 throw new IOException(Marshal.GetLastPInvokeErrorMessage());

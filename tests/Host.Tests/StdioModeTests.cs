@@ -10,18 +10,21 @@ namespace Orv.Host.Tests;
 /// <summary>The stdio mode in this process, paced by a manual clock, with its input from a string.</summary>
 public sealed class StdioModeTests
 {
-    [Fact]
-    public void A_burst_is_applied_a_bounded_number_of_lines_per_frame_and_in_order()
+    [Theory]
+    [InlineData(100, 8)]
+    [InlineData(2000, 256)]
+    public void A_burst_is_applied_a_bounded_number_of_lines_per_frame_and_in_order(int lines, int perFrame)
     {
-        var input = string.Concat(Enumerable.Range(1, 100).Select(i => Line(i, "{}") + "\n"));
+        var limits = new StdioLimits { LinesPerFrame = perFrame };
+        var input = string.Concat(Enumerable.Range(1, lines).Select(i => Line(i, "{}") + "\n"));
 
-        var (code, acks, session) = Run(input, new StdioLimits { LinesPerFrame = 8 });
+        var (code, acks, session) = Run(input, limits);
 
         Assert.Equal(0, code);
-        Assert.Equal(Enumerable.Range(1, 100).Select(i => (long)i), acks);
-        var perFrame = session.Traffic.Where(e => e.Call == HostCall.AppCommand).GroupBy(e => e.Frame).Select(g => g.Count()).ToList();
-        Assert.All(perFrame, n => Assert.InRange(n, 1, 8));
-        Assert.True(perFrame.Count >= 13, $"applied in {perFrame.Count} frames");
+        Assert.Equal(Enumerable.Range(1, lines).Select(i => (long)i), acks);
+        var applied = session.Traffic.Where(e => e.Call == HostCall.AppCommand).GroupBy(e => e.Frame).Select(g => g.Count()).ToList();
+        Assert.All(applied, n => Assert.InRange(n, 1, limits.LinesPerFrame));
+        Assert.True(applied.Count >= (lines + limits.LinesPerFrame - 1) / limits.LinesPerFrame, $"applied in {applied.Count} frames");
     }
 
     [Fact]
