@@ -19,22 +19,21 @@ internal sealed class DomainLeakGuard
     public const int MaxCollections = 10;
 
     private readonly List<Tracked> _tracked = new();
-    private WeakReference? _lastSeen;
 
-    /// <summary>Domains disposed and not yet collected or reported.</summary>
-    public int Pending => _tracked.Count;
+    /// <summary>The launcher's record of the domain it disposed last; read before a destroy is delivered.</summary>
+    public static WeakReference? LastDisposed() => (ILRuntimeGameLauncher.Instance() as ILRuntimeGameLauncher)?.LastDisposedDomain;
 
-    /// <summary>After a destroy was delivered: tracks the domain it disposed, if it disposed one.</summary>
-    public void NoteDestroy(int currentFrame)
+    /// <summary>After a destroy was delivered: tracks the domain it disposed, if it disposed one (the launcher's
+    /// record differs from <paramref name="before"/>).</summary>
+    public void NoteDestroy(WeakReference? before, int currentFrame)
     {
         if (ILRuntimeGameLauncher.Instance() is not ILRuntimeGameLauncher launcher
             || launcher.LastDisposedDomain is not { } handle
-            || ReferenceEquals(handle, _lastSeen))
+            || ReferenceEquals(handle, before))
         {
             return;
         }
 
-        _lastSeen = handle;
         _tracked.Add(new Tracked([.. launcher.LastDisposedContexts], launcher.LastDisposedGamePath ?? "?", currentFrame + CheckDelayFrames));
     }
 

@@ -137,6 +137,8 @@ internal sealed partial class HostSession
     private void Deliver(string method, string json)
     {
         var state = RecordInbound(method, json);
+        var destroy = method == HostCall.AppCommand && state == FSMCommonState.kApp2MgStateNotifyDestroyGame;
+        var disposedBefore = destroy ? DomainLeakGuard.LastDisposed() : null;
         var entry = GameObject.Find(EntryObjectName);
         if (entry == null)
         {
@@ -154,9 +156,9 @@ internal sealed partial class HostSession
             Debug.LogException(e);
         }
 
-        if (method == HostCall.AppCommand && state == FSMCommonState.kApp2MgStateNotifyDestroyGame)
+        if (destroy)
         {
-            _leakGuard.NoteDestroy(CurrentFrame);
+            _leakGuard.NoteDestroy(disposedBefore, CurrentFrame);
         }
     }
 
