@@ -16,7 +16,6 @@ internal static class HostFile
     private const int OCloExec = 0x80000;
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
-    private const uint StatxSize = 0x200;
     private const int SIfMt = 0xF000;
     private const int SIfReg = 0x8000;
 
@@ -60,7 +59,7 @@ internal static class HostFile
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
-                // A libc without these calls: check by name below.
+                // A libc without these calls: the portable check, which cannot tell a FIFO from a file.
                 s_nativeChecks = false;
                 return OpenRegular(path, maxBytes, out reason);
             }
@@ -75,7 +74,7 @@ internal static class HostFile
             int result;
             try
             {
-                result = Statx(fd, [0], AtEmptyPath, StatxType | StatxSize, status);
+                result = Statx(fd, [0], AtEmptyPath, StatxType, status);
             }
             catch (EntryPointNotFoundException)
             {
