@@ -4,11 +4,14 @@ namespace Orv.Engine.Desktop;
 
 /// <summary>Drives a world from a Raylib window: feeds its input, steps it once per window frame, then draws its
 /// cameras, mesh renderers and GUI commands.</summary>
-/// <remarks>One window per process: it opens on the first <see cref="Run"/> and, once closed, cannot open again.
-/// Call from the main thread only.</remarks>
-public sealed class DesktopRunner
+/// <remarks>One window per process: it opens on the first <see cref="Run"/> or <see cref="Open"/> and, once closed,
+/// cannot open again. Call from the main thread only.</remarks>
+public sealed class DesktopRunner : IFrameDriver
 {
     private World? _nextWorld;
+    private IDeltaPolicy _delta;
+    private SceneRenderer? _scene;
+    private GuiRenderer? _gui;
     private string? _screenshotRequest;
     private bool _stopRequested;
 
@@ -19,6 +22,7 @@ public sealed class DesktopRunner
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(settings.Width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(settings.Height);
         Settings = settings;
+        _delta = CreateDeltaPolicy(settings);
     }
 
     /// <summary>True when a window can be opened: a display exists and this process has not closed its window.</summary>
@@ -27,8 +31,13 @@ public sealed class DesktopRunner
     /// <summary>The runner's settings.</summary>
     public DesktopSettings Settings { get; }
 
-    /// <summary>The world being driven, while <see cref="Run"/> runs.</summary>
+    /// <summary>The world being driven, while the runner is open (during <see cref="Run"/>, or from <see cref="Open"/> to <see cref="Close()"/>).</summary>
     public World? World { get; private set; }
+
+    World IFrameDriver.World => World ?? throw new InvalidOperationException("the runner is not open");
+
+    /// <summary>Decides each frame's delta; a fresh one for each run.</summary>
+    public IDeltaPolicy DeltaPolicy => _delta;
 
     /// <summary>Frames run by the current or last <see cref="Run"/>.</summary>
     public int FrameCount { get; private set; }
@@ -57,19 +66,8 @@ public sealed class DesktopRunner
     /// request or the user closing the window.</summary>
     public DesktopExitReason Run(World world)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        if (World != null)
-        {
-            throw new InvalidOperationException("this runner is already running");
-        }
-
-        RaylibWindow.Open(Settings);
-        World = world;
-        FrameCount = 0;
-        _stopRequested = false;
+        Open(world);
         var reason = DesktopExitReason.WindowClosed;
-        var scene = new SceneRenderer();
-        var gui = new GuiRenderer(Settings.FontPath);
         try
         {
             while (true)
@@ -80,33 +78,8 @@ public sealed class DesktopRunner
                     break;
                 }
 
-                if (_nextWorld != null)
-                {
-                    World = _nextWorld;
-                    _nextWorld = null;
-                }
-
-                var current = World!;
-                StepOnce(current);
-                FrameCount++;
-
-                var last = _stopRequested || (Settings.FrameLimit is { } limit && FrameCount >= limit);
-                Raylib.BeginDrawing();
-                scene.Draw(current);
-                gui.Draw(GuiCommandList.Of(current).Commands);
-                if (_screenshotRequest is { } requested)
-                {
-                    _screenshotRequest = null;
-                    Screenshot.Write(requested);
-                }
-
-                if (last && Settings.ScreenshotPath != null)
-                {
-                    Screenshot.Write(Settings.ScreenshotPath);
-                }
-
-                Raylib.EndDrawing();
-                if (last)
+                Step();
+                if (IsLastFrame)
                 {
                     reason = _stopRequested ? DesktopExitReason.StopRequested : DesktopExitReason.FrameLimitReached;
                     break;
@@ -115,40 +88,90 @@ public sealed class DesktopRunner
         }
         finally
         {
-            gui.Dispose();
-            scene.Dispose();
-            World = null;
-            if (reason == DesktopExitReason.WindowClosed || !Settings.KeepWindowOpen)
-            {
-                RaylibWindow.Close();
-            }
+            Close(reason);
         }
 
         return reason;
     }
 
-    private void StepOnce(World world)
+    /// <summary>Opens the window (or reuses it) to drive <paramref name="world"/> frame by frame with <see cref="Step"/>.</summary>
+    public void Open(World world)
     {
-        Screen.SetSize(world, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-        InputPump.Feed(InputState.Of(world));
-        BeforeStep?.Invoke(world);
-        world.Step(DeltaTime());
+        ArgumentNullException.ThrowIfNull(world);
+        if (World != null)
+        {
+            throw new InvalidOperationException("this runner is already running");
+        }
+
+        RaylibWindow.Open(Settings);
+        World = world;
+        FrameCount = 0;
+        _stopRequested = false;
+        _delta = CreateDeltaPolicy(Settings);
+        _scene = new SceneRenderer();
+        _gui = new GuiRenderer(Settings.FontPath);
     }
 
-    private float DeltaTime()
+    /// <summary>Runs one window frame: input, <see cref="BeforeStep"/>, the step, then the drawing (and a requested
+    /// screenshot; the settings' screenshot too when this is the last frame).</summary>
+    public void Step()
     {
-        if (Settings.FixedDeltaTime is { } fixedDelta)
+        if (World == null || _scene == null || _gui == null)
         {
-            return fixedDelta;
+            throw new InvalidOperationException("the runner is not open");
         }
 
-        var dt = Raylib.GetFrameTime();
-        if (FrameCount == 0 || !(dt > 0f))
+        if (_nextWorld != null)
         {
-            // The first frame has no measured time yet.
-            dt = Settings.TargetFps > 0 ? 1f / Settings.TargetFps : 1f / 60f;
+            World = _nextWorld;
+            _nextWorld = null;
         }
 
-        return Math.Min(dt, Settings.MaxDeltaTime);
+        var current = World;
+        Screen.SetSize(current, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        InputPump.Feed(InputState.Of(current));
+        BeforeStep?.Invoke(current);
+        current.Step(_delta.NextDeltaTime());
+        FrameCount++;
+
+        Raylib.BeginDrawing();
+        _scene.Draw(current);
+        _gui.Draw(GuiCommandList.Of(current).Commands);
+        if (_screenshotRequest is { } requested)
+        {
+            _screenshotRequest = null;
+            Screenshot.Write(requested);
+        }
+
+        if (IsLastFrame && Settings.ScreenshotPath != null)
+        {
+            Screenshot.Write(Settings.ScreenshotPath);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Ends a run begun with <see cref="Open"/>; the window stays open when the settings keep it.</summary>
+    public void Close() => Close(DesktopExitReason.StopRequested);
+
+    /// <summary>The delta policy of a run with <paramref name="settings"/>: the fixed delta when one is set, else the
+    /// measured frame time, clamped.</summary>
+    internal static IDeltaPolicy CreateDeltaPolicy(DesktopSettings settings) => settings.FixedDeltaTime is { } fixedDelta
+        ? new FixedDeltaPolicy(fixedDelta)
+        : new MeasuredDeltaPolicy(Raylib.GetFrameTime, settings.TargetFps > 0 ? 1f / settings.TargetFps : 1f / 60f, settings.MaxDeltaTime);
+
+    private bool IsLastFrame => _stopRequested || (Settings.FrameLimit is { } limit && FrameCount >= limit);
+
+    private void Close(DesktopExitReason reason)
+    {
+        _gui?.Dispose();
+        _scene?.Dispose();
+        _gui = null;
+        _scene = null;
+        World = null;
+        if (reason == DesktopExitReason.WindowClosed || !Settings.KeepWindowOpen)
+        {
+            RaylibWindow.Close();
+        }
     }
 }

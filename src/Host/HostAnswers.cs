@@ -54,12 +54,11 @@ internal static class HostAnswers
     private static HostAnswer StateAnswer(string dataJson, HostSettings settings)
     {
         using var doc = JsonText.TryParseObject(dataJson);
-        if (doc == null || !doc.RootElement.TryGetProperty("state", out var s) || s.ValueKind != JsonValueKind.String)
+        if (doc == null || !doc.RootElement.TryGetProperty("state", out var s) || JsonText.StringOrNull(s) is not { } name)
         {
             return Invalid;
         }
 
-        var name = s.GetString()!;
         if (!settings.States.TryGetValue(name, out var value))
         {
             return new HostAnswer(false, UnknownStateJson);

@@ -80,14 +80,16 @@ internal sealed record HostSettings
             return new HostSettings();
         }
 
-        string text;
-        try
+        var text = HostFile.ReadText(full, out var reason);
+        if (text == null)
         {
-            text = File.ReadAllText(full);
+            error = $"{full}: cannot be read ({reason})";
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        if (JsonText.LoneSurrogateLine(text) is > 0 and var badLine)
         {
-            error = $"{full}: cannot be read ({e.Message})";
+            error = string.Create(CultureInfo.InvariantCulture, $"{full}: line {badLine}: a lone UTF-16 surrogate escape");
             return null;
         }
 

@@ -66,6 +66,108 @@ internal static class JsonText
         }
     }
 
+    /// <summary>The text of a JSON string element; none when it is no string or holds a lone UTF-16 surrogate escape
+    /// (which no .NET string can carry and the reader refuses to decode).</summary>
+    public static string? StringOrNull(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.String)
+        {
+            return null;
+        }
+
+        try
+        {
+            return element.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The line (from 1) of the first lone UTF-16 surrogate escape (<c>\ud800</c> without its pair) in
+    /// <paramref name="text"/>, or 0. Escapes at any nesting depth count, since a record's text inside a string is
+    /// decoded again by whoever reads it.</summary>
+    public static int LoneSurrogateLine(string text)
+    {
+        var line = 1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\n')
+            {
+                line++;
+                continue;
+            }
+
+            if (char.IsSurrogate(c))
+            {
+                if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    i++;
+                    continue;
+                }
+
+                return line;
+            }
+
+            if (c != '\\')
+            {
+                continue;
+            }
+
+            var unit = ReadEscape(text, i, out var end);
+            if (unit is not { } u)
+            {
+                // Any other escape: skip the whole backslash run and the escaped character.
+                i = end;
+                continue;
+            }
+
+            if (char.IsLowSurrogate(u))
+            {
+                return line;
+            }
+
+            if (char.IsHighSurrogate(u))
+            {
+                if (end + 1 < text.Length && ReadEscape(text, end + 1, out var pairEnd) is { } low && char.IsLowSurrogate(low))
+                {
+                    i = pairEnd;
+                    continue;
+                }
+
+                return line;
+            }
+
+            i = end;
+        }
+
+        return 0;
+    }
+
+    // A run of backslashes then "uXXXX" at start: the code unit, with end on its last digit. Otherwise none, with end on
+    // the escaped character after the run.
+    private static char? ReadEscape(string text, int start, out int end)
+    {
+        var i = start;
+        while (i < text.Length && text[i] == '\\')
+        {
+            i++;
+        }
+
+        if (i + 4 < text.Length && text[i] == 'u'
+            && ushort.TryParse(text.AsSpan(i + 1, 4), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var unit))
+        {
+            end = i + 4;
+            return (char)unit;
+        }
+
+        // A newline after the run is left to the caller, which counts lines.
+        end = i < text.Length && text[i] != '\n' ? i : i - 1;
+        return null;
+    }
+
     /// <summary>A quoted JSON string literal of <paramref name="value"/>.</summary>
     public static string Quote(string value)
     {

@@ -1,3 +1,4 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Orv.Engine;
 using Orv.Host.Modes;
 using Orv.Host.Script;
@@ -53,6 +54,11 @@ internal static class Program
         // The external host answers in the stdio mode; everywhere else the app answers from its settings.
         var session = HostSession.Start(settings, autoAnswer: options.Mode != HostMode.Stdio);
         MaskingLogSink.InstallOnStandardError(session.Secrets);
+        if (settings.LoginCode.Length < SecretMask.MinLength)
+        {
+            warnings.Add($"the login code is shorter than {SecretMask.MinLength} characters; it is not masked in logs and traffic");
+        }
+
         foreach (var warning in warnings)
         {
             Debug.LogWarning("orv-host: " + warning);
@@ -60,7 +66,7 @@ internal static class Program
 
         return options.Mode switch
         {
-            HostMode.Stdio => StdioMode.Run(session, new StreamReader(Console.OpenStandardInput(), System.Text.Encoding.UTF8), Console.OpenStandardOutput()),
+            HostMode.Stdio => RunStdio(session),
             HostMode.Script => HeadlessMode.RunScript(session, script!, Console.Out, Console.Error),
             HostMode.Headless => RunHeadless(session, options),
             _ => WindowMode.Run(session, options, script),
@@ -70,20 +76,28 @@ internal static class Program
     /// <summary>Reads and parses a script file; on failure none and "FILE: line N: reason".</summary>
     internal static IReadOnlyList<ScriptStep>? LoadScript(string path, out string? error)
     {
-        string[] lines;
-        try
+        var text = HostFile.ReadText(path, out var why);
+        if (text == null)
         {
-            lines = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"cannot read script {path} ({e.Message})";
+            error = $"cannot read script {path} ({why})";
             return null;
         }
 
-        var steps = HostScript.Parse(lines, out var reason);
+        var steps = HostScript.Parse(text.ReplaceLineEndings("\n").Split('\n'), out var reason);
         error = steps == null ? $"{path}: {reason}" : null;
         return steps;
+    }
+
+    private static int RunStdio(HostSession session)
+    {
+        var output = StandardStreams.OpenOutput();
+        var input = new StreamReader(StandardStreams.OpenInput(), System.Text.Encoding.UTF8);
+
+        // Standard output carries protocol lines only; anything else that writes to the console goes to standard error.
+        Console.SetOut(Console.Error);
+        var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(StdioMode.FrameSeconds, () => clock.Elapsed.TotalSeconds, Thread.Sleep);
+        return StdioMode.Run(session, input, output, pacer);
     }
 
     private static int RunHeadless(HostSession session, HostOptions options)

@@ -22,6 +22,7 @@ public sealed class HostAnswersTests
     [InlineData("m2as-get-state", """{"state":"nick"}""", true, """{"state":"nick","value":"Ann"}""")]
     [InlineData("m2as-get-state", """{"state":"nope"}""", false, HostAnswers.UnknownStateJson)]
     [InlineData("m2as-get-state", "not json", false, RetCode.kFailInvalidParams)]
+    [InlineData("m2as-get-state", """{"state":"\ud800"}""", false, RetCode.kFailInvalidParams)]
     [InlineData("m2as-vibrate", """{"milliseconds":250}""", true, RetCode.kSuccessJson)]
     [InlineData("m2as-vibrate", """{"milliseconds":"long"}""", false, RetCode.kFailInvalidParams)]
     [InlineData("m2as-set-debug", """{"debug":true}""", true, RetCode.kSuccessJson)]

@@ -53,7 +53,7 @@ internal static class HostProcess
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string DotnetPath()
+    public static string DotnetPath()
     {
         // Set by the dotnet test host; a plain "dotnet" from PATH otherwise.
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

@@ -11,6 +11,10 @@ public sealed class HostScriptTests
     [InlineData("jump 3", 1, "unknown step 'jump'")]
     [InlineData("step", 1, "step needs a whole number")]
     [InlineData("step -2", 1, "step needs a whole number")]
+    [InlineData("step 0", 1, "step needs a whole number")]
+    [InlineData("step 1\nsend {\"ctx_id\":1,\"state\":\"\\ud800\"}", 2, "a lone UTF-16 surrogate escape")]
+    [InlineData("game mgLog {\"m\":\"\\udfff\"}", 1, "a lone UTF-16 surrogate escape")]
+    [InlineData("answer last true {\"d\":\"\\\\ud800\"}", 1, "a lone UTF-16 surrogate escape")]
     [InlineData("# comment\n\nsend", 3, "send needs the JSON text")]
     [InlineData("answer soon true", 1, "answer needs a ctx id or 'last'")]
     [InlineData("answer 4 maybe", 1, "answer needs true or false")]
@@ -106,6 +110,7 @@ public sealed class HostScriptTests
     [Theory]
     [InlineData("step 1\nexpect onGameCustomCommand m2as-login", 1, "orv-host: script line 2: expected onGameCustomCommand \"m2as-login\" within 120 frames; not seen")]
     [InlineData("step 1\njump", 2, "line 2: unknown step 'jump'")]
+    [InlineData("step 1\nsend {\"state\":\"\\ud800\"}", 2, "line 2: a lone UTF-16 surrogate escape")]
     public void A_failing_or_bad_script_file_exits_with_its_code_and_one_line(string script, int exitCode, string line)
     {
         using var dir = new TempFolder();

@@ -70,6 +70,9 @@ public sealed class HostSettingsTests
     [InlineData("""{"gameCfg": "text"}""", "\"gameCfg\" must be a JSON object")]
     [InlineData("""{"states": []}""", "\"states\" must be a JSON object")]
     [InlineData("""{"answerDelayFrames": 0}""", "\"answerDelayFrames\" must be a whole number from 1 to 600")]
+    [InlineData("""{"loginCode": "\ud800"}""", "line 1: a lone UTF-16 surrogate escape")]
+    [InlineData("{\n  \"states\": { \"\\udc00\": 1 }\n}", "line 2: a lone UTF-16 surrogate escape")]
+    [InlineData("""{"gameCfg": { "a": "\ud83d" }}""", "line 1: a lone UTF-16 surrogate escape")]
     public void A_bad_file_gives_one_line_naming_the_file_and_the_fault(string text, string fault)
     {
         using var dir = new TempFolder();

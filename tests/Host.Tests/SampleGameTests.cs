@@ -78,6 +78,34 @@ public sealed class SampleGameTests
         GC.KeepAlive(kept);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Every_domain_leaked_in_a_burst_of_loads_and_destroys_gets_its_own_warning(int pairs)
+    {
+        using var h = new HostHarness();
+        h.Step();
+        var kept = new List<Type>();
+        for (var i = 0; i < pairs; i++)
+        {
+            h.Session.LoadGame(HelloGame);
+            h.Step();
+            kept.Add(GameType());
+            h.Session.DestroyGame();
+            h.Step();
+        }
+
+        h.Step(HostSession.DomainCheckDelayFrames + 3);
+
+        var warnings = h.Log.Messages.Where(m => m.StartsWith("script domain not collected: " + HelloGame, StringComparison.Ordinal)).ToList();
+        Assert.Equal(pairs, warnings.Count);
+        GC.KeepAlive(kept);
+    }
+
+    // A type of the loaded game keeps its domain alive, as a host cache keyed by type would.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Type GameType() => ILRuntimeGameLauncher.Current.Domain!.LoadedTypes["main"];
+
     private static object KeepScriptComponent(World world)
     {
         foreach (var go in world.GameObjects)

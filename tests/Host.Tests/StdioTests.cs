@@ -80,6 +80,112 @@ public sealed class StdioTests
         Assert.Contains("\"state\":\"m2as-orv-mg-sdk-game-object-ready\"", line);
     }
 
+    [Fact]
+    public async Task A_lone_surrogate_escape_is_one_ignored_line_and_the_next_command_is_still_acknowledged()
+    {
+        using var p = HostProcess.Start("stdio");
+        var stderr = p.StandardError.ReadToEndAsync();
+        var seen = new List<JsonElement>();
+        try
+        {
+            await NextLine(p, seen);
+            await Send(p, """{"call":"OnAppCustomCommandEvent","json":"\ud800"}""");
+            await Send(p, """{"call":"OnAppCustomCommandEvent","json":"{\"ctx_id\":5,\"state\":\"\\udc00\",\"data_json\":\"{}\"}"}""");
+            await Send(p, Line("OnAppCustomCommandEvent", new AppCustomCommandEventModel(6, "a2ms-notify-pause-game", "{}").ToJson()));
+            var ack = await NextAck(p, seen, 6);
+            p.StandardInput.Close();
+            await p.StandardOutput.ReadToEndAsync().WaitAsync(HostProcess.HangGuard);
+            await p.WaitForExitAsync().WaitAsync(HostProcess.HangGuard);
+
+            Assert.Equal("a2ms-notify-pause-game", ack.GetProperty("state").GetString());
+            Assert.Equal(0, p.ExitCode);
+            var log = await stderr;
+            Assert.Contains("orv-host stdio: input line 1: a lone UTF-16 surrogate escape; ignored", log);
+            Assert.Contains("orv-host stdio: input line 2: a lone UTF-16 surrogate escape; ignored", log);
+            Assert.DoesNotContain(seen, e => e.GetProperty("ctxId").GetInt64() == 5);
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_closed_output_stops_the_host_with_one_line_on_standard_error_and_exit_1()
+    {
+        using var p = HostProcess.Start("stdio");
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            await NextLine(p, []);
+            p.StandardOutput.Close();
+
+            // Each command is acknowledged on the closed output; the first acknowledgement finds the pipe broken.
+            for (var i = 0; i < 3 && !p.HasExited; i++)
+            {
+                await Send(p, Line("OnAppCustomCommandEvent", new AppCustomCommandEventModel(10 + i, "a2ms-notify-pause-game", "{}").ToJson()));
+            }
+
+            await p.WaitForExitAsync().WaitAsync(HostProcess.HangGuard);
+
+            Assert.Equal(1, p.ExitCode);
+            var log = await stderr;
+            Assert.Single(log.Split('\n'), l => l.StartsWith("orv-host stdio: standard output closed", StringComparison.Ordinal));
+            Assert.DoesNotContain("input ended", log);
+        }
+        catch (IOException)
+        {
+            // The host may exit while a command is still being written; its exit is checked below.
+            await p.WaitForExitAsync().WaitAsync(HostProcess.HangGuard);
+            Assert.Equal(1, p.ExitCode);
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_closed_input_descriptor_ends_the_mode_as_end_of_input_does()
+    {
+        var info = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = HostProcess.AppDirectory,
+        };
+        foreach (var a in new[] { "-c", "exec \"$0\" \"$1\" stdio 0<&-", HostProcess.DotnetPath(), HostProcess.Dll })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        try
+        {
+            var stderr = p.StandardError.ReadToEndAsync();
+            var stdout = await p.StandardOutput.ReadToEndAsync().WaitAsync(HostProcess.HangGuard);
+            await p.WaitForExitAsync().WaitAsync(HostProcess.HangGuard);
+
+            Assert.True(p.ExitCode == 0, await stderr);
+            var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("\"state\":\"m2as-orv-mg-sdk-game-object-ready\"", line);
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("""{"call":"OnAppCustomCommandEvent","json":"{\"ctx_id\":1}"}""", "OnAppCustomCommandEvent", """{"ctx_id":1}""", null)]
     [InlineData("""{"json":"{}","call":"OnGameCustomCommandCallback","extra":true}""", "OnGameCustomCommandCallback", "{}", null)]
@@ -92,6 +198,11 @@ public sealed class StdioTests
     [InlineData("""{"call":"onGameCustomCommand","json":"{}"}""", null, null, "unknown call 'onGameCustomCommand'")]
     [InlineData("""{"call":"OnAppCustomCommandEvent"}""", null, null, "no \"json\" member")]
     [InlineData("""{"call":"OnAppCustomCommandEvent","json":5}""", null, null, "\"json\" must be a string")]
+    [InlineData("""{"call":"OnAppCustomCommandEvent","json":"\ud800"}""", null, null, "a lone UTF-16 surrogate escape")]
+    [InlineData("""{"call":"\udfff","json":"{}"}""", null, null, "a lone UTF-16 surrogate escape")]
+    [InlineData("""{"call":"OnAppCustomCommandEvent","json":"{\"state\":\"\\ud800\"}"}""", null, null, "a lone UTF-16 surrogate escape")]
+    [InlineData("""{"call":"OnAppCustomCommandEvent","json":{"state":"\ud800"}}""", null, null, "a lone UTF-16 surrogate escape")]
+    [InlineData("""{"call":"OnAppCustomCommandEvent","json":"{\"s\":\"\\ud83d\\ude00\"}"}""", "OnAppCustomCommandEvent", """{"s":"\ud83d\ude00"}""", null)]
     public void Input_lines(string line, string? call, string? json, string? fault)
     {
         var ok = StdioProtocol.TryParseInbound(line, out var c, out var j, out var error);

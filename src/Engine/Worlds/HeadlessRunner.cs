@@ -1,20 +1,29 @@
 namespace Orv.Engine;
 
 /// <summary>Steps a world at a fixed delta, deterministically, without a window.</summary>
-public sealed class HeadlessRunner
+public sealed class HeadlessRunner : IFrameDriver
 {
+    private readonly FixedDeltaPolicy _delta;
+
     /// <summary>Creates a runner for <paramref name="world"/> stepping <paramref name="deltaTime"/> per frame.</summary>
     public HeadlessRunner(World world, float deltaTime = 1f / 60f)
     {
         World = world;
-        DeltaTime = deltaTime;
+        _delta = new FixedDeltaPolicy(deltaTime);
     }
 
     /// <summary>The world being driven.</summary>
     public World World { get; }
 
     /// <summary>Real seconds per frame.</summary>
-    public float DeltaTime { get; set; }
+    public float DeltaTime
+    {
+        get => _delta.Seconds;
+        set => _delta.Seconds = value;
+    }
+
+    /// <inheritdoc/>
+    public IDeltaPolicy DeltaPolicy => _delta;
 
     /// <summary>Called before each step (scripted input, host traffic).</summary>
     public event Action<World>? BeforeStep;
@@ -23,7 +32,7 @@ public sealed class HeadlessRunner
     public void Step()
     {
         BeforeStep?.Invoke(World);
-        World.Step(DeltaTime);
+        World.Step(_delta.NextDeltaTime());
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>

@@ -21,6 +21,13 @@ internal static class HostScript
                 continue;
             }
 
+            // Such an escape cannot become a .NET string; the payload would fail wherever it is read.
+            if (JsonText.LoneSurrogateLine(line) > 0)
+            {
+                error = string.Create(CultureInfo.InvariantCulture, $"line {number}: a lone UTF-16 surrogate escape");
+                return null;
+            }
+
             var step = ParseLine(number, line, out var reason);
             if (step == null)
             {

@@ -223,10 +223,10 @@ internal sealed class ScriptRunner
     {
         using var doc = JsonText.TryParseObject(json);
         if (doc != null
-            && doc.RootElement.TryGetProperty("state", out var s) && s.ValueKind == JsonValueKind.String
+            && doc.RootElement.TryGetProperty("state", out var s) && JsonText.StringOrNull(s) is { } state
             && doc.RootElement.TryGetProperty("ctx_id", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt64(out var ctx))
         {
-            _lastSent[s.GetString()!] = ctx;
+            _lastSent[state] = ctx;
         }
     }
 

@@ -27,6 +27,14 @@ internal static class StdioProtocol
         call = string.Empty;
         json = string.Empty;
         error = null;
+
+        // Checked at every depth, so neither this reader nor the runtime reading the record meets one.
+        if (JsonText.LoneSurrogateLine(line) > 0)
+        {
+            error = "a lone UTF-16 surrogate escape";
+            return false;
+        }
+
         JsonDocument doc;
         try
         {

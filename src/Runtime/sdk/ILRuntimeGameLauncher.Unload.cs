@@ -16,6 +16,9 @@ public sealed partial class ILRuntimeGameLauncher
     /// <summary>A weak reference to the load context of the domain the last destroy disposed; none before that.</summary>
     public WeakReference? LastDisposedDomain { get; private set; }
 
+    /// <summary>Weak references to every load context of the domain the last destroy disposed; empty before that.</summary>
+    public IReadOnlyList<WeakReference> LastDisposedContexts => lastDisposedHandles;
+
     /// <summary>The game directory of the domain the last destroy disposed.</summary>
     public string? LastDisposedGamePath { get; private set; }
 

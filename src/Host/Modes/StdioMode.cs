@@ -1,25 +1,25 @@
 using System.Globalization;
 using System.Text;
 using Orv.Engine;
+using Orv.Host.Stdio;
 using Orv.Host.Ui;
 using Debug = Orv.Engine.Debug;
-using Stopwatch = System.Diagnostics.Stopwatch;
 
-namespace Orv.Host.Stdio;
+namespace Orv.Host.Modes;
 
 /// <summary>An external process is the host: inbound calls arrive as JSON lines on standard input, every call of
 /// the runtime into the host leaves as one JSON line on standard output, logs go to standard error. Frames run
-/// continuously at about 60 per second; the end of input stops the app (exit 0).</summary>
+/// continuously at about 60 per second; the end of input stops the app (exit 0), a closed output stops it with exit 1.</summary>
 internal static class StdioMode
 {
-    private const float FrameSeconds = 1f / 60f;
+    /// <summary>Real seconds per frame.</summary>
+    public const float FrameSeconds = 1f / 60f;
 
-    public static int Run(HostSession session, TextReader input, Stream outputStream)
+    /// <summary>Runs the mode until input ends or output breaks; <paramref name="pacer"/> keeps the frames to real time.</summary>
+    public static int Run(HostSession session, TextReader input, Stream outputStream, FramePacer pacer, StdioLimits? limits = null)
     {
+        limits ??= new StdioLimits();
         var output = new StreamWriter(outputStream, new UTF8Encoding(false)) { NewLine = "\n", AutoFlush = false };
-
-        // Standard output carries protocol lines only; anything else that writes to the console goes to standard error.
-        Console.SetOut(Console.Error);
         var broken = false;
         session.Outbound += call =>
         {
@@ -43,7 +43,8 @@ internal static class StdioMode
         using var world = HostScenes.CreateWorld();
         session.Attach(world);
         session.LogTraffic = true;
-        var lines = new LineQueue();
+        session.TrafficPayloadChars = limits.TrafficPayloadChars;
+        var lines = new LineQueue(limits);
         lines.Start(input);
         var runner = new HeadlessRunner(world, FrameSeconds);
         runner.BeforeStep += w =>
@@ -54,17 +55,19 @@ internal static class StdioMode
                 return;
             }
 
-            foreach (var (number, text) in lines.TakeAll())
+            foreach (var (number, text) in lines.Take())
             {
-                Apply(session, number, text);
+                Apply(session, number, text, limits);
+                if (broken)
+                {
+                    return;
+                }
             }
         };
 
-        var clock = Stopwatch.StartNew();
-        var next = 0.0;
         while (!broken)
         {
-            // Read before the step: once input has ended, that step's delivery took every line there was.
+            // Read before the step: once input has ended, the steps go on until every queued line was applied.
             var ended = lines.Completed && world.Clock.frameCount > 0;
             runner.Step();
             if (ended && lines.IsEmpty)
@@ -72,17 +75,7 @@ internal static class StdioMode
                 break;
             }
 
-            next += FrameSeconds;
-            var wait = next - clock.Elapsed.TotalSeconds;
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-            else if (wait < -0.25)
-            {
-                // Far behind (a stall): start the pace again rather than racing to catch up.
-                next = clock.Elapsed.TotalSeconds;
-            }
+            pacer.WaitForNextFrame();
         }
 
         if (lines.ReadError != null)
@@ -90,12 +83,24 @@ internal static class StdioMode
             Console.Error.WriteLine($"orv-host stdio: reading standard input failed ({lines.ReadError})");
         }
 
+        if (broken)
+        {
+            return 1;
+        }
+
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"orv-host stdio: input ended after {world.Clock.frameCount} frames"));
-        return broken ? 1 : 0;
+        return 0;
     }
 
-    private static void Apply(HostSession session, int number, string text)
+    private static void Apply(HostSession session, int number, string? text, StdioLimits limits)
     {
+        if (text == null)
+        {
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"orv-host stdio: input line {number}: longer than {limits.LineChars} characters; ignored"));
+            return;
+        }
+
         if (text.Trim().Length == 0)
         {
             return;
