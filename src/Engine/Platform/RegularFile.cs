@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Orv.Engine;
 
@@ -13,14 +14,18 @@ public static class RegularFile
     private const int TypeMask = 0xF000;
     private const int RegularType = 0x8000;
     private const int DirectoryType = 0x4000;
+    private const int NotPermitted = 1;
+    private const int NoSuchFile = 2;
     private const int PermissionDenied = 13;
+    private const int NotADirectory = 20;
+    private const int OpenReadOnly = 0;
+    private const int OpenNonBlocking = 0x800;
+    private const int OpenCloseOnExec = 0x80000;
+    private const int AtEmptyPath = 0x1000;
+    private const string NotRegular = "not a regular file";
 
     /// <summary>True when <paramref name="path"/> names a regular file, after following symlinks.</summary>
     public static bool Exists(string path) => TypeOf(path) == RegularType;
-
-    /// <summary>True when something other than a regular file (a directory, FIFO, device or socket) is at
-    /// <paramref name="path"/>; false for a regular file and for nothing at all, which an open reports itself.</summary>
-    public static bool IsNonRegular(string path) => TypeOf(path) is int type && type != RegularType;
 
     /// <summary>Reads a whole regular file of at most <paramref name="maxBytes"/> bytes. The message of the
     /// <see cref="IOException"/> thrown for a refused file gives the reason without the path.</summary>
@@ -29,19 +34,8 @@ public static class RegularFile
     /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        switch (TypeOf(path))
-        {
-            case null when Marshal.GetLastPInvokeError() == PermissionDenied:
-                throw new UnauthorizedAccessException("permission denied");
-            case null:
-                throw new FileNotFoundException("no such file", path);
-            case not RegularType:
-                throw new IOException("not a regular file");
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        using var stream = OpenRead(path, out var refusal) ?? throw new IOException(refusal);
         var length = stream.Length;
         if (length > maxBytes || length > Array.MaxLength)
         {
@@ -51,6 +45,75 @@ public static class RegularFile
         var data = new byte[length];
         stream.ReadExactly(data);
         return data;
+    }
+
+    /// <summary>Opens a regular file for reading, or gives none and "not a regular file" for anything else. The
+    /// type is checked on the opened file itself, and the open never waits for a FIFO's writer.</summary>
+    /// <exception cref="FileNotFoundException">Nothing is at <paramref name="path"/> (or a symlink there leads nowhere).</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    /// <exception cref="IOException">The system refused the open for another reason.</exception>
+    public static FileStream? OpenRead(string path, out string? refusal)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        refusal = null;
+        if (path.Contains('\0', StringComparison.Ordinal))
+        {
+            throw Missing(path);
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            if (TypeOf(path) is not RegularType)
+            {
+                if (!File.Exists(path) && !Directory.Exists(path))
+                {
+                    throw Missing(path);
+                }
+
+                refusal = NotRegular;
+                return null;
+            }
+
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+
+        // Non-blocking, the open of a FIFO returns at once and the type check below refuses it; the flag changes
+        // nothing for a regular file.
+        var fd = Open(path, OpenReadOnly | OpenNonBlocking | OpenCloseOnExec);
+        if (fd < 0)
+        {
+            throw Marshal.GetLastPInvokeError() switch
+            {
+                NoSuchFile or NotADirectory => Missing(path),
+                PermissionDenied or NotPermitted => new UnauthorizedAccessException($"Access to the path '{Path.GetFullPath(path)}' is denied."),
+                _ => new IOException(Marshal.GetLastPInvokeErrorMessage()),
+            };
+        }
+
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var buffer = new byte[StatxBufferSize];
+        if (Statx(fd, string.Empty, AtEmptyPath, StatxType, buffer) != 0)
+        {
+            var message = Marshal.GetLastPInvokeErrorMessage();
+            handle.Dispose();
+            throw new IOException(message);
+        }
+
+        if ((BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask) != RegularType)
+        {
+            handle.Dispose();
+            refusal = NotRegular;
+            return null;
+        }
+
+        return new FileStream(handle, FileAccess.Read, bufferSize: 1);
+    }
+
+    // Worded as the runtime's own file open words it, so callers' log lines read the same as before.
+    private static FileNotFoundException Missing(string path)
+    {
+        var full = path.Contains('\0', StringComparison.Ordinal) ? path : Path.GetFullPath(path);
+        return new($"Could not find file '{full}'.", full);
     }
 
     /// <summary>The file type bits of what <paramref name="path"/> leads to, or none (with the error number left as
@@ -79,6 +142,9 @@ public static class RegularFile
 
         return BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask;
     }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);

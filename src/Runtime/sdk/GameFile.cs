@@ -12,11 +12,7 @@ internal static class GameFile
     /// <paramref name="name"/> when it is not a regular file (a missing file fails as the open does).</summary>
     internal static FileStream OpenRegular(string path, string name)
     {
-        if (RegularFile.IsNonRegular(path))
-        {
-            throw new InvalidDataException(name + " is not a regular file");
-        }
-        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return RegularFile.OpenRead(path, out _) ?? throw new InvalidDataException(name + " is not a regular file");
     }
 
     /// <summary>The whole of <paramref name="stream"/>, refused when longer than <paramref name="maxBytes"/>.</summary>
