@@ -262,7 +262,7 @@ public static class AssetBundleBuilder
                 case BundleAssetKind.Template:
                     _ = GameObjectTemplate.ParseDocument(data);
                     break;
-                case BundleAssetKind.Font when !FontAsset.LooksLikeFontFile(data):
+                case BundleAssetKind.Font when !Font.LooksLikeFontFile(data):
                     throw new FormatException("not a TrueType or OpenType font");
             }
         }

@@ -25,7 +25,7 @@ public sealed class AssetBundleTests : WorldFixture
         Assert.Equal(new[] { "Level" }, bundle.GetAllScenePaths());
         Assert.Equal("héllo", bundle.LoadAsset<TextAsset>("greeting")!.text);
         Assert.Equal(new byte[] { 0, 1, 2, 255 }, bundle.LoadAsset<TextAsset>("blob")!.bytes);
-        Assert.Equal(BundleWorkspace.FontBytes, bundle.LoadAsset<FontAsset>("ui")!.data.ToArray());
+        Assert.Equal(BundleWorkspace.FontBytes, bundle.LoadAsset<Font>("ui")!.data.ToArray());
 
         var logo = bundle.LoadAsset<Texture2D>("logo")!;
         Assert.Equal((2, 2), (logo.width, logo.height));
