@@ -118,7 +118,7 @@ public sealed partial class Font : Object
                     _faceRead = true;
                     try
                     {
-                        _face = _data.Length == 0 ? null : FontFace.Open(_data);
+                        _face = FontFace.Open(_data);
                     }
                     catch (FormatException e)
                     {

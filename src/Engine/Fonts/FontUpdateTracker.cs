@@ -34,7 +34,15 @@ public static class FontUpdateTracker
     {
         foreach (var text in Registry.TextsUsing(font))
         {
-            text.FontTextureChanged();
+            // One broken text must not leave the others on the old atlas layout.
+            try
+            {
+                text.FontTextureChanged();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
         }
     }
 
