@@ -106,10 +106,11 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
 
     private void RasteriseMissing(FontGlyph[] glyphs)
     {
-        foreach (var group in glyphs.Where(g => g.Source is not null && !_bitmaps.ContainsKey(g.Codepoint)).GroupBy(g => g.Source!))
+        var missing = glyphs.Where(g => g.Source is not null && !_bitmaps.ContainsKey(g.Codepoint));
+        foreach (var group in missing.GroupBy(g => (Source: g.Source!, g.RasterSize)))
         {
             var codepoints = group.Select(g => g.Codepoint).ToArray();
-            var bitmaps = Rasterise(group.Key, _font.fontSize, codepoints);
+            var bitmaps = Rasterise(group.Key.Source, group.Key.RasterSize, codepoints);
             for (var i = 0; i < codepoints.Length; i++)
             {
                 _bitmaps[codepoints[i]] = bitmaps[i];

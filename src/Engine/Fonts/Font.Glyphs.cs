@@ -160,7 +160,7 @@ public sealed partial class Font
 
         if (Rune.IsControl(rune))
         {
-            return new FontGlyph(cp, null, 0, 0, 0, 0, 0, 0, 0f, false);
+            return new FontGlyph(cp, null, 0, 0, 0, 0, 0, 0, 0f, false, fontSize);
         }
 
         var primary = Face;
@@ -173,17 +173,32 @@ public sealed partial class Font
                 continue;
             }
 
-            var scale = face!.ScaleForPixelHeight(fontSize);
+            var rasterSize = RasterSizeFor(face!, primary);
+            var scale = face!.ScaleForPixelHeight(rasterSize);
             var (x0, y0, x1, y1) = face.BitmapBox(index, scale);
 
             // One baseline for the whole chain: the primary font's, so fallback glyphs sit on the same line.
             var baseline = primary is { } p ? (int)(p.Ascent * p.ScaleForPixelHeight(fontSize)) : (int)(face.Ascent * scale);
-            var glyph = new FontGlyph(cp, source, 0, 0, x1 - x0, y1 - y0, x0, baseline + y0, face.AdvanceWidth(index) * scale, false);
+            var glyph = new FontGlyph(cp, source, 0, 0, x1 - x0, y1 - y0, x0, baseline + y0, face.AdvanceWidth(index) * scale, false, rasterSize);
             _glyphs[cp] = glyph;
             return glyph;
         }
 
-        return new FontGlyph(cp, null, 0, 0, 0, 0, 0, 0, fontSize / 2f, false);
+        return new FontGlyph(cp, null, 0, 0, 0, 0, 0, 0, fontSize / 2f, false, fontSize);
+    }
+
+    // Fonts spread their em over different line heights (the Chinese fallback's line is 1.31 em, the Latin font's
+    // 1.16): matching ems makes a fallback's characters as large as the primary's, not 11% smaller.
+    private int RasterSizeFor(FontFace face, FontFace? primary)
+    {
+        if (primary is null || ReferenceEquals(face, primary))
+        {
+            return fontSize;
+        }
+
+        var primaryLine = (primary.Ascent - primary.Descent) / (float)primary.UnitsPerEm;
+        var line = (face.Ascent - face.Descent) / (float)face.UnitsPerEm;
+        return Math.Clamp((int)MathF.Round(fontSize * line / primaryLine), 1, 2 * MaxFontSize);
     }
 
     private IEnumerable<Font> Chain()

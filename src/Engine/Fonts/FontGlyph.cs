@@ -12,6 +12,8 @@ namespace Orv.Engine;
 /// <param name="Advance">How far the pen moves after the character.</param>
 /// <param name="InTexture">True when the bitmap is in the atlas now (false for blanks and for glyphs dropped from a
 /// full atlas until they are requested again).</param>
+/// <param name="RasterSize">Pixel height <see cref="Source"/> is rasterised at: the font's size for its own glyphs; for
+/// a fallback's, the size that gives its em square the primary font's em.</param>
 public readonly record struct FontGlyph(
     int Codepoint,
     Font? Source,
@@ -22,7 +24,8 @@ public readonly record struct FontGlyph(
     int OffsetX,
     int OffsetY,
     float Advance,
-    bool InTexture)
+    bool InTexture,
+    int RasterSize)
 {
     /// <summary>True when the character has a bitmap to draw.</summary>
     public bool HasBitmap => Width > 0 && Height > 0;

@@ -24,9 +24,10 @@ public sealed class FontAtlasTests : IDisposable
         { "ASCII small", 16, FontSamples.Ascii, 256, 256, 0 },
         { "ASCII", 32, FontSamples.Ascii, 256, 256, 0 },
         { "ASCII large", 64, FontSamples.Ascii, 512, 256, 1 },
-        { "100 Chinese", 32, FontSamples.Chinese(100), 256, 256, 0 },
+        { "60 Chinese", 32, FontSamples.Chinese(60), 256, 256, 0 },
+        { "100 Chinese", 32, FontSamples.Chinese(100), 512, 256, 1 },
         { "1000 Chinese", 32, FontSamples.Chinese(1000), 1024, 1024, 1 },
-        { "3000 Chinese", 32, FontSamples.Chinese(3000), 2048, 1024, 1 },
+        { "3000 Chinese", 32, FontSamples.Chinese(3000), 2048, 2048, 1 },
         { "mixed line", 32, "Score 分数 12:30 玩家一号 Ready!", 256, 256, 0 },
     };
 
@@ -50,19 +51,19 @@ public sealed class FontAtlasTests : IDisposable
     public void A_text_that_needs_new_glyphs_grows_the_atlas_once_and_raises_the_event_once()
     {
         var font = BuiltinFonts.CreateSans();
-        font.RequestCharactersInTexture(FontSamples.Chinese(100));
+        font.RequestCharactersInTexture(FontSamples.Chinese(60));
         var before = font.GetGlyph(0x4E00);
         Assert.Empty(_rebuilt);
 
-        font.RequestCharactersInTexture(FontSamples.Chinese(300, skip: 100) + FontSamples.Chinese(100));
+        font.RequestCharactersInTexture(FontSamples.Chinese(300, skip: 60) + FontSamples.Chinese(60));
 
         Assert.Equal([font], _rebuilt);
-        Assert.Equal((512, 512), (font.material.mainTexture!.width, font.material.mainTexture.height));
-        Assert.All(FontSamples.Chinese(400).EnumerateRunes(), r => Assert.True(font.GetGlyph(r.Value).InTexture));
+        Assert.Equal((1024, 512), (font.material.mainTexture!.width, font.material.mainTexture.height));
+        Assert.All(FontSamples.Chinese(360).EnumerateRunes(), r => Assert.True(font.GetGlyph(r.Value).InTexture));
         Assert.NotEqual((before.X, before.Y), (font.GetGlyph(0x4E00).X, font.GetGlyph(0x4E00).Y));
         FontSamples.AssertLayoutSound(font);
 
-        font.RequestCharactersInTexture(FontSamples.Chinese(400));
+        font.RequestCharactersInTexture(FontSamples.Chinese(360));
         Assert.Single(_rebuilt);
     }
 
@@ -88,7 +89,7 @@ public sealed class FontAtlasTests : IDisposable
     [Fact]
     public void A_full_atlas_keeps_the_current_text_drops_the_rest_and_warns_once()
     {
-        // At the largest pixel height about 550 Chinese glyphs fill the largest atlas.
+        // At the largest pixel height about 430 Chinese glyphs fill the largest atlas.
         var font = BuiltinFonts.CreateSans(Font.MaxFontSize);
         var first = FontSamples.Chinese(300);
         var second = FontSamples.Chinese(300, skip: 300);

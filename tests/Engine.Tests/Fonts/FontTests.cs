@@ -45,6 +45,10 @@ public sealed class FontTests
         var h = font.GetGlyph('H');
         var zh = font.GetGlyph('中');
         Assert.InRange(zh.OffsetY + zh.Height - (h.OffsetY + h.Height), -2, 4);
+
+        // The Chinese font's line is 1.31 em against the Latin font's 1.16: rasterised taller, their ems match.
+        Assert.Equal((32, 36), (h.RasterSize, zh.RasterSize));
+        Assert.InRange(zh.Advance, 27f, 28f);
         Assert.InRange(large.GetGlyph('中').Width / (float)small.GetGlyph('中').Width, 3.4f, 4.6f);
         Assert.InRange(large.GetGlyph('H').Advance / small.GetGlyph('H').Advance, 3.95f, 4.05f);
     }
