@@ -155,7 +155,13 @@ public sealed partial class Font
         var cp = rune.Value;
         if (_glyphs.TryGetValue(cp, out var known))
         {
-            return known;
+            // A destroyed source has no file left to draw from: look the character up again.
+            if (known.Source)
+            {
+                return known;
+            }
+
+            _glyphs.Remove(cp);
         }
 
         if (Rune.IsControl(rune))

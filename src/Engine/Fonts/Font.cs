@@ -156,6 +156,11 @@ public sealed partial class Font : Object
     /// <inheritdoc/>
     protected override void OnObjectDestroyed()
     {
+        lock (_gate)
+        {
+            _glyphs.Clear();
+        }
+
         lock (_faceGate)
         {
             _data = Array.Empty<byte>();
