@@ -31,44 +31,30 @@ public sealed class FontWindowTests
             new GameObject("label").AddComponent<Label>();
         }
 
-        var dir = Path.Combine(Path.GetTempPath(), "orv-font-window-" + Environment.ProcessId);
-        var shot = Path.Combine(dir, "mixed.png");
-        var runner = new DesktopRunner(new DesktopSettings(320, 240, "fonts", 0, FrameLimit: 2, ScreenshotPath: shot)
-        {
-            FixedDeltaTime = 0.02f,
-            Antialiasing = false,
-            KeepWindowOpen = true,
-        });
+        using var run = new WindowRun("mixed", 2);
+        Assert.Equal(DesktopExitReason.FrameLimitReached, run.Runner.Run(world));
+
+        // Where each part of the line lands, from the same metrics the renderer lays it out with.
+        var font = GuiRenderer.CreateGuiFont(null);
+        var x0 = LabelRect.x + 2;
+        var latinEnd = x0 + font.MeasureText(Latin, Size).x;
+        var chineseStart = x0 + font.MeasureText(Latin + " ", Size).x;
+        var chineseEnd = x0 + font.MeasureText(Latin + " " + Chinese, Size).x;
+        var lineEnd = x0 + font.MeasureText(Line, Size).x;
+        var top = LabelRect.y + 2;
+
+        var image = Raylib.LoadImage(run.Shot);
         try
         {
-            Assert.Equal(DesktopExitReason.FrameLimitReached, runner.Run(world));
-
-            // Where each part of the line lands, from the same metrics the renderer lays it out with.
-            var font = GuiRenderer.CreateGuiFont(null);
-            var x0 = LabelRect.x + 2;
-            var latinEnd = x0 + font.MeasureText(Latin, Size).x;
-            var chineseStart = x0 + font.MeasureText(Latin + " ", Size).x;
-            var chineseEnd = x0 + font.MeasureText(Latin + " " + Chinese, Size).x;
-            var lineEnd = x0 + font.MeasureText(Line, Size).x;
-            var top = LabelRect.y + 2;
-
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                Assert.InRange(Ink(image, x0, latinEnd, top, top + Size), 60, 2000);
-                Assert.InRange(Ink(image, chineseStart, chineseEnd, top, top + Size), 60, 2000);
-                Assert.Equal(0, Ink(image, lineEnd + 2, 320, 0, 240));
-                Assert.Equal(0, Ink(image, 0, 320, 0, top - 1));
-                Assert.Equal(0, Ink(image, 0, 320, top + Size + 1, 240));
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            Assert.InRange(Ink(image, x0, latinEnd, top, top + Size), 60, 2000);
+            Assert.InRange(Ink(image, chineseStart, chineseEnd, top, top + Size), 60, 2000);
+            Assert.Equal(0, Ink(image, lineEnd + 2, WindowRun.Width, 0, WindowRun.Height));
+            Assert.Equal(0, Ink(image, 0, WindowRun.Width, 0, top - 1));
+            Assert.Equal(0, Ink(image, 0, WindowRun.Width, top + Size + 1, WindowRun.Height));
         }
         finally
         {
-            Directory.Delete(dir, recursive: true);
+            Raylib.UnloadImage(image);
         }
     }
 

@@ -21,6 +21,12 @@ public sealed partial class Font
         AtlasChange change;
         lock (_gate)
         {
+            // Text drawn every frame is almost always in the atlas already: answer that without allocating.
+            if (AllInTexture(characters))
+            {
+                return;
+            }
+
             var wanted = new HashSet<int>();
             var added = new List<GlyphRect>();
             foreach (var rune in characters.EnumerateRunes())
@@ -121,6 +127,20 @@ public sealed partial class Font
 
             return (atlasVersion, _atlas.Width, _atlas.Height, _atlas.Rebuilds, glyphs.ToArray());
         }
+    }
+
+    private bool AllInTexture(string characters)
+    {
+        foreach (var rune in characters.EnumerateRunes())
+        {
+            var glyph = GlyphOf(rune);
+            if (glyph.HasBitmap && !glyph.InTexture)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void Apply(AtlasChange change, List<GlyphRect> added)

@@ -87,6 +87,23 @@ public sealed class FontAtlasTests : IDisposable
     }
 
     [Fact]
+    public void Tall_glyphs_added_after_short_ones_never_grow_into_the_shelf_below()
+    {
+        // Short letters fill several shelves with room left at their ends; the tall ones that follow fit there
+        // by width but not by height.
+        var font = BuiltinFonts.CreateSans(90);
+        font.RequestCharactersInTexture("acemnorsuvwxz");
+        var shelves = font.SnapshotAtlas().Glyphs.Select(g => g.Y).Distinct().Count();
+        font.RequestCharactersInTexture("l|!Hk");
+
+        Assert.Equal(3, shelves);
+
+        Assert.Empty(_rebuilt);
+        Assert.All("acemnorsuvwxzl|!Hk", c => Assert.True(font.GetGlyph(c).InTexture));
+        FontSamples.AssertLayoutSound(font);
+    }
+
+    [Fact]
     public void A_full_atlas_keeps_the_current_text_drops_the_rest_and_warns_once()
     {
         // At the largest pixel height about 430 Chinese glyphs fill the largest atlas.
