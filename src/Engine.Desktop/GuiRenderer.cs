@@ -168,5 +168,11 @@ internal sealed class GuiRenderer : IDisposable
         }
 
         _atlases.Clear();
+        foreach (var fallback in DefaultFont.fallbackFonts)
+        {
+            Object.DestroyImmediate(fallback);
+        }
+
+        Object.DestroyImmediate(DefaultFont);
     }
 }
