@@ -31,6 +31,7 @@ public sealed record DesktopSettings(
     /// A window the user closed is always gone.</summary>
     public bool KeepWindowOpen { get; init; }
 
-    /// <summary>A TrueType font file for GUI text; none uses the built-in pixel font.</summary>
+    /// <summary>A TrueType font file for GUI text; none uses the shipped DejaVu Sans. The shipped Chinese font backs
+    /// either for the characters it lacks.</summary>
     public string? FontPath { get; init; }
 }

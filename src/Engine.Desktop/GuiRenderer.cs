@@ -3,32 +3,56 @@ using N = System.Numerics;
 
 namespace Orv.Engine.Desktop;
 
-/// <summary>Draws a frame's <see cref="GuiCommand"/> list as 2D rectangles and text over the scene.</summary>
+using EngineFont = Orv.Engine.Font;
+using Texture2D = Raylib_cs.Texture2D;
+
+/// <summary>Draws a frame's <see cref="GuiCommand"/> list as 2D rectangles and text over the scene. Text goes through
+/// dynamic fonts: the command's own, else the GUI font (the settings' font file, or the shipped Latin font, with the
+/// shipped Chinese font behind it).</summary>
 internal sealed class GuiRenderer : IDisposable
 {
+    /// <summary>Pixel height the GUI font is rasterised at; GUI text sizes scale from it.</summary>
+    internal const int GuiFontSize = 32;
+
     private const float Padding = 4f;
     private const float LabelPadding = 2f;
-    private bool _ownFont;
-    private Font _font;
+    private readonly Dictionary<EngineFont, RaylibFontAtlas> _atlases = new(ReferenceEqualityComparer.Instance);
 
     public GuiRenderer(string? fontPath)
     {
-        _font = Raylib.GetFontDefault();
+        DefaultFont = CreateGuiFont(fontPath);
+    }
+
+    /// <summary>The font of commands that name none.</summary>
+    public EngineFont DefaultFont { get; }
+
+    /// <summary>The font file at <paramref name="fontPath"/> when it is a drawable TrueType file, else the shipped
+    /// Latin font; either with the shipped Chinese font as fallback.</summary>
+    internal static EngineFont CreateGuiFont(string? fontPath)
+    {
         if (fontPath != null && File.Exists(fontPath))
         {
-            // A large atlas scaled down with bilinear filtering stays sharp at usual GUI sizes.
-            var loaded = Raylib.LoadFontEx(fontPath, 48, null!, 0);
-            if (Raylib.IsFontValid(loaded))
+            try
             {
-                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-                _font = loaded;
-                _ownFont = true;
+                var font = EngineFont.LoadFromFile(fontPath, GuiFontSize);
+                if (font.CanBeDrawn)
+                {
+                    font.fallbackFonts = [BuiltinFonts.CreateChinese(GuiFontSize)];
+                    return font;
+                }
+            }
+            catch (IOException e)
+            {
+                Debug.LogWarning($"GUI font {fontPath} could not be read ({e.Message}); using the shipped font.");
             }
         }
+
+        return BuiltinFonts.CreateSans(GuiFontSize);
     }
 
     public void Draw(IReadOnlyList<GuiCommand> commands)
     {
+        DropDestroyedFonts();
         foreach (var c in commands)
         {
             Draw(c);
@@ -54,21 +78,66 @@ internal sealed class GuiRenderer : IDisposable
             return;
         }
 
+        var font = c.Font is { } own && own ? own : DefaultFont;
+        font.RequestCharactersInTexture(c.Text);
+        var texture = AtlasOf(font).Sync();
         var size = c.FontSize;
-        var spacing = SpacingFor(size);
-        var measured = Raylib.MeasureTextEx(_font, c.Text, size, spacing);
+        var measured = font.MeasureText(c.Text, size);
         var pad = c.Kind == GuiCommandKind.Label ? LabelPadding : Padding;
-        var position = Place(c.Rect, c.Alignment, measured, pad);
+        var position = Place(c.Rect, c.Alignment, new N.Vector2(measured.x, measured.y), pad);
 
         // Text stays inside its rectangle, as GUI text is clipped to its control.
         var sx = (int)MathF.Floor(c.Rect.x);
         var sy = (int)MathF.Floor(c.Rect.y);
         Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(c.Rect.xMax) - sx, (int)MathF.Ceiling(c.Rect.yMax) - sy);
-        Raylib.DrawTextEx(_font, c.Text, position, size, spacing, SceneRenderer.ToRaylib(c.TextColor));
+        DrawText(font, texture, c.Text, position, size, SceneRenderer.ToRaylib(c.TextColor));
         Raylib.EndScissorMode();
     }
 
-    private float SpacingFor(int size) => _ownFont ? 0f : size / 10f;
+    /// <summary>Draws <paramref name="text"/> glyph by glyph from the font's atlas, <paramref name="size"/> pixels
+    /// per line, from the top-left <paramref name="origin"/>.</summary>
+    internal static void DrawText(EngineFont font, Texture2D atlas, string text, N.Vector2 origin, float size, Raylib_cs.Color tint)
+    {
+        var scale = size / font.fontSize;
+        var pen = origin;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                pen = new N.Vector2(origin.X, pen.Y + size);
+                continue;
+            }
+
+            var g = font.GetGlyph(rune.Value);
+            if (g.InTexture)
+            {
+                // Whole-pixel corners keep scaled glyphs from smearing across two pixel columns.
+                var dst = new Rectangle(MathF.Round(pen.X + g.OffsetX * scale), MathF.Round(pen.Y + g.OffsetY * scale), g.Width * scale, g.Height * scale);
+                Raylib.DrawTexturePro(atlas, new Rectangle(g.X, g.Y, g.Width, g.Height), dst, N.Vector2.Zero, 0f, tint);
+            }
+
+            pen.X += g.Advance * scale;
+        }
+    }
+
+    private RaylibFontAtlas AtlasOf(EngineFont font)
+    {
+        if (!_atlases.TryGetValue(font, out var atlas))
+        {
+            _atlases[font] = atlas = new RaylibFontAtlas(font);
+        }
+
+        return atlas;
+    }
+
+    private void DropDestroyedFonts()
+    {
+        foreach (var font in _atlases.Keys.Where(f => !f).ToArray())
+        {
+            _atlases.Remove(font, out var atlas);
+            atlas!.Dispose();
+        }
+    }
 
     internal static N.Vector2 Place(Rect r, GuiTextAlignment alignment, N.Vector2 text, float pad)
     {
@@ -87,16 +156,23 @@ internal sealed class GuiRenderer : IDisposable
             _ => r.yMax - pad - text.Y,
         };
 
-        // Whole pixels keep the pixel font crisp.
+        // Whole pixels keep the text crisp.
         return new N.Vector2(MathF.Round(x), MathF.Round(y));
     }
 
     public void Dispose()
     {
-        if (_ownFont)
+        foreach (var atlas in _atlases.Values)
         {
-            Raylib.UnloadFont(_font);
-            _ownFont = false;
+            atlas.Dispose();
         }
+
+        _atlases.Clear();
+        foreach (var fallback in DefaultFont.fallbackFonts)
+        {
+            Object.DestroyImmediate(fallback);
+        }
+
+        Object.DestroyImmediate(DefaultFont);
     }
 }

@@ -3,6 +3,8 @@ using N = System.Numerics;
 
 namespace Orv.Engine.Desktop;
 
+using Material = Raylib_cs.Material;
+
 /// <summary>Draws a world's cameras and mesh renderers with simple directional shading.</summary>
 /// <remarks>Shading is per pixel: base colour × max(ambient, Σ max(0, n·-L) × light colour × intensity) over up to
 /// <see cref="MaxLights"/> lights. If the shader cannot be built (old GL), shapes draw in flat colour.</remarks>

@@ -2,8 +2,9 @@ using Raylib_cs;
 
 namespace Orv.Engine.Desktop.Tests;
 
-/// <summary>The one test of this process that opens the window (a process gets one). Without a display it checks
-/// the clear refusal instead; run under <c>xvfb-run -a</c> to exercise the window.</summary>
+/// <summary>A window run end to end. A process gets one window, so window tests keep it open for each other (all at
+/// the same size). Without a display it checks the clear refusal instead; run under <c>xvfb-run -a</c> to exercise
+/// the window.</summary>
 public sealed class DesktopRunnerTests
 {
     private sealed class Overlay : Behaviour
@@ -24,13 +25,9 @@ public sealed class DesktopRunnerTests
             new GameObject("overlay").AddComponent<Overlay>();
         }
 
-        var dir = Path.Combine(Path.GetTempPath(), "orv-desktop-tests-" + Environment.ProcessId);
-        var shot = Path.Combine(dir, "smoke.png");
-        var runner = new DesktopRunner(new DesktopSettings(320, 240, "smoke", 0, FrameLimit: 3, ScreenshotPath: shot)
-        {
-            FixedDeltaTime = 0.02f,
-            Antialiasing = false,
-        });
+        using var run = new WindowRun("smoke", 3);
+        var runner = run.Runner;
+        var shot = run.Shot;
 
         if (!RaylibWindow.DisplayAvailable)
         {
@@ -39,33 +36,26 @@ public sealed class DesktopRunnerTests
             return;
         }
 
+        Assert.Equal(DesktopExitReason.FrameLimitReached, runner.Run(world));
+        Assert.Equal(3, world.Clock.frameCount);
+        Assert.Equal(["smoke.png"], Directory.GetFiles(run.Dir).Select(Path.GetFileName));
+
+        var image = Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal(DesktopExitReason.FrameLimitReached, runner.Run(world));
-            Assert.Equal(3, world.Clock.frameCount);
-            Assert.Equal(["smoke.png"], Directory.GetFiles(dir).Select(Path.GetFileName));
-
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                Assert.Equal((320, 240), (image.Width, image.Height));
-                var overlay = Raylib.GetImageColor(image, 10, 10);
-                var corner = Raylib.GetImageColor(image, 310, 230);
-                var box = Raylib.GetImageColor(image, 160, 120);
-                Assert.Equal((0, 255, 0), (overlay.R, overlay.G, overlay.B));
-                Assert.Equal((0, 0, 255), (corner.R, corner.G, corner.B));
-                // Lit but not at full strength: the box's front face is turned partly away from the default light.
-                Assert.InRange(box.R, 60, 230);
-                Assert.Equal((0, 0), (box.G, box.B));
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            Assert.Equal((320, 240), (image.Width, image.Height));
+            var overlay = Raylib.GetImageColor(image, 10, 10);
+            var corner = Raylib.GetImageColor(image, 310, 230);
+            var box = Raylib.GetImageColor(image, 160, 120);
+            Assert.Equal((0, 255, 0), (overlay.R, overlay.G, overlay.B));
+            Assert.Equal((0, 0, 255), (corner.R, corner.G, corner.B));
+            // Lit but not at full strength: the box's front face is turned partly away from the default light.
+            Assert.InRange(box.R, 60, 230);
+            Assert.Equal((0, 0), (box.G, box.B));
         }
         finally
         {
-            Directory.Delete(dir, recursive: true);
+            Raylib.UnloadImage(image);
         }
     }
 }

@@ -296,7 +296,7 @@ public sealed class AssetBundle : Object
         BundleAssetKind.Bytes => new TextAsset(data),
         BundleAssetKind.Texture => Texture2D.FromPng(data),
         BundleAssetKind.Template => new GameObjectTemplate(GameObjectTemplate.ParseDocument(data)),
-        BundleAssetKind.Font => new FontAsset(data),
+        BundleAssetKind.Font => new Font(data),
         _ => throw new InvalidOperationException($"kind {item.Kind} is not an asset"),
     };
 }

@@ -150,7 +150,7 @@ public static partial class AssetBundleBuilder
                     break;
                 case BundleAssetKind.Font when data.AsSpan().StartsWith("ttcf"u8):
                     throw new AssetBundleBuildException($"file '{s.Shown}': {CollectionRefusal}");
-                case BundleAssetKind.Font when !FontAsset.LooksLikeFontFile(data):
+                case BundleAssetKind.Font when !Font.LooksLikeFontFile(data):
                     throw new FormatException("not a TrueType or OpenType font");
             }
         }

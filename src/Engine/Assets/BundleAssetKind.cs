@@ -19,6 +19,6 @@ public enum BundleAssetKind
     /// <summary>A scene document; not an asset: the scene loader finds it by name while the bundle is loaded.</summary>
     Scene = 4,
 
-    /// <summary>TrueType or OpenType font data, loaded as a <see cref="FontAsset"/>.</summary>
+    /// <summary>TrueType or OpenType font data, loaded as a dynamic <see cref="Font"/>.</summary>
     Font = 5,
 }

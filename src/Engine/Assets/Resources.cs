@@ -8,7 +8,7 @@ public static class Resources
     /// <remarks>Scene objects, components and bundles are not assets and are left alone.</remarks>
     public static void UnloadAsset(Object? assetToUnload)
     {
-        if (assetToUnload is TextAsset or Texture2D or FontAsset or GameObjectTemplate && assetToUnload)
+        if (assetToUnload is TextAsset or Texture2D or Font or GameObjectTemplate && assetToUnload)
         {
             Object.DestroyImmediate(assetToUnload);
         }

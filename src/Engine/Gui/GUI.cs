@@ -112,6 +112,13 @@ public static class GUI
         var size = style is { fontSize: > 0 } ? style.fontSize : list.FontSize;
         var alignment = style?.alignment ?? defaultAlignment;
         var textColor = (style?.textColor ?? Color.white) * list.Tint * list.ContentTint;
-        return new GuiCommand(kind, position, text ?? string.Empty, fill * list.Tint * list.BackgroundTint, textColor, size, alignment);
+        var font = style?.font is { } f && f ? f : null;
+
+        // Asked here, in the frame, so a font that must grow says so before anything is drawn, headless too.
+        font?.RequestCharactersInTexture(text);
+        return new GuiCommand(kind, position, text ?? string.Empty, fill * list.Tint * list.BackgroundTint, textColor, size, alignment)
+        {
+            Font = font,
+        };
     }
 }

@@ -1,6 +1,6 @@
 namespace Orv.Engine;
 
-/// <summary>Text settings for one GUI call: size, alignment and colour.</summary>
+/// <summary>Text settings for one GUI call: size, alignment, colour and font.</summary>
 public sealed class GUIStyle
 {
     /// <summary>A style with the default size, upper-left text and white text.</summary>
@@ -15,6 +15,7 @@ public sealed class GUIStyle
         fontSize = other.fontSize;
         alignment = other.alignment;
         textColor = other.textColor;
+        font = other.font;
     }
 
     /// <summary>Text height in pixels; 0 uses <see cref="GUI.fontSize"/>.</summary>
@@ -25,4 +26,7 @@ public sealed class GUIStyle
 
     /// <summary>Text colour, tinted by <see cref="GUI.color"/> and <see cref="GUI.contentColor"/>.</summary>
     public Color textColor = Color.white;
+
+    /// <summary>The dynamic font of the text; none uses the window's GUI font (Latin with a Chinese fallback).</summary>
+    public Font? font;
 }

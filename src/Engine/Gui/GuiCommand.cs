@@ -15,4 +15,8 @@ public sealed record GuiCommand(
     Color Color,
     Color TextColor,
     int FontSize,
-    GuiTextAlignment Alignment);
+    GuiTextAlignment Alignment)
+{
+    /// <summary>The dynamic font of the text; none uses the window's GUI font.</summary>
+    public Font? Font { get; init; }
+}

@@ -25,12 +25,34 @@ public sealed class AssetBundleTests : WorldFixture
         Assert.Equal(new[] { "Level" }, bundle.GetAllScenePaths());
         Assert.Equal("héllo", bundle.LoadAsset<TextAsset>("greeting")!.text);
         Assert.Equal(new byte[] { 0, 1, 2, 255 }, bundle.LoadAsset<TextAsset>("blob")!.bytes);
-        Assert.Equal(BundleWorkspace.FontBytes, bundle.LoadAsset<FontAsset>("ui")!.data.ToArray());
+        Assert.Equal(BundleWorkspace.FontBytes, bundle.LoadAsset<Font>("ui")!.data.ToArray());
 
         var logo = bundle.LoadAsset<Texture2D>("logo")!;
         Assert.Equal((2, 2), (logo.width, logo.height));
         Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128 }, logo.GetRawTextureData());
         Assert.Equal(Color.blue, logo.GetPixel(0, 1));
+    }
+
+    [Fact]
+    public void A_font_file_in_a_bundle_loads_as_a_dynamic_font_that_takes_a_fallback()
+    {
+        var bundle = AssetBundle.LoadFromFile(_ws.Build("fonts",
+            ("ui.ttf", BuiltinFonts.CreateLatin().data.ToArray()),
+            ("cjk.ttf", BuiltinFonts.CreateChinese().data.ToArray())))!;
+        var ui = bundle.LoadAsset<Font>("ui")!;
+        var cjk = bundle.LoadAsset<Font>("cjk")!;
+
+        ui.fallbackFonts = [cjk];
+        ui.RequestCharactersInTexture("Start 开始");
+
+        Assert.True(ui.dynamic);
+        Assert.Same(cjk, ui.GetGlyph('开').Source);
+        Assert.True(ui.GetGlyph('开').InTexture);
+        Assert.Equal((256, 256), (ui.material.mainTexture!.width, ui.material.mainTexture.height));
+
+        bundle.Unload(true);
+        Assert.False(ui);
+        Assert.False(ui.HasCharacter('S'));
     }
 
     [Fact]
