@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Orv.Engine.Desktop;
 
 /// <summary>Drives a world from a Raylib window: feeds its input, steps it once per window frame, then draws its
-/// cameras, mesh renderers and GUI commands.</summary>
+/// cameras, mesh renderers, canvases and GUI commands.</summary>
 /// <remarks>One window per process: it opens on the first <see cref="Run"/> and, once closed, cannot open again.
 /// Call from the main thread only.</remarks>
 public sealed class DesktopRunner
@@ -70,6 +70,7 @@ public sealed class DesktopRunner
         var reason = DesktopExitReason.WindowClosed;
         var scene = new SceneRenderer();
         var gui = new GuiRenderer(Settings.FontPath);
+        var ui = new UiRenderer(gui);
         try
         {
             while (true)
@@ -93,6 +94,7 @@ public sealed class DesktopRunner
                 var last = _stopRequested || (Settings.FrameLimit is { } limit && FrameCount >= limit);
                 Raylib.BeginDrawing();
                 scene.Draw(current);
+                ui.Draw(current);
                 gui.Draw(GuiCommandList.Of(current).Commands);
                 if (_screenshotRequest is { } requested)
                 {
@@ -115,6 +117,7 @@ public sealed class DesktopRunner
         }
         finally
         {
+            ui.Dispose();
             gui.Dispose();
             scene.Dispose();
             World = null;

@@ -68,7 +68,10 @@ internal sealed class GuiRenderer : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private float SpacingFor(int size) => _ownFont ? 0f : size / 10f;
+    /// <summary>The font GUI and UI text draw with.</summary>
+    internal Font Font => _font;
+
+    internal float SpacingFor(float size) => _ownFont ? 0f : size / 10f;
 
     internal static N.Vector2 Place(Rect r, GuiTextAlignment alignment, N.Vector2 text, float pad)
     {

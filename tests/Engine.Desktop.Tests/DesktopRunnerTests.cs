@@ -2,8 +2,8 @@ using Raylib_cs;
 
 namespace Orv.Engine.Desktop.Tests;
 
-/// <summary>The one test of this process that opens the window (a process gets one). Without a display it checks
-/// the clear refusal instead; run under <c>xvfb-run -a</c> to exercise the window.</summary>
+/// <summary>Opens the window (a process gets one, so the window tests keep it open for each other). Without a
+/// display it checks the clear refusal instead; run under <c>xvfb-run -a</c> to exercise the window.</summary>
 public sealed class DesktopRunnerTests
 {
     private sealed class Overlay : Behaviour
@@ -30,6 +30,7 @@ public sealed class DesktopRunnerTests
         {
             FixedDeltaTime = 0.02f,
             Antialiasing = false,
+            KeepWindowOpen = true,
         });
 
         if (!RaylibWindow.DisplayAvailable)
