@@ -9,7 +9,7 @@ namespace Orv.Engine;
 /// <remarks>Shape: <c>{"name":"Level","objects":[{"name":"Cube","active":true,"layer":0,"tag":"Untagged",
 /// "position":[0,0,0],"euler":[0,0,0],"scale":[1,1,1],"components":[{"type":"Orv.Engine.MeshRenderer",
 /// "fields":{"mesh":0}}],"children":[...]}]}</c>. Missing keys take their defaults. An object may carry an
-/// <c>"id"</c> that fields of other components reference (see <see cref="SceneBuild"/> for the forms) and a
+/// <c>"id"</c> that fields of other components reference (<c>{"ref":"id"}</c>, <c>{"template":"name"}</c>, event call lists) and a
 /// <c>"rect"</c> that gives it a <see cref="RectTransform"/>. References resolve once every object of the document
 /// exists, before any creation callback runs.</remarks>
 public sealed class SceneData
