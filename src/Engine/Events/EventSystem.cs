@@ -82,6 +82,8 @@ public sealed class EventSystem
         registry.UpdateLayout();
         if (!sendPointerEvents || registry.Count == 0)
         {
+            // Nothing to point at: let go of the objects the pointer last touched.
+            ForgetPointer();
             return;
         }
 
@@ -108,6 +110,17 @@ public sealed class EventSystem
         {
             Release(hit);
         }
+    }
+
+    private void ForgetPointer()
+    {
+        _hovered.Clear();
+        _pointer.pointerEnter = null;
+        _pointer.pointerPress = null;
+        _pointer.pointerDrag = null;
+        _pointer.dragging = false;
+        _pointer.eligibleForClick = false;
+        _lastPosition = null;
     }
 
     private void UpdateHover(GameObject? hit)

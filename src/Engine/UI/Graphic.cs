@@ -17,8 +17,21 @@ public abstract class Graphic : Behaviour
     /// <summary>The nearest canvas at or above this element, or none.</summary>
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
-    /// <summary>The colour the element is drawn with: <see cref="color"/> tinted by the selectable that targets it.</summary>
-    public Color drawColor => TintSource is { } s && s ? color * s.currentTint : color;
+    /// <summary>The colour the element is drawn with: <see cref="color"/> tinted by the enabled selectable that targets
+    /// it (one on the same object targets it unless it names another graphic).</summary>
+    public Color drawColor
+    {
+        get
+        {
+            var s = TintSource;
+            if (!s && GetComponent<Selectable>() is { } own && (!own.targetGraphic || own.targetGraphic == this))
+            {
+                s = TintSource = own;
+            }
+
+            return s && s!.isActiveAndEnabled ? color * s.currentTint : color;
+        }
+    }
 
     internal Selectable? TintSource { get; set; }
 

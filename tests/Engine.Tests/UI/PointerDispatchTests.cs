@@ -217,6 +217,38 @@ public sealed class PointerDispatchTests : WorldFixture
         Assert.Equal(["Under.Enter", "Under.Down", "Under.Up", "Under.Click"], _log);
     }
 
+    [Fact]
+    public void A_button_added_before_its_graphic_still_tints_it_and_a_disabled_one_does_not()
+    {
+        var go = new GameObject("Late");
+        go.transform.SetParent(Canvas("Canvas").transform, false);
+        var button = go.AddComponent<Button>();
+        button.interactable = false;
+        var image = go.AddComponent<Image>();
+
+        Assert.Equal(button.disabledColor, image.drawColor);
+        button.enabled = false;
+        Assert.Equal(image.color, image.drawColor);
+    }
+
+    [Fact]
+    public void Once_the_last_canvas_is_gone_the_pointer_lets_go_of_the_objects_it_touched()
+    {
+        var canvas = Canvas("Canvas");
+        Logged(Element("Button", canvas.transform, new Vector2(100, 100)));
+        _input.PressMouse(0, Window(Centre), 1, 5);
+        Step(2);
+        var pointer = EventSystem.Of(World).pointer;
+        Assert.NotNull(pointer.pointerEnter);
+        Assert.NotNull(pointer.pointerPress);
+
+        Object.Destroy(canvas.gameObject);
+        Step(2);
+
+        // The references themselves go (not only their liveness), so nothing destroyed stays reachable from here.
+        Assert.True(pointer.pointerEnter is null && pointer.pointerPress is null && pointer.pointerDrag is null);
+    }
+
     private sealed class Thrower : Behaviour, IPointerDownHandler
     {
         public void OnPointerDown(PointerEventData eventData) => throw new InvalidOperationException("handler failed");
