@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Orv.Engine.Desktop;
 
 /// <summary>Drives a world from a Raylib window: feeds its input, steps it once per window frame, then draws its
-/// cameras, mesh renderers and GUI commands.</summary>
+/// cameras, mesh renderers, canvases and GUI commands.</summary>
 /// <remarks>One window per process: it opens on the first <see cref="Run"/> or <see cref="Open"/> and, once closed,
 /// cannot open again. Call from the main thread only.</remarks>
 public sealed class DesktopRunner : IFrameDriver
@@ -12,6 +12,7 @@ public sealed class DesktopRunner : IFrameDriver
     private IDeltaPolicy _delta;
     private SceneRenderer? _scene;
     private GuiRenderer? _gui;
+    private UiRenderer? _ui;
     private string? _screenshotRequest;
     private bool _stopRequested;
 
@@ -110,13 +111,14 @@ public sealed class DesktopRunner : IFrameDriver
         _delta = CreateDeltaPolicy(Settings);
         _scene = new SceneRenderer();
         _gui = new GuiRenderer(Settings.FontPath);
+        _ui = new UiRenderer(_gui);
     }
 
     /// <summary>Runs one window frame: input, <see cref="BeforeStep"/>, the step, then the drawing (and a requested
     /// screenshot; the settings' screenshot too when this is the last frame).</summary>
     public void Step()
     {
-        if (World == null || _scene == null || _gui == null)
+        if (World == null || _scene == null || _gui == null || _ui == null)
         {
             throw new InvalidOperationException("the runner is not open");
         }
@@ -136,6 +138,7 @@ public sealed class DesktopRunner : IFrameDriver
 
         Raylib.BeginDrawing();
         _scene.Draw(current);
+        _ui.Draw(current);
         _gui.Draw(GuiCommandList.Of(current).Commands);
         if (_screenshotRequest is { } requested)
         {
@@ -164,6 +167,8 @@ public sealed class DesktopRunner : IFrameDriver
 
     private void Close(DesktopExitReason reason)
     {
+        _ui?.Dispose();
+        _ui = null;
         _gui?.Dispose();
         _scene?.Dispose();
         _gui = null;

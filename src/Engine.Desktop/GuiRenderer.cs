@@ -94,6 +94,13 @@ internal sealed class GuiRenderer : IDisposable
         Raylib.EndScissorMode();
     }
 
+    /// <summary>The font a text of <paramref name="own"/> draws with: its own while it lives, else the GUI font.</summary>
+    internal EngineFont FontFor(EngineFont? own) => own is { } f && f ? f : DefaultFont;
+
+    /// <summary>The window texture of <paramref name="font"/>'s atlas, brought up to date; request the characters
+    /// first.</summary>
+    internal Texture2D AtlasTexture(EngineFont font) => AtlasOf(font).Sync();
+
     /// <summary>Draws <paramref name="text"/> glyph by glyph from the font's atlas, <paramref name="size"/> pixels
     /// per line, from the top-left <paramref name="origin"/>.</summary>
     internal static void DrawText(EngineFont font, Texture2D atlas, string text, N.Vector2 origin, float size, Raylib_cs.Color tint)

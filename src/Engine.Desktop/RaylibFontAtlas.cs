@@ -2,6 +2,7 @@ using Raylib_cs;
 namespace Orv.Engine.Desktop;
 
 using EngineFont = Orv.Engine.Font;
+using Image = Raylib_cs.Image;
 using Texture2D = Raylib_cs.Texture2D;
 
 /// <summary>The window's copy of one dynamic font's atlas: glyph bitmaps rasterised by Raylib (stb_truetype) from

@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Orv.Engine.Desktop.Tests;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>Latin and Chinese text in one GUI line, drawn in a real window and read back from a screenshot.</summary>
 public sealed class FontWindowTests
 {

@@ -151,6 +151,11 @@ public sealed class AssetBundle : Object
         }
 
         asset.name = name;
+        if (asset is GameObjectTemplate { data: { } document })
+        {
+            document.TemplateSource = FindTemplate;
+        }
+
         _loadedAssets[name] = new WeakReference<Object>(asset);
         return asset;
     }
@@ -253,9 +258,13 @@ public sealed class AssetBundle : Object
             return null;
         }
 
+        data.TemplateSource = FindTemplate;
         _parsedScenes[sceneName] = data;
         return data;
     }
+
+    // Template references in this bundle's documents name templates of this bundle.
+    private GameObjectTemplate? FindTemplate(string templateName) => LoadAsset<GameObjectTemplate>(templateName);
 
     /// <summary>Forgets cache entries whose objects are gone; returns how many were dropped.</summary>
     internal int ForgetReleasedAssets()

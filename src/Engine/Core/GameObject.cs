@@ -38,8 +38,8 @@ public sealed partial class GameObject : Object
         _activeInHierarchy = activeSelf;
     }
 
-    /// <summary>The object's transform; always its first component.</summary>
-    public Transform transform { get; }
+    /// <summary>The object's transform; always its first component (a <see cref="RectTransform"/> on UI objects).</summary>
+    public Transform transform { get; private set; }
 
     /// <summary>This object (for symmetry with <see cref="Component.gameObject"/>).</summary>
     public GameObject gameObject => this;
@@ -140,6 +140,11 @@ public sealed partial class GameObject : Object
             throw new ArgumentException($"{componentType.FullName} is not a concrete component type", nameof(componentType));
         }
 
+        if (componentType == typeof(RectTransform))
+        {
+            return UseRectTransform();
+        }
+
         if (componentType == typeof(Transform))
         {
             throw new ArgumentException("an object has exactly one transform", nameof(componentType));
@@ -161,6 +166,24 @@ public sealed partial class GameObject : Object
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    /// <summary>Makes the object's transform a rectangle transform, keeping its pose, parent and children; the plain
+    /// transform it replaces counts as none from then on.</summary>
+    internal RectTransform UseRectTransform()
+    {
+        if (transform is RectTransform rect)
+        {
+            return rect;
+        }
+
+        var old = transform;
+        rect = new RectTransform(old);
+        rect.Attach(this);
+        _components[0] = rect;
+        transform = rect;
+        old.MarkDestroyedFlagOnly();
+        return rect;
+    }
 
     internal void MarkDontDestroyOnLoad()
     {

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Orv.Engine;
 
-public sealed partial class Transform
+public partial class Transform
 {
     /// <summary>The parent transform, or none for a root. Setting it keeps the world pose.</summary>
     public Transform? parent
@@ -114,6 +114,7 @@ public sealed partial class Transform
             _localScale = Vector3.Scale(worldScale, Inverse(ps));
         }
 
+        OnParentChanged();
         gameObject.RefreshActiveInHierarchy(newParent == null || newParent.gameObject.activeInHierarchy);
     }
 

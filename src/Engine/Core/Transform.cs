@@ -1,8 +1,9 @@
 namespace Orv.Engine;
 
 /// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
-/// <remarks>Local values are stored; world values are computed through the parent chain.</remarks>
-public sealed partial class Transform : Component, IEnumerable<Transform>
+/// <remarks>Local values are stored; world values are computed through the parent chain. The engine's UI objects
+/// carry a <see cref="RectTransform"/> in its place, the one subclass (the constructor is internal).</remarks>
+public partial class Transform : Component, IEnumerable<Transform>
 {
     private readonly List<Transform> _children = new();
     private Transform? _parent;
@@ -20,7 +21,7 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
     public Vector3 localPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set => WriteLocalPosition(value);
     }
 
     /// <summary>Rotation relative to the parent.</summary>
@@ -48,7 +49,7 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
     public Vector3 position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set => WriteLocalPosition(_parent == null ? value : _parent.InverseTransformPoint(value));
     }
 
     /// <summary>World rotation.</summary>
@@ -91,7 +92,7 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
     /// <summary>Sets local position and rotation together.</summary>
     public void SetLocalPositionAndRotation(Vector3 localPosition, Quaternion localRotation)
     {
-        _localPosition = localPosition;
+        WriteLocalPosition(localPosition);
         this.localRotation = localRotation;
     }
 
@@ -162,6 +163,50 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Turns the forward axis towards another transform.</summary>
     public void LookAt(Transform target) => LookAt(target.position, Vector3.up);
+
+    /// <summary>Called after the local position was written from outside (a rectangle transform re-derives its
+    /// anchored position).</summary>
+    private protected virtual void OnLocalPositionWritten()
+    {
+    }
+
+    /// <summary>Called after the parent changed.</summary>
+    private protected virtual void OnParentChanged()
+    {
+    }
+
+    /// <summary>Sets the stored local position without the written-from-outside notification (layout passes).</summary>
+    private protected void SetLocalPositionSilently(Vector3 value) => _localPosition = value;
+
+    /// <summary>Takes over another transform's pose and place in the hierarchy (the object's transform is being
+    /// replaced by a rectangle transform).</summary>
+    private protected void TakeOver(Transform old)
+    {
+        _localPosition = old._localPosition;
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        _parent = old._parent;
+        if (_parent != null)
+        {
+            var i = _parent._children.IndexOf(old);
+            _parent._children[i] = this;
+        }
+
+        _children.AddRange(old._children);
+        foreach (var child in _children)
+        {
+            child._parent = this;
+        }
+
+        old._children.Clear();
+        old._parent = null;
+    }
+
+    private void WriteLocalPosition(Vector3 value)
+    {
+        _localPosition = value;
+        OnLocalPositionWritten();
+    }
 
     private static Vector3 Inverse(Vector3 s)
         => new(s.x == 0f ? 0f : 1f / s.x, s.y == 0f ? 0f : 1f / s.y, s.z == 0f ? 0f : 1f / s.z);

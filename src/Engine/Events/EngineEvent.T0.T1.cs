@@ -4,9 +4,12 @@ namespace Orv.Engine;
 /// while it is invoked; the change applies from the next invoke.</summary>
 /// <typeparam name="T0">The first argument type.</typeparam>
 /// <typeparam name="T1">The second argument type.</typeparam>
-public class EngineEvent<T0, T1>
+public class EngineEvent<T0, T1> : EngineEventBase
 {
     private readonly ListenerList<EngineAction<T0, T1>> _listeners = new();
+
+    /// <inheritdoc/>
+    internal override Type[] ArgumentTypes => [typeof(T0), typeof(T1)];
 
     /// <summary>How many listeners are attached.</summary>
     public int ListenerCount => _listeners.Count;
@@ -17,12 +20,17 @@ public class EngineEvent<T0, T1>
     /// <summary>Removes every attachment of <paramref name="call"/>.</summary>
     public void RemoveListener(EngineAction<T0, T1> call) => _listeners.Remove(call);
 
-    /// <summary>Removes all listeners.</summary>
+    /// <summary>Removes all listeners added in code (persistent calls stay).</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
-    /// <summary>Calls every listener; one that throws is logged and the rest still run.</summary>
+    /// <summary>Calls the persistent calls, then every listener; one that throws is logged and the rest still run.</summary>
     public void Invoke(T0 arg0, T1 arg1)
     {
+        if (GetPersistentEventCount() > 0)
+        {
+            InvokePersistent([arg0, arg1]);
+        }
+
         foreach (var listener in _listeners.Snapshot)
         {
             try

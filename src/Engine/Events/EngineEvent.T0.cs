@@ -3,9 +3,12 @@ namespace Orv.Engine;
 /// <summary>A list of listeners with one argument, invoked in the order they were added. Listeners may change the list
 /// while it is invoked; the change applies from the next invoke.</summary>
 /// <typeparam name="T0">The argument type.</typeparam>
-public class EngineEvent<T0>
+public class EngineEvent<T0> : EngineEventBase
 {
     private readonly ListenerList<EngineAction<T0>> _listeners = new();
+
+    /// <inheritdoc/>
+    internal override Type[] ArgumentTypes => [typeof(T0)];
 
     /// <summary>How many listeners are attached.</summary>
     public int ListenerCount => _listeners.Count;
@@ -16,12 +19,17 @@ public class EngineEvent<T0>
     /// <summary>Removes every attachment of <paramref name="call"/>.</summary>
     public void RemoveListener(EngineAction<T0> call) => _listeners.Remove(call);
 
-    /// <summary>Removes all listeners.</summary>
+    /// <summary>Removes all listeners added in code (persistent calls stay).</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
-    /// <summary>Calls every listener; one that throws is logged and the rest still run.</summary>
+    /// <summary>Calls the persistent calls, then every listener; one that throws is logged and the rest still run.</summary>
     public void Invoke(T0 arg0)
     {
+        if (GetPersistentEventCount() > 0)
+        {
+            InvokePersistent([arg0]);
+        }
+
         foreach (var listener in _listeners.Snapshot)
         {
             try

@@ -36,6 +36,21 @@ public sealed class ScriptedInput
     /// releases it on the next frame (when a GUI button there reports the click).</summary>
     public ScriptedInput Click(Vector2 position, int frame) => PressMouse(0, position, frame);
 
+    /// <summary>Presses the left button at <paramref name="from"/> on frame <paramref name="frame"/>, moves it to
+    /// <paramref name="to"/> in <paramref name="steps"/> equal steps on the frames after, and releases it there on
+    /// the frame after the last step.</summary>
+    public ScriptedInput Drag(Vector2 from, Vector2 to, int frame, int steps = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(steps);
+        PressMouse(0, from, frame, steps + 1);
+        for (var i = 1; i <= steps; i++)
+        {
+            MoveMouse(Vector2.Lerp(from, to, (float)i / steps), frame + i);
+        }
+
+        return this;
+    }
+
     /// <summary>Moves the mouse to <paramref name="position"/> on frame <paramref name="frame"/>.</summary>
     public ScriptedInput MoveMouse(Vector2 position, int frame)
     {

@@ -56,6 +56,30 @@ public sealed class Camera : Behaviour
     /// <summary>Width over height of the current screen.</summary>
     public float aspect => Screen.height <= 0 ? 1f : (float)Screen.width / Screen.height;
 
+    /// <summary>Projects a world point to screen pixels (origin bottom-left); z is the distance in front of the
+    /// camera (negative behind it).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 position)
+    {
+        var t = transform;
+        var v = Quaternion.Inverse(t.rotation) * (position - t.position);
+        var w = (float)Screen.width;
+        var h = (float)Screen.height;
+        float halfHeight;
+        if (orthographic)
+        {
+            halfHeight = orthographicSize;
+        }
+        else
+        {
+            // A point on the camera plane projects to infinity; keep it finite and far away.
+            var depth = MathF.Abs(v.z) < 1e-6f ? 1e-6f : v.z;
+            halfHeight = depth * MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        }
+
+        var halfWidth = halfHeight * (h <= 0f ? 1f : w / h);
+        return new Vector3(w * 0.5f * (1f + v.x / halfWidth), h * 0.5f * (1f + v.y / halfHeight), v.z);
+    }
+
     internal static Camera? MainOf(World world)
     {
         Camera? best = null;

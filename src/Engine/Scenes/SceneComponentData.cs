@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
 namespace Orv.Engine;
 
 /// <summary>One component of a <see cref="SceneObjectData"/>: its type name and field values as JSON.</summary>
@@ -16,20 +19,18 @@ public sealed class SceneComponentData
     /// <summary>A JSON object of field values.</summary>
     public string FieldsJson { get; }
 
-    internal static SceneComponentData Capture(Component c)
-    {
-        var type = c.GetType();
-        // JsonUtility leaves out fields that hold engine objects; those are not part of a document.
-        var json = JsonUtility.ToJson(c);
-        return new SceneComponentData(type.FullName ?? type.Name, json);
-    }
-
-    internal void AddTo(GameObject go, string sceneName)
+    internal void AddTo(GameObject go, SceneBuild build)
     {
         var type = SceneData.ResolveType(TypeName);
         if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
-            Debug.LogWarning($"scene '{sceneName}': object '{go.name}' names unknown component type '{TypeName}'; skipped");
+            Debug.LogWarning($"scene '{build.SceneName}': object '{go.name}' names unknown component type '{TypeName}'; skipped");
+            return;
+        }
+
+        if (type == typeof(RectTransform))
+        {
+            go.UseRectTransform();
             return;
         }
 
@@ -39,16 +40,21 @@ public sealed class SceneComponentData
         }
 
         var component = go.AddComponent(type);
-        if (FieldsJson != "{}")
+        if (FieldsJson == "{}")
         {
-            try
-            {
-                JsonUtility.FromJsonOverwrite(FieldsJson, component);
-            }
-            catch (ArgumentException e)
-            {
-                Debug.LogWarning($"scene '{sceneName}': fields of {TypeName} on '{go.name}' not applied: {e.Message}");
-            }
+            return;
+        }
+
+        try
+        {
+            var fields = JsonNode.Parse(FieldsJson) as JsonObject
+                ?? throw new ArgumentException("fields must be a JSON object");
+            build.TakeSpecialFields(component, fields);
+            JsonUtility.FromJsonOverwrite(fields.ToJsonString(), component);
+        }
+        catch (Exception e) when (e is ArgumentException or JsonException)
+        {
+            Debug.LogWarning($"scene '{build.SceneName}': fields of {TypeName} on '{go.name}' not applied: {e.Message}");
         }
     }
 }

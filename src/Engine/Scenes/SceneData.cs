@@ -8,8 +8,10 @@ namespace Orv.Engine;
 /// name with public (and <see cref="SerializeFieldAttribute"/>) field values.</summary>
 /// <remarks>Shape: <c>{"name":"Level","objects":[{"name":"Cube","active":true,"layer":0,"tag":"Untagged",
 /// "position":[0,0,0],"euler":[0,0,0],"scale":[1,1,1],"components":[{"type":"Orv.Engine.MeshRenderer",
-/// "fields":{"mesh":0}}],"children":[...]}]}</c>. Missing keys take their defaults. Fields that reference engine
-/// objects are not part of the document.</remarks>
+/// "fields":{"mesh":0}}],"children":[...]}]}</c>. Missing keys take their defaults. An object may carry an
+/// <c>"id"</c> that fields of other components reference (<c>{"ref":"id"}</c>, <c>{"template":"name"}</c>, event call lists) and a
+/// <c>"rect"</c> that gives it a <see cref="RectTransform"/>. References resolve once every object of the document
+/// exists, before any creation callback runs.</remarks>
 public sealed class SceneData
 {
     /// <summary>Creates an empty document.</summary>
@@ -20,6 +22,9 @@ public sealed class SceneData
 
     /// <summary>The scene's name.</summary>
     public string Name { get; set; }
+
+    /// <summary>Finds templates by name for <c>{"template":...}</c> references: the bundle the document came from.</summary>
+    internal Func<string, GameObjectTemplate?>? TemplateSource { get; set; }
 
     /// <summary>Root objects.</summary>
     public List<SceneObjectData> Objects { get; } = new();
@@ -38,6 +43,7 @@ public sealed class SceneData
             }
         }
 
+        CheckIds(data.Objects, new HashSet<string>(StringComparer.Ordinal));
         return data;
     }
 
@@ -61,11 +67,7 @@ public sealed class SceneData
     public static SceneData Capture(Scene scene)
     {
         var data = new SceneData(scene.name);
-        foreach (var root in scene.GetRootGameObjects())
-        {
-            data.Objects.Add(SceneObjectData.Capture(root));
-        }
-
+        data.Objects.AddRange(SceneCapture.Capture(scene.GetRootGameObjects()));
         return data;
     }
 
@@ -73,7 +75,7 @@ public sealed class SceneData
     public static SceneData FromObject(GameObject go)
     {
         var data = new SceneData(go.name);
-        data.Objects.Add(SceneObjectData.Capture(go));
+        data.Objects.AddRange(SceneCapture.Capture([go]));
         return data;
     }
 
@@ -83,13 +85,28 @@ public sealed class SceneData
 
     internal GameObject[] InstantiateInto(World world, Transform? parent)
     {
+        var build = new SceneBuild(Name, TemplateSource);
         var roots = new GameObject[Objects.Count];
         for (var i = 0; i < Objects.Count; i++)
         {
-            roots[i] = Objects[i].Create(world, parent, Name);
+            roots[i] = Objects[i].Create(world, parent, build);
         }
 
+        build.Finish();
         return roots;
+    }
+
+    private static void CheckIds(List<SceneObjectData> objects, HashSet<string> seen)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Id != null && !seen.Add(o.Id))
+            {
+                throw new FormatException($"object '{o.Name}': id '{o.Id}' is used twice in the document");
+            }
+
+            CheckIds(o.Children, seen);
+        }
     }
 
     internal static string ReadString(JsonObject obj, string key, string fallback)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Orv.Engine;
@@ -8,6 +7,12 @@ public sealed class SceneObjectData
 {
     /// <summary>Object name.</summary>
     public string Name { get; set; } = "GameObject";
+
+    /// <summary>The object's local id, which references inside the document name; none when nothing refers to it.</summary>
+    public string? Id { get; set; }
+
+    /// <summary>The object's rectangle transform, for UI objects; none keeps a plain transform.</summary>
+    public SceneRectData? Rect { get; set; }
 
     /// <summary>Own active flag.</summary>
     public bool Active { get; set; } = true;
@@ -45,6 +50,17 @@ public sealed class SceneObjectData
             Euler = ReadVector(obj["euler"], Vector3.zero),
             Scale = ReadVector(obj["scale"], Vector3.one),
         };
+        if (obj["id"] is JsonValue idValue)
+        {
+            data.Id = idValue.TryGetValue<string>(out var id) && id.Length > 0
+                ? id
+                : throw new FormatException($"object '{data.Name}': id must be a non-empty string");
+        }
+
+        if (obj["rect"] is { } rect)
+        {
+            data.Rect = SceneRectData.Read(rect as JsonObject ?? throw new FormatException($"object '{data.Name}': rect must be a JSON object"), data.Name);
+        }
         if (obj["components"] is JsonArray comps)
         {
             foreach (var c in comps)
@@ -89,24 +105,33 @@ public sealed class SceneObjectData
             children.Add(c.Write());
         }
 
-        return new JsonObject
+        var obj = new JsonObject { ["name"] = Name };
+        if (Id != null)
         {
-            ["name"] = Name,
-            ["active"] = Active,
-            ["layer"] = Layer,
-            ["tag"] = Tag,
-            ["position"] = WriteVector(Position),
-            ["euler"] = WriteVector(Euler),
-            ["scale"] = WriteVector(Scale),
-            ["components"] = comps,
-            ["children"] = children,
-        };
+            obj["id"] = Id;
+        }
+
+        obj["active"] = Active;
+        obj["layer"] = Layer;
+        obj["tag"] = Tag;
+        obj["position"] = WriteVector(Position);
+        obj["euler"] = WriteVector(Euler);
+        obj["scale"] = WriteVector(Scale);
+        if (Rect != null)
+        {
+            obj["rect"] = Rect.Write();
+        }
+
+        obj["components"] = comps;
+        obj["children"] = children;
+        return obj;
     }
 
-    internal static SceneObjectData Capture(GameObject go)
+    /// <summary>The object's own values, without components or children.</summary>
+    internal static SceneObjectData CaptureShape(GameObject go)
     {
         var t = go.transform;
-        var data = new SceneObjectData
+        return new SceneObjectData
         {
             Name = go.name,
             Active = go.activeSelf,
@@ -115,28 +140,15 @@ public sealed class SceneObjectData
             Position = t.localPosition,
             Euler = t.localEulerAngles,
             Scale = t.localScale,
+            Rect = t is RectTransform rt ? SceneRectData.Capture(rt) : null,
         };
-        foreach (var c in go.Components)
-        {
-            if (c is Transform || c.IsDestroyed)
-            {
-                continue;
-            }
-
-            data.Components.Add(SceneComponentData.Capture(c));
-        }
-
-        for (var i = 0; i < t.childCount; i++)
-        {
-            data.Children.Add(Capture(t.GetChild(i).gameObject));
-        }
-
-        return data;
     }
 
-    internal GameObject Create(World world, Transform? parent, string sceneName)
+    /// <summary>Builds the object and its subtree inactive; <see cref="SceneBuild.Finish"/> resolves references and
+    /// activates them.</summary>
+    internal GameObject Create(World world, Transform? parent, SceneBuild build)
     {
-        // Built inactive so creation callbacks run only once the whole subtree exists.
+        // Built inactive so creation callbacks run only once the whole document exists and is wired.
         var go = new GameObject(Name, world, activeSelf: false) { layer = Layer, tag = Tag };
         if (parent != null)
         {
@@ -146,21 +158,19 @@ public sealed class SceneObjectData
         go.transform.localPosition = Position;
         go.transform.localEulerAngles = Euler;
         go.transform.localScale = Scale;
+        Rect?.ApplyTo(go);
+        build.AddObject(this, go);
         foreach (var c in Components)
         {
-            c.AddTo(go, sceneName);
+            c.AddTo(go, build);
         }
 
         foreach (var child in Children)
         {
-            child.Create(world, go.transform, sceneName);
+            child.Create(world, go.transform, build);
         }
 
-        if (Active)
-        {
-            go.SetActive(true);
-        }
-
+        build.AddActivation(go, Active);
         return go;
     }
 
@@ -176,8 +186,5 @@ public sealed class SceneObjectData
 
     private static float Num(JsonNode? n) => n is JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : 0f;
 
-    private static JsonArray WriteVector(Vector3 v)
-        => new(JsonValue.Create(Round(v.x)), JsonValue.Create(Round(v.y)), JsonValue.Create(Round(v.z)));
-
-    private static double Round(float f) => double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+    private static JsonArray WriteVector(Vector3 v) => SceneValues.Write(v);
 }

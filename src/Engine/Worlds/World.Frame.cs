@@ -16,7 +16,7 @@ public sealed partial class World
     public bool IsStepping => _inStep;
 
     /// <summary>Advances the world by one frame of exactly <paramref name="deltaTime"/> seconds of real time.</summary>
-    /// <remarks>Order: frame-start event, pending async work, pending starts, fixed steps, updates, routines,
+    /// <remarks>Order: frame-start event, pending async work, pending starts, fixed steps, UI pass, updates, routines,
     /// late updates, GUI pass, end-of-frame routines, deferred destroys, frame-end event.</remarks>
     public void Step(float deltaTime)
     {
@@ -46,6 +46,7 @@ public sealed partial class World
                 Clock.ExitFixedStep();
             }
 
+            UiPass?.Invoke();
             RunList(_update, static b => b.CallUpdate());
             Routines.RunFrame();
             RunList(_lateUpdate, static b => b.CallLateUpdate());

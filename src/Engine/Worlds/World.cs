@@ -45,6 +45,10 @@ public sealed partial class World : IDisposable
     /// <summary>Raised at the start of each frame, before anything else runs.</summary>
     public event Action? FrameStarting;
 
+    /// <summary>Raised after fixed steps, before any <c>Update</c>: the UI lays out canvases and dispatches pointer
+    /// events here.</summary>
+    public event Action? UiPass;
+
     /// <summary>Raised at the start of the immediate-mode GUI pass, before any <c>OnGUI</c>.</summary>
     public event Action? GuiPass;
 

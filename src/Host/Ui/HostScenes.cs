@@ -55,6 +55,7 @@ internal static class HostScenes
     {
         var camera = DemoScene.Build();
         camera.gameObject.AddComponent<CameraShake>();
+        DemoUi.Build();
 
         // A reload of the start scene must not make a second entry object or a second set of panels.
         if (GameObject.Find(HostSession.EntryObjectName) == null)

@@ -46,20 +46,24 @@ public sealed class SceneDataTests : WorldFixture
     }
 
     [Fact]
-    public void Capture_round_trips_and_skips_object_references()
+    public void Capture_round_trips_writing_references_inside_the_capture_and_skipping_those_outside()
     {
         SceneManager.AddBuildScene("Level", SceneData.Parse(Doc));
         SceneManager.LoadScene("Level");
         GameObject.Find("Root")!.GetComponent<Spinner>()!.target = GameObject.Find("Second");
 
+        // "Second" lies outside a capture of "Root" alone: such a reference cannot be written.
+        Assert.DoesNotContain("\"target\"", SceneData.FromObject(GameObject.Find("Root")!).ToJson());
+
         var json = SceneData.Capture(SceneManager.GetActiveScene()).ToJson();
-        Assert.DoesNotContain("\"target\"", json);
+        Assert.Contains("\"target\":{\"ref\":", json);
         var again = SceneData.Parse(json);
         Assert.Equal(json, again.ToJson());
 
         var copies = again.Instantiate();
         Assert.Equal(2, copies.Length);
         Assert.Equal(2.5f, copies[0].GetComponent<Spinner>()!.speed);
+        Assert.Same(copies[1], copies[0].GetComponent<Spinner>()!.target);
     }
 
     [Theory]
@@ -67,6 +71,9 @@ public sealed class SceneDataTests : WorldFixture
     [InlineData("[]")]
     [InlineData("{\"objects\":[1]}")]
     [InlineData("{\"objects\":[{\"components\":[{}]}]}")]
+    [InlineData("{\"objects\":[{\"id\":\"a\"},{\"children\":[{\"id\":\"a\"}]}]}")]
+    [InlineData("{\"objects\":[{\"id\":7}]}")]
+    [InlineData("{\"objects\":[{\"rect\":{\"pivot\":[1]}}]}")]
     public void Bad_documents_fail_with_a_format_error(string json)
         => Assert.Throws<FormatException>(() => SceneData.Parse(json));
 
