@@ -22,7 +22,7 @@ internal static class DemoUi
                                "onClick":[{"ref":"panel","component":"Orv.Host.Demo.DemoUiStatus","method":"OnButtonClicked"}]}}],
                "children":[
                 {"name":"Button Label","rect":{"anchorMin":[0,0],"anchorMax":[1,1],"sizeDelta":[0,0]},
-                 "components":[{"type":"Orv.Engine.Text","fields":{"text":"Press me","fontSize":18,"color":[1,1,1,1],"alignment":4,"raycastTarget":false}}]}]},
+                 "components":[{"type":"Orv.Engine.Text","fields":{"text":"Press me 按下","fontSize":18,"color":[1,1,1,1],"alignment":4,"raycastTarget":false}}]}]},
               {"name":"Status","id":"status",
                "rect":{"anchorMin":[0,0.5],"anchorMax":[0,0.5],"pivot":[0,0.5],"anchoredPosition":[14,-30],"sizeDelta":[170,44]},
                "components":[{"type":"Orv.Engine.Text","fields":{"text":"","fontSize":16,"color":[0.9,0.9,0.9,1],"raycastTarget":false}}]},
