@@ -276,11 +276,8 @@ internal abstract class ContactSpace
     /// <paramref name="method"/>, collected first so calls that add or remove components cannot skip one.</summary>
     protected int CollectReceivers(Component collider, Component? body, ContactHandlers method, ref Behaviour[] into)
     {
-        var count = 0;
-        if (!collider.IsDestroyed)
-        {
-            count = CollectFrom(collider.gameObject, method, ref into, 0);
-        }
+        // A destroyed collider's object may live on and still hears the exit.
+        var count = CollectFrom(collider.gameObject, method, ref into, 0);
 
         if (body != null && !body.IsDestroyed && !ReferenceEquals(body.gameObject, collider.gameObject))
         {
