@@ -17,6 +17,10 @@ internal sealed class BroadPhase
     public const int MaxShapes = 1 << IndexBits;
 
     private ulong[] _keys = new ulong[64];
+
+    // The bounds alone, packed tight: the cell scan reads them in key order, far from shape order.
+    private Bounds[] _bounds = new Bounds[64];
+    private ulong[] _sorted = new ulong[64];
     private int _keyCount;
     private bool[] _large = new bool[64];
     private int[] _largeList = new int[8];
@@ -56,8 +60,10 @@ internal sealed class BroadPhase
 
         _cellSize = ChooseCellSize(shapes, count, flat);
         EnsureCapacity(ref _large, count);
+        EnsureCapacity(ref _bounds, count);
         for (var i = 0; i < count; i++)
         {
+            _bounds[i] = new Bounds(shapes[i].Min, shapes[i].Max);
             _large[i] = !AddCells(shapes[i], i, flat);
             if (_large[i])
             {
@@ -66,9 +72,9 @@ internal sealed class BroadPhase
             }
         }
 
-        Array.Sort(_keys, 0, _keyCount);
-        ScanCells(shapes);
-        ScanLarge(shapes, count);
+        SortKeys();
+        ScanCells();
+        ScanLarge(count);
     }
 
     // Twice the mean extent keeps most shapes within two cells per axis.
@@ -118,10 +124,53 @@ internal sealed class BroadPhase
         return true;
     }
 
+    // Least-significant-digit radix sort, a byte per pass; a pass is skipped when every key has the same byte there,
+    // which drops the high bytes of the small coordinate ranges a scene uses. Linear, where a comparison sort is not.
+    private void SortKeys()
+    {
+        EnsureCapacity(ref _sorted, _keyCount);
+        Span<int> counts = stackalloc int[256];
+        var src = _keys;
+        var dst = _sorted;
+        for (var shift = 0; shift < 64; shift += 8)
+        {
+            counts.Clear();
+            for (var i = 0; i < _keyCount; i++)
+            {
+                counts[(int)(src[i] >> shift) & 0xFF]++;
+            }
+
+            if (counts[(int)(src[0] >> shift) & 0xFF] == _keyCount)
+            {
+                continue;
+            }
+
+            var sum = 0;
+            for (var b = 0; b < 256; b++)
+            {
+                var c = counts[b];
+                counts[b] = sum;
+                sum += c;
+            }
+
+            for (var i = 0; i < _keyCount; i++)
+            {
+                var k = src[i];
+                dst[counts[(int)(k >> shift) & 0xFF]++] = k;
+            }
+
+            (src, dst) = (dst, src);
+        }
+
+        // The sorted keys end in whichever buffer the last pass wrote; keep that one as the key buffer.
+        _keys = src;
+        _sorted = dst;
+    }
+
     private static ulong CellKey(int x, int y, int z)
         => ((ulong)(uint)(x + CoordBias) << (2 * CoordBits)) | ((ulong)(uint)(y + CoordBias) << CoordBits) | (uint)(z + CoordBias);
 
-    private void ScanCells(Shape[] shapes)
+    private void ScanCells()
     {
         var start = 0;
         while (start < _keyCount)
@@ -136,12 +185,12 @@ internal sealed class BroadPhase
             for (var p = start; p < end; p++)
             {
                 var i = (int)(_keys[p] & IndexMask);
+                var a = _bounds[i];
                 for (var q = p + 1; q < end; q++)
                 {
                     var j = (int)(_keys[q] & IndexMask);
-                    ref readonly var a = ref shapes[i];
-                    ref readonly var b = ref shapes[j];
-                    if (a.BoundsOverlap(b, _slop) && OwnsPair(cell, a, b))
+                    ref readonly var b = ref _bounds[j];
+                    if (a.Overlaps(b, _slop) && OwnsPair(cell, a, b))
                     {
                         AddPair(i, j);
                     }
@@ -152,17 +201,15 @@ internal sealed class BroadPhase
         }
     }
 
-    private bool OwnsPair(ulong cell, in Shape a, in Shape b)
-    {
-        var low = Vector3.Max(a.Min, b.Min);
-        return CellKey(Cell(low.x), Cell(low.y), Cell(low.z)) == cell;
-    }
+    private bool OwnsPair(ulong cell, in Bounds a, in Bounds b)
+        => CellKey(Cell(MathF.Max(a.MinX, b.MinX)), Cell(MathF.Max(a.MinY, b.MinY)), Cell(MathF.Max(a.MinZ, b.MinZ))) == cell;
 
-    private void ScanLarge(Shape[] shapes, int count)
+    private void ScanLarge(int count)
     {
         for (var k = 0; k < _largeCount; k++)
         {
             var l = _largeList[k];
+            var large = _bounds[l];
             for (var i = 0; i < count; i++)
             {
                 // Two large shapes meet once: when the outer loop holds the lower index.
@@ -171,7 +218,7 @@ internal sealed class BroadPhase
                     continue;
                 }
 
-                if (shapes[l].BoundsOverlap(shapes[i], _slop))
+                if (large.Overlaps(_bounds[i], _slop))
                 {
                     AddPair(Math.Min(l, i), Math.Max(l, i));
                 }
@@ -194,5 +241,14 @@ internal sealed class BroadPhase
         {
             Array.Resize(ref array, Math.Max(needed, array.Length * 2));
         }
+    }
+
+    private readonly struct Bounds(Vector3 min, Vector3 max)
+    {
+        public readonly float MinX = min.x, MinY = min.y, MinZ = min.z, MaxX = max.x, MaxY = max.y, MaxZ = max.z;
+
+        public bool Overlaps(in Bounds o, float slop)
+            => MinX <= o.MaxX + slop && o.MinX <= MaxX + slop && MinY <= o.MaxY + slop && o.MinY <= MaxY + slop
+                && MinZ <= o.MaxZ + slop && o.MinZ <= MaxZ + slop;
     }
 }
