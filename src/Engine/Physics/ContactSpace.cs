@@ -307,6 +307,26 @@ internal abstract class ContactSpace
         return count;
     }
 
+    /// <summary>Calls the collected receivers in order, logging what one throws so the others still run, and lets
+    /// go of them.</summary>
+    protected void CallReceivers<TArg>(Behaviour[] receivers, int count, ContactPhase phase, TArg arg,
+        Action<Behaviour, ContactPhase, TArg> call)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var receiver = receivers[i];
+            receivers[i] = null!;
+            try
+            {
+                call(receiver, phase, arg);
+            }
+            catch (Exception e) when (!World.RethrowExceptions)
+            {
+                World.ReportException(e, receiver);
+            }
+        }
+    }
+
     protected static void Grow<T>(ref T[] array, int needed)
     {
         if (array.Length < needed)

@@ -84,41 +84,23 @@ internal sealed class ContactSpace2D : ContactSpace
             return;
         }
 
-        Collision2D? collision = null;
-        if (!trigger)
+        if (trigger)
         {
-            var point = new ContactPoint2D(result.Point, normal, self, other, -result.Depth);
-            collision = record as Collision2D;
-            if (collision == null)
-            {
-                collision = new Collision2D(other, self, relative, touching ? [point] : null);
-                record = collision;
-            }
-            else
-            {
-                collision.Refresh(relative, point, touching);
-            }
+            CallReceivers(_receivers, count, phase, other, static (b, p, o) => b.CallTrigger2D(p, o));
+            return;
         }
 
-        for (var i = 0; i < count; i++)
+        var point = new ContactPoint2D(result.Point, normal, self, other, -result.Depth);
+        if (record is not Collision2D collision)
         {
-            var receiver = _receivers[i];
-            _receivers[i] = null!;
-            try
-            {
-                if (collision != null)
-                {
-                    receiver.CallCollision2D(phase, collision);
-                }
-                else
-                {
-                    receiver.CallTrigger2D(phase, other);
-                }
-            }
-            catch (Exception e) when (!World.RethrowExceptions)
-            {
-                World.ReportException(e, receiver);
-            }
+            collision = new Collision2D(other, self, relative, touching ? [point] : null);
+            record = collision;
         }
+        else
+        {
+            collision.Refresh(relative, point, touching);
+        }
+
+        CallReceivers(_receivers, count, phase, collision, static (b, p, c) => b.CallCollision2D(p, c));
     }
 }

@@ -85,41 +85,23 @@ internal sealed class ContactSpace3D : ContactSpace
             return;
         }
 
-        Collision? collision = null;
-        if (!trigger)
+        if (trigger)
         {
-            var point = new ContactPoint(result.Point, normal, self, other, -result.Depth);
-            collision = record as Collision;
-            if (collision == null)
-            {
-                collision = new Collision(other, relative, touching ? [point] : null);
-                record = collision;
-            }
-            else
-            {
-                collision.Refresh(relative, point, touching);
-            }
+            CallReceivers(_receivers, count, phase, other, static (b, p, o) => b.CallTrigger(p, o));
+            return;
         }
 
-        for (var i = 0; i < count; i++)
+        var point = new ContactPoint(result.Point, normal, self, other, -result.Depth);
+        if (record is not Collision collision)
         {
-            var receiver = _receivers[i];
-            _receivers[i] = null!;
-            try
-            {
-                if (collision != null)
-                {
-                    receiver.CallCollision(phase, collision);
-                }
-                else
-                {
-                    receiver.CallTrigger(phase, other);
-                }
-            }
-            catch (Exception e) when (!World.RethrowExceptions)
-            {
-                World.ReportException(e, receiver);
-            }
+            collision = new Collision(other, relative, touching ? [point] : null);
+            record = collision;
         }
+        else
+        {
+            collision.Refresh(relative, point, touching);
+        }
+
+        CallReceivers(_receivers, count, phase, collision, static (b, p, c) => b.CallCollision(p, c));
     }
 }

@@ -26,24 +26,13 @@ public static class Physics
 
         var d = direction / length;
         var best = float.PositiveInfinity;
-        var objects = World.Current.GameObjects;
-        for (var i = 0; i < objects.Count; i++)
+        foreach (var c in new ActiveComponents<Collider>(World.Current, layerMask))
         {
-            var go = objects[i];
-            if (!go.activeInHierarchy || (layerMask & (1 << (go.layer & 31))) == 0)
+            if (c.enabled && c.TryGetShape(out var shape)
+                && RayTests.Ray3D(shape, origin, d, MathF.Min(maxDistance, best), out var t, out var normal) && t < best)
             {
-                continue;
-            }
-
-            var components = go.Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                if (components[j] is Collider { enabled: true } c && !c.IsDestroyed && c.TryGetShape(out var shape)
-                    && RayTests.Ray3D(shape, origin, d, MathF.Min(maxDistance, best), out var t, out var normal) && t < best)
-                {
-                    best = t;
-                    hitInfo = new RaycastHit { point = origin + d * t, normal = normal, distance = t, collider = c };
-                }
+                best = t;
+                hitInfo = new RaycastHit { point = origin + d * t, normal = normal, distance = t, collider = c };
             }
         }
 

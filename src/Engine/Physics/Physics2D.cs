@@ -19,31 +19,20 @@ public static class Physics2D
 
         var d = direction / length;
         var best = float.PositiveInfinity;
-        var objects = World.Current.GameObjects;
-        for (var i = 0; i < objects.Count; i++)
+        foreach (var c in new ActiveComponents<Collider2D>(World.Current, layerMask))
         {
-            var go = objects[i];
-            if (!go.activeInHierarchy || (layerMask & (1 << (go.layer & 31))) == 0)
+            if (c.enabled && c.TryGetShape(out var shape)
+                && RayTests.Ray2D(shape, origin, d, MathF.Min(distance, best), out var t, out var normal) && t < best)
             {
-                continue;
-            }
-
-            var components = go.Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                if (components[j] is Collider2D { enabled: true } c && !c.IsDestroyed && c.TryGetShape(out var shape)
-                    && RayTests.Ray2D(shape, origin, d, MathF.Min(distance, best), out var t, out var normal) && t < best)
+                best = t;
+                hit = new RaycastHit2D
                 {
-                    best = t;
-                    hit = new RaycastHit2D
-                    {
-                        point = origin + d * t,
-                        normal = normal,
-                        distance = t,
-                        fraction = float.IsFinite(distance) && distance > 0f ? t / distance : 0f,
-                        collider = c,
-                    };
-                }
+                    point = origin + d * t,
+                    normal = normal,
+                    distance = t,
+                    fraction = float.IsFinite(distance) && distance > 0f ? t / distance : 0f,
+                    collider = c,
+                };
             }
         }
 
