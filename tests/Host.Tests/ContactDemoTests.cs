@@ -32,8 +32,8 @@ public sealed class ContactDemoTests
             foreach (var ball in balls)
             {
                 var p = ball.transform.position;
-                Assert.InRange(p.x, -1.1f, 4.3f);
-                Assert.InRange(p.z, 3.3f, 6.7f);
+                Assert.InRange(p.x, -0.8f, 1.7f);
+                Assert.InRange(p.z, -5.1f, -2.5f);
             }
         }
 

@@ -2,7 +2,7 @@ using Orv.Engine;
 
 namespace Orv.Host.Demo;
 
-/// <summary>A walled pen behind the demo shapes: balls with rigid bodies bump off the walls and each other, and two
+/// <summary>A walled pen in front of the demo shapes: balls with rigid bodies bump off the walls and each other, and two
 /// trigger pads on the floor light up while a ball is on them.</summary>
 internal static class ContactDemo
 {
@@ -11,20 +11,20 @@ internal static class ContactDemo
     /// <summary>Adds the pen's objects to the scene being built.</summary>
     public static void Build()
     {
-        const float minX = -1.2f, maxX = 4.4f, minZ = 3.2f, maxZ = 6.8f;
+        const float minX = -0.9f, maxX = 1.8f, minZ = -5.2f, maxZ = -2.4f;
         var midX = (minX + maxX) * 0.5f;
         var midZ = (minZ + maxZ) * 0.5f;
-        Wall("Contact wall W", new Vector3(minX, 0.3f, midZ), new Vector3(0.2f, 0.6f, maxZ - minZ));
-        Wall("Contact wall E", new Vector3(maxX, 0.3f, midZ), new Vector3(0.2f, 0.6f, maxZ - minZ));
-        Wall("Contact wall S", new Vector3(midX, 0.3f, minZ), new Vector3(maxX - minX, 0.6f, 0.2f));
-        Wall("Contact wall N", new Vector3(midX, 0.3f, maxZ), new Vector3(maxX - minX, 0.6f, 0.2f));
+        Wall("Contact wall W", new Vector3(minX, 0.2f, midZ), new Vector3(0.2f, 0.4f, maxZ - minZ));
+        Wall("Contact wall E", new Vector3(maxX, 0.2f, midZ), new Vector3(0.2f, 0.4f, maxZ - minZ));
+        Wall("Contact wall S", new Vector3(midX, 0.2f, minZ), new Vector3(maxX - minX, 0.4f, 0.2f));
+        Wall("Contact wall N", new Vector3(midX, 0.2f, maxZ), new Vector3(maxX - minX, 0.4f, 0.2f));
 
-        Pad("Contact pad A", new Vector3(0.4f, 0.025f, 5.6f));
-        Pad("Contact pad B", new Vector3(2.9f, 0.025f, 4.3f));
+        Pad("Contact pad A", new Vector3(-0.2f, 0.025f, -3.2f));
+        Pad("Contact pad B", new Vector3(1.1f, 0.025f, -4.4f));
 
-        Ball("Contact ball 1", new Vector3(0f, 0.3f, 4f), new Vector3(2.2f, 0f, 1.3f), new Color(0.95f, 0.35f, 0.35f));
-        Ball("Contact ball 2", new Vector3(3.2f, 0.3f, 6f), new Vector3(-1.6f, 0f, -2f), new Color(0.35f, 0.85f, 0.45f));
-        Ball("Contact ball 3", new Vector3(1.6f, 0.3f, 5f), new Vector3(1.1f, 0f, -2.4f), new Color(0.95f, 0.8f, 0.3f));
+        Ball("Contact ball 1", new Vector3(-0.5f, 0.3f, -4.5f), new Vector3(2.2f, 0f, 1.3f), new Color(0.95f, 0.35f, 0.35f));
+        Ball("Contact ball 2", new Vector3(1.2f, 0.3f, -2.9f), new Vector3(-1.6f, 0f, -2f), new Color(0.35f, 0.85f, 0.45f));
+        Ball("Contact ball 3", new Vector3(0.5f, 0.3f, -3.8f), new Vector3(1.1f, 0f, -2.4f), new Color(0.95f, 0.8f, 0.3f));
     }
 
     private static void Wall(string name, Vector3 position, Vector3 size)
