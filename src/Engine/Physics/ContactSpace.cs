@@ -17,6 +17,8 @@ internal abstract class ContactSpace
     private Shape[] _shapes = new Shape[64];
     private int[] _entryBody = new int[64];
     private int _entryCount;
+    private int _gatheredCount;
+    private bool _warnedTooMany;
     private ContactBody[] _bodies = new ContactBody[16];
     private int _bodyCount;
     private ContactHit[] _hits = new ContactHit[64];
@@ -77,6 +79,11 @@ internal abstract class ContactSpace
         Separate();
         Array.Sort(_hitKeys, _hits, 0, _hitCount);
         Merge();
+
+        // Nothing from this step is needed by the next; holding it would keep destroyed objects (and the game
+        // code on them) alive after a game unloads.
+        Array.Clear(_colliders, 0, _gatheredCount);
+        Array.Clear(_bodies, 0, _bodyCount);
     }
 
     /// <summary>Moves one body by its velocity or move targets and returns its velocity over the step.</summary>
@@ -100,6 +107,18 @@ internal abstract class ContactSpace
 
     private void BuildShapes()
     {
+        _gatheredCount = _entryCount;
+        if (_entryCount > BroadPhase.MaxShapes)
+        {
+            if (!_warnedTooMany)
+            {
+                _warnedTooMany = true;
+                Debug.LogWarning($"contacts: {_entryCount} colliders in world '{World.Name}'; only the first {BroadPhase.MaxShapes} take part");
+            }
+
+            _entryCount = BroadPhase.MaxShapes;
+        }
+
         Grow(ref _shapes, _entryCount);
         Grow(ref _entryBody, _entryCount);
         var kept = 0;

@@ -341,6 +341,69 @@ public sealed class ContactEventTests : WorldFixture
         Assert.Equal(["1 wall OnTriggerEnter mover", "2 wall OnTriggerStay mover", "3 wall OnTriggerStay mover", "3 mover OnTriggerStay wall"], _log);
     }
 
+    [Fact]
+    public void A_copy_of_a_touching_object_begins_a_contact_of_its_own()
+    {
+        Wall(ContactScene.ThreeD, trigger: true, x: 0.5f);
+        var mover = KinematicMover(ContactScene.ThreeD, Vector3.zero);
+        FixedSteps(1);
+
+        var copy = Object.Instantiate(mover);
+        copy.name = "copy";
+        copy.GetComponent<ContactLog>()!.Into = _log;
+        FixedSteps(1);
+
+        Assert.Equal(
+            ["1 wall OnTriggerEnter mover", "1 mover OnTriggerEnter wall",
+             "2 wall OnTriggerStay mover", "2 mover OnTriggerStay wall",
+             "2 wall OnTriggerEnter copy", "2 copy OnTriggerEnter wall",
+             "2 mover OnCollisionEnter copy", "2 copy OnCollisionEnter mover"], _log);
+    }
+
+    [Fact]
+    public void Once_its_objects_are_destroyed_and_their_contacts_ended_the_step_holds_none_of_them()
+    {
+        var gone = FillAndDestroy();
+        FixedSteps(2);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.All(gone, w => Assert.False(w.IsAlive));
+    }
+
+    // Kept out of line so no local of the caller holds the objects.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private List<WeakReference> FillAndDestroy()
+    {
+        var refs = new List<WeakReference>();
+        for (var i = 0; i < 3; i++)
+        {
+            var wall = new GameObject("wall" + i);
+            wall.AddComponent<BoxCollider>();
+            var ball = new GameObject("ball" + i);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>();
+            ball.AddComponent<ContactLog>();
+            var flat = new GameObject("flat" + i);
+            flat.AddComponent<CircleCollider2D>();
+            flat.AddComponent<Rigidbody2D>();
+            flat.AddComponent<BoxCollider2D>().isTrigger = true;
+            refs.Add(new WeakReference(wall));
+            refs.Add(new WeakReference(ball));
+            refs.Add(new WeakReference(flat));
+        }
+
+        FixedSteps(2);
+        foreach (var r in refs)
+        {
+            Object.Destroy((GameObject)r.Target!);
+        }
+
+        return refs;
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("contact handler failed");
