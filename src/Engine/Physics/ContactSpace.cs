@@ -9,6 +9,9 @@ namespace Orv.Engine;
 /// colliders of the same body never touch. Buffers are kept between steps.</remarks>
 internal abstract class ContactSpace
 {
+    // How many places along one fast body's path are checked at most, however fast it goes.
+    private const int MaxSweepSamples = 64;
+
     private readonly bool _flat;
     private readonly BroadPhase _broad = new();
     private readonly Dictionary<long, PairState> _pairs = new();
@@ -74,6 +77,7 @@ internal abstract class ContactSpace
         }
 
         BuildShapes();
+        SweepFastBodies(dt);
         _broad.Find(_shapes, _entryCount, _flat, Overlap3D.Slop);
         FindHits();
         Separate();
@@ -179,6 +183,97 @@ internal abstract class ContactSpace
                 Trigger = IsTrigger(_colliders[a]) || IsTrigger(_colliders[b]),
                 Result = result,
             };
+        }
+    }
+
+    // A non-kinematic body that moved further than half its own size in this step could have jumped a thin wall.
+    // Its path is checked at steps of at most half its size; at the first place it touches something solid it is
+    // put back there, and the separation below pushes it out on the side it came from.
+    private void SweepFastBodies(float dt)
+    {
+        for (var b = 0; b < _bodyCount; b++)
+        {
+            if (_bodies[b].Kinematic)
+            {
+                continue;
+            }
+
+            var moved = _bodies[b].Velocity * dt;
+            var length = moved.magnitude;
+            var spacing = SmallestExtent(b) * 0.5f;
+            if (!(length > spacing) || !float.IsFinite(length))
+            {
+                continue;
+            }
+
+            var samples = (int)MathF.Min(MathF.Ceiling(length / spacing), MaxSweepSamples);
+            for (var s = 1; s < samples; s++)
+            {
+                var back = moved * ((float)s / samples - 1f);
+                if (Blocked(b, back, moved, spacing))
+                {
+                    MoveBody(b, back);
+                    break;
+                }
+            }
+        }
+    }
+
+    private float SmallestExtent(int body)
+    {
+        var smallest = float.PositiveInfinity;
+        for (var e = 0; e < _entryCount; e++)
+        {
+            if (_entryBody[e] == body && !IsTrigger(_colliders[e]))
+            {
+                var size = _shapes[e].Max - _shapes[e].Min;
+                var least = _flat ? MathF.Min(size.x, size.y) : MathF.Min(size.x, MathF.Min(size.y, size.z));
+                smallest = MathF.Min(smallest, least);
+            }
+        }
+
+        return smallest;
+    }
+
+    // Something solid blocks the body at this place on its path unless the body already touched it where the step
+    // began and is not heading into it (a ball rolling along a floor is not stopped by the floor).
+    private bool Blocked(int body, Vector3 offset, Vector3 moved, float spacing)
+    {
+        for (var e = 0; e < _entryCount; e++)
+        {
+            if (_entryBody[e] != body || IsTrigger(_colliders[e]))
+            {
+                continue;
+            }
+
+            var there = _shapes[e].Moved(offset);
+            for (var o = 0; o < _entryCount; o++)
+            {
+                if (_entryBody[o] == body || IsTrigger(_colliders[o]) || !there.BoundsOverlap(_shapes[o], Overlap3D.Slop)
+                    || !Overlap(there, _shapes[o], out _))
+                {
+                    continue;
+                }
+
+                if (!Overlap(_shapes[e].Moved(-moved), _shapes[o], out var start) || -Vector3.Dot(moved, start.Normal) > spacing)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private void MoveBody(int body, Vector3 offset)
+    {
+        Push(_bodies[body].Component, offset);
+        for (var e = 0; e < _entryCount; e++)
+        {
+            if (_entryBody[e] == body)
+            {
+                _shapes[e] = _shapes[e].Moved(offset);
+            }
         }
     }
 

@@ -86,6 +86,18 @@ internal struct Shape
         };
     }
 
+    /// <summary>The same shape moved by <paramref name="d"/>.</summary>
+    public readonly Shape Moved(Vector3 d)
+    {
+        var s = this;
+        s.Center += d;
+        s.P0 += d;
+        s.P1 += d;
+        s.Min += d;
+        s.Max += d;
+        return s;
+    }
+
     /// <summary>False for bounds with NaN or infinite values: such a shape takes part in nothing.</summary>
     public readonly bool IsFinite
         => float.IsFinite(Min.x) && float.IsFinite(Min.y) && float.IsFinite(Min.z)

@@ -185,6 +185,37 @@ public sealed class ContactEventTests : WorldFixture
         Assert.Contains(_log, l => l.Contains("ball OnTriggerExit", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [MemberData(nameof(Dimensions))]
+    public void A_body_faster_than_its_size_per_step_is_stopped_by_a_thin_wall_not_carried_through_it(ContactScene scene)
+    {
+        var wall = Wall(scene, trigger: false, x: 3f);
+        wall.transform.localScale = new Vector3(0.05f, 4f, 4f);
+        var ball = MovingBody(scene, new Vector3(60f, 0f, 0f));
+        ball.transform.localScale = Vector3.one * 0.2f;
+
+        // 1.2 units a step for a body 0.2 wide: without a check of its path it would skip the wall at step 3.
+        FixedSteps(6);
+
+        Assert.Equal(3f - 0.025f - 0.1f, ball.transform.position.x, 4);
+        Assert.Contains(_log, l => l.Contains("ball OnCollisionEnter", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Dimensions))]
+    public void A_fast_body_sliding_along_a_floor_it_touches_keeps_its_speed(ContactScene scene)
+    {
+        var floor = Wall(scene, trigger: false, x: 0f);
+        floor.transform.localScale = new Vector3(100f, 1f, 100f);
+        floor.transform.position = new Vector3(0f, -1f, 0f);
+        var ball = MovingBody(scene, new Vector3(30f, -0.5f, 0f));
+
+        FixedSteps(5);
+
+        Assert.Equal(3f, ball.transform.position.x, 3);
+        Assert.Equal(0f, ball.transform.position.y, 3);
+    }
+
     [Fact]
     public void A_body_in_a_corner_is_pushed_out_of_both_walls_and_two_overlapping_floor_pieces_do_not_push_twice()
     {
