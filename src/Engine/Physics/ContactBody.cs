@@ -7,6 +7,9 @@ internal struct ContactBody
     public bool Kinematic;
     public Vector3 Velocity;
 
+    /// <summary>The smallest extent of the body's solid colliders this step (infinite when it has none).</summary>
+    public float Size;
+
     // Pushes combine per axis by their largest positive and largest negative part, so two walls at a corner both
     // act while two overlapping floor pieces do not push twice.
     public Vector3 PushUp;

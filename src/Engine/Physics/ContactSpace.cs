@@ -32,6 +32,10 @@ internal abstract class ContactSpace
     private int _activeCount;
     private int _nextId;
     private int _stamp;
+    private int[] _sweepOwn = new int[4];
+    private int _sweepOwnCount;
+    private int[] _sweepOther = new int[16];
+    private int _sweepOtherCount;
 
     protected ContactSpace(World world, bool flat)
     {
@@ -58,7 +62,7 @@ internal abstract class ContactSpace
     protected int AddBody(Component body, bool kinematic)
     {
         Grow(ref _bodies, _bodyCount + 1);
-        _bodies[_bodyCount] = new ContactBody { Component = body, Kinematic = kinematic };
+        _bodies[_bodyCount] = new ContactBody { Component = body, Kinematic = kinematic, Size = float.PositiveInfinity };
         return _bodyCount++;
     }
 
@@ -140,10 +144,17 @@ internal abstract class ContactSpace
                 id = ++_nextId;
             }
 
+            var body = BodySlotOf(c);
             _colliders[kept] = c;
             _shapes[kept] = shape;
-            _entryBody[kept] = BodySlotOf(c);
+            _entryBody[kept] = body;
             kept++;
+            if (body >= 0 && !IsTrigger(c))
+            {
+                var size = shape.Max - shape.Min;
+                var least = _flat ? MathF.Min(size.x, size.y) : MathF.Min(size.x, MathF.Min(size.y, size.z));
+                _bodies[body].Size = MathF.Min(_bodies[body].Size, least);
+            }
         }
 
         _entryCount = kept;
@@ -193,24 +204,20 @@ internal abstract class ContactSpace
     {
         for (var b = 0; b < _bodyCount; b++)
         {
-            if (_bodies[b].Kinematic)
-            {
-                continue;
-            }
-
             var moved = _bodies[b].Velocity * dt;
             var length = moved.magnitude;
-            var spacing = SmallestExtent(b) * 0.5f;
-            if (!(length > spacing) || !float.IsFinite(length))
+            var spacing = _bodies[b].Size * 0.5f;
+            if (_bodies[b].Kinematic || !(length > spacing) || !float.IsFinite(length))
             {
                 continue;
             }
 
+            FindSweepCandidates(b, moved);
             var samples = (int)MathF.Min(MathF.Ceiling(length / spacing), MaxSweepSamples);
             for (var s = 1; s < samples; s++)
             {
                 var back = moved * ((float)s / samples - 1f);
-                if (Blocked(b, back, moved, spacing))
+                if (Blocked(back, moved, spacing))
                 {
                     MoveBody(b, back);
                     break;
@@ -219,38 +226,47 @@ internal abstract class ContactSpace
         }
     }
 
-    private float SmallestExtent(int body)
+    // The body's solid colliders, and the solid colliders of others that meet the bounds of its whole path.
+    private void FindSweepCandidates(int body, Vector3 moved)
     {
-        var smallest = float.PositiveInfinity;
+        _sweepOwnCount = 0;
+        _sweepOtherCount = 0;
+        var min = Vector3.positiveInfinity;
+        var max = Vector3.negativeInfinity;
         for (var e = 0; e < _entryCount; e++)
         {
             if (_entryBody[e] == body && !IsTrigger(_colliders[e]))
             {
-                var size = _shapes[e].Max - _shapes[e].Min;
-                var least = _flat ? MathF.Min(size.x, size.y) : MathF.Min(size.x, MathF.Min(size.y, size.z));
-                smallest = MathF.Min(smallest, least);
+                Grow(ref _sweepOwn, _sweepOwnCount + 1);
+                _sweepOwn[_sweepOwnCount++] = e;
+                min = Vector3.Min(min, Vector3.Min(_shapes[e].Min, _shapes[e].Min - moved));
+                max = Vector3.Max(max, Vector3.Max(_shapes[e].Max, _shapes[e].Max - moved));
             }
         }
 
-        return smallest;
+        var path = new Shape { Min = min, Max = max };
+        for (var o = 0; o < _entryCount; o++)
+        {
+            if (_entryBody[o] != body && !IsTrigger(_colliders[o]) && path.BoundsOverlap(_shapes[o], Overlap3D.Slop))
+            {
+                Grow(ref _sweepOther, _sweepOtherCount + 1);
+                _sweepOther[_sweepOtherCount++] = o;
+            }
+        }
     }
 
     // Something solid blocks the body at this place on its path unless the body already touched it where the step
     // began and is not heading into it (a ball rolling along a floor is not stopped by the floor).
-    private bool Blocked(int body, Vector3 offset, Vector3 moved, float spacing)
+    private bool Blocked(Vector3 offset, Vector3 moved, float spacing)
     {
-        for (var e = 0; e < _entryCount; e++)
+        for (var i = 0; i < _sweepOwnCount; i++)
         {
-            if (_entryBody[e] != body || IsTrigger(_colliders[e]))
-            {
-                continue;
-            }
-
+            var e = _sweepOwn[i];
             var there = _shapes[e].Moved(offset);
-            for (var o = 0; o < _entryCount; o++)
+            for (var k = 0; k < _sweepOtherCount; k++)
             {
-                if (_entryBody[o] == body || IsTrigger(_colliders[o]) || !there.BoundsOverlap(_shapes[o], Overlap3D.Slop)
-                    || !Overlap(there, _shapes[o], out _))
+                var o = _sweepOther[k];
+                if (!there.BoundsOverlap(_shapes[o], Overlap3D.Slop) || !Overlap(there, _shapes[o], out _))
                 {
                     continue;
                 }
