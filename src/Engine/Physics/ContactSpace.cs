@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Orv.Engine;
 
 /// <summary>The contact step of one dimension (3D or 2D) in one world: moves the bodies, finds the touching pairs,
@@ -7,11 +5,8 @@ namespace Orv.Engine;
 /// <remarks>Pairs are handled in the order of their collider ids, which follow the order the step first saw the
 /// colliders, so the same inputs give the same calls. A pair needs a rigid body on at least one side, and two
 /// colliders of the same body never touch. Buffers are kept between steps.</remarks>
-internal abstract class ContactSpace
+internal abstract partial class ContactSpace
 {
-    // How many places along one fast body's path are checked at most, however fast it goes.
-    private const int MaxSweepSamples = 64;
-
     private readonly bool _flat;
     private readonly BroadPhase _broad = new();
     private readonly Dictionary<long, PairState> _pairs = new();
@@ -32,10 +27,6 @@ internal abstract class ContactSpace
     private int _activeCount;
     private int _nextId;
     private int _stamp;
-    private int[] _sweepOwn = new int[4];
-    private int _sweepOwnCount;
-    private int[] _sweepOther = new int[16];
-    private int _sweepOtherCount;
 
     protected ContactSpace(World world, bool flat)
     {
@@ -197,102 +188,6 @@ internal abstract class ContactSpace
         }
     }
 
-    // A non-kinematic body that moved further than half its own size in this step could have jumped a thin wall.
-    // Its path is checked at steps of at most half its size; at the first place it touches something solid it is
-    // put back there, and the separation below pushes it out on the side it came from.
-    private void SweepFastBodies(float dt)
-    {
-        for (var b = 0; b < _bodyCount; b++)
-        {
-            var moved = _bodies[b].Velocity * dt;
-            var length = moved.magnitude;
-            var spacing = _bodies[b].Size * 0.5f;
-            if (_bodies[b].Kinematic || !(length > spacing) || !float.IsFinite(length))
-            {
-                continue;
-            }
-
-            FindSweepCandidates(b, moved);
-            var samples = (int)MathF.Min(MathF.Ceiling(length / spacing), MaxSweepSamples);
-            for (var s = 1; s < samples; s++)
-            {
-                var back = moved * ((float)s / samples - 1f);
-                if (Blocked(back, moved, spacing))
-                {
-                    MoveBody(b, back);
-                    break;
-                }
-            }
-        }
-    }
-
-    // The body's solid colliders, and the solid colliders of others that meet the bounds of its whole path.
-    private void FindSweepCandidates(int body, Vector3 moved)
-    {
-        _sweepOwnCount = 0;
-        _sweepOtherCount = 0;
-        var min = Vector3.positiveInfinity;
-        var max = Vector3.negativeInfinity;
-        for (var e = 0; e < _entryCount; e++)
-        {
-            if (_entryBody[e] == body && !IsTrigger(_colliders[e]))
-            {
-                Grow(ref _sweepOwn, _sweepOwnCount + 1);
-                _sweepOwn[_sweepOwnCount++] = e;
-                min = Vector3.Min(min, Vector3.Min(_shapes[e].Min, _shapes[e].Min - moved));
-                max = Vector3.Max(max, Vector3.Max(_shapes[e].Max, _shapes[e].Max - moved));
-            }
-        }
-
-        var path = new Shape { Min = min, Max = max };
-        for (var o = 0; o < _entryCount; o++)
-        {
-            if (_entryBody[o] != body && !IsTrigger(_colliders[o]) && path.BoundsOverlap(_shapes[o], Overlap3D.Slop))
-            {
-                Grow(ref _sweepOther, _sweepOtherCount + 1);
-                _sweepOther[_sweepOtherCount++] = o;
-            }
-        }
-    }
-
-    // Something solid blocks the body at this place on its path unless the body already touched it where the step
-    // began and is not heading into it (a ball rolling along a floor is not stopped by the floor).
-    private bool Blocked(Vector3 offset, Vector3 moved, float spacing)
-    {
-        for (var i = 0; i < _sweepOwnCount; i++)
-        {
-            var e = _sweepOwn[i];
-            var there = _shapes[e].Moved(offset);
-            for (var k = 0; k < _sweepOtherCount; k++)
-            {
-                var o = _sweepOther[k];
-                if (!there.BoundsOverlap(_shapes[o], Overlap3D.Slop) || !Overlap(there, _shapes[o], out _))
-                {
-                    continue;
-                }
-
-                if (!Overlap(_shapes[e].Moved(-moved), _shapes[o], out var start) || -Vector3.Dot(moved, start.Normal) > spacing)
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
-
-    private void MoveBody(int body, Vector3 offset)
-    {
-        Push(_bodies[body].Component, offset);
-        for (var e = 0; e < _entryCount; e++)
-        {
-            if (_entryBody[e] == body)
-            {
-                _shapes[e] = _shapes[e].Moved(offset);
-            }
-        }
-    }
-
     // Solid pairs push their non-kinematic bodies apart along the contact normal; two such bodies share the push.
     private void Separate()
     {
@@ -340,119 +235,6 @@ internal abstract class ContactSpace
             if (delta != Vector3.zero)
             {
                 Push(body.Component, delta);
-            }
-        }
-    }
-
-    // Both lists are in key order: a key only in the old list ended, only in the new one began, in both stayed.
-    private void Merge()
-    {
-        Grow(ref _nextActive, _hitCount);
-        int i = 0, j = 0, next = 0;
-        while (i < _activeCount || j < _hitCount)
-        {
-            var oldKey = i < _activeCount ? _active[i] : long.MaxValue;
-            var newKey = j < _hitCount ? _hitKeys[j] : long.MaxValue;
-            if (oldKey < newKey)
-            {
-                ref var ended = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, oldKey);
-                Dispatch(ContactPhase.Exit, ref ended, default, false);
-                _pairs.Remove(oldKey);
-                i++;
-                continue;
-            }
-
-            ref readonly var hit = ref _hits[j];
-            var relative = BodyVelocity(_entryBody[hit.B]) - BodyVelocity(_entryBody[hit.A]);
-            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, newKey, out var existed);
-            if (existed && pair.Trigger == hit.Trigger)
-            {
-                pair.RelativeVelocity = relative;
-                Dispatch(ContactPhase.Stay, ref pair, hit.Result, true);
-            }
-            else
-            {
-                if (existed)
-                {
-                    // A side turned trigger or solid: the old kind of contact ends, the new one begins.
-                    Dispatch(ContactPhase.Exit, ref pair, default, false);
-                }
-
-                pair = new PairState
-                {
-                    A = _colliders[hit.A],
-                    B = _colliders[hit.B],
-                    Trigger = hit.Trigger,
-                    RelativeVelocity = relative,
-                };
-                Dispatch(ContactPhase.Enter, ref pair, hit.Result, true);
-            }
-
-            _nextActive[next++] = newKey;
-            j++;
-            if (oldKey == newKey)
-            {
-                i++;
-            }
-        }
-
-        (_active, _nextActive) = (_nextActive, _active);
-        _activeCount = next;
-    }
-
-    private Vector3 BodyVelocity(int slot) => slot < 0 ? Vector3.zero : _bodies[slot].Velocity;
-
-    /// <summary>Active and enabled behaviours of the collider's object and of its body's object that override
-    /// <paramref name="method"/>, collected first so calls that add or remove components cannot skip one.</summary>
-    protected int CollectReceivers(Component collider, Component? body, ContactHandlers method, ref Behaviour[] into)
-    {
-        // A destroyed collider's object may live on and still hears the exit.
-        var count = CollectFrom(collider.gameObject, method, ref into, 0);
-
-        if (body != null && !body.IsDestroyed && !ReferenceEquals(body.gameObject, collider.gameObject))
-        {
-            count = CollectFrom(body.gameObject, method, ref into, count);
-        }
-
-        return count;
-    }
-
-    private static int CollectFrom(GameObject go, ContactHandlers method, ref Behaviour[] into, int count)
-    {
-        if (go.IsDestroyed || !go.activeInHierarchy)
-        {
-            return count;
-        }
-
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Behaviour b && b.isActiveAndEnabled && b.Handles(method))
-            {
-                Grow(ref into, count + 1);
-                into[count++] = b;
-            }
-        }
-
-        return count;
-    }
-
-    /// <summary>Calls the collected receivers in order, logging what one throws so the others still run, and lets
-    /// go of them.</summary>
-    protected void CallReceivers<TArg>(Behaviour[] receivers, int count, ContactPhase phase, TArg arg,
-        Action<Behaviour, ContactPhase, TArg> call)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            var receiver = receivers[i];
-            receivers[i] = null!;
-            try
-            {
-                call(receiver, phase, arg);
-            }
-            catch (Exception e) when (!World.RethrowExceptions)
-            {
-                World.ReportException(e, receiver);
             }
         }
     }
