@@ -8,7 +8,7 @@ namespace Orv.Engine;
 /// when added during a frame); each frame <see cref="FixedUpdate"/> (per fixed step), <see cref="Update"/>, routines,
 /// <see cref="LateUpdate"/>, <see cref="OnGUI"/>; <see cref="OnDisable"/> when disabled or deactivated and before
 /// <see cref="OnDestroy"/>, which runs at the end of the frame of a destroy request. Main thread only.</remarks>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     private bool _enabled = true;
 

@@ -2,9 +2,11 @@ namespace Orv.Engine;
 
 /// <summary>What a 3D collision reports to one of the two objects: the other collider, their relative velocity and
 /// the contact points.</summary>
+/// <remarks>The contact step hands the same record to every stay and the exit of one contact, updated in place;
+/// an exit record has no contact points.</remarks>
 public sealed class Collision
 {
-    private readonly ContactPoint[] _contacts;
+    private ContactPoint[] _contacts;
 
     /// <summary>Creates a collision record; the contact points are copied.</summary>
     public Collision(Collider collider, Vector3 relativeVelocity, IEnumerable<ContactPoint>? contacts = null)
@@ -24,8 +26,11 @@ public sealed class Collision
     /// <summary>The other object's transform.</summary>
     public Transform transform => collider.transform;
 
+    /// <summary>The other object's rigid body, or none.</summary>
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
+
     /// <summary>The relative linear velocity of the two objects at the contact.</summary>
-    public Vector3 relativeVelocity { get; }
+    public Vector3 relativeVelocity { get; private set; }
 
     /// <summary>Number of contact points.</summary>
     public int contactCount => _contacts.Length;
@@ -40,5 +45,23 @@ public sealed class Collision
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _contacts.Length);
         return _contacts[index];
+    }
+
+    /// <summary>Refreshes the record for the next event of the same contact; no contact point on exit.</summary>
+    internal void Refresh(Vector3 relativeVelocity, in ContactPoint contact, bool hasContact)
+    {
+        this.relativeVelocity = relativeVelocity;
+        if (!hasContact)
+        {
+            _contacts = [];
+            return;
+        }
+
+        if (_contacts.Length != 1)
+        {
+            _contacts = new ContactPoint[1];
+        }
+
+        _contacts[0] = contact;
     }
 }

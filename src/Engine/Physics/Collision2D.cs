@@ -2,9 +2,11 @@ namespace Orv.Engine;
 
 /// <summary>What a 2D collision reports to one of the two objects: the other collider, their relative velocity and
 /// the contact points.</summary>
+/// <remarks>The contact step hands the same record to every stay and the exit of one contact, updated in place;
+/// an exit record has no contact points.</remarks>
 public sealed class Collision2D
 {
-    private readonly ContactPoint2D[] _contacts;
+    private ContactPoint2D[] _contacts;
 
     /// <summary>Creates a collision record; the contact points are copied.</summary>
     public Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 relativeVelocity, IEnumerable<ContactPoint2D>? contacts = null)
@@ -29,8 +31,11 @@ public sealed class Collision2D
     /// <summary>The other object's transform.</summary>
     public Transform transform => collider.transform;
 
+    /// <summary>The other object's rigid body, or none.</summary>
+    public Rigidbody2D? rigidbody => collider.attachedRigidbody;
+
     /// <summary>The relative linear velocity of the two objects at the contact.</summary>
-    public Vector2 relativeVelocity { get; }
+    public Vector2 relativeVelocity { get; private set; }
 
     /// <summary>Number of contact points.</summary>
     public int contactCount => _contacts.Length;
@@ -45,5 +50,23 @@ public sealed class Collision2D
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _contacts.Length);
         return _contacts[index];
+    }
+
+    /// <summary>Refreshes the record for the next event of the same contact; no contact point on exit.</summary>
+    internal void Refresh(Vector2 relativeVelocity, in ContactPoint2D contact, bool hasContact)
+    {
+        this.relativeVelocity = relativeVelocity;
+        if (!hasContact)
+        {
+            _contacts = [];
+            return;
+        }
+
+        if (_contacts.Length != 1)
+        {
+            _contacts = new ContactPoint2D[1];
+        }
+
+        _contacts[0] = contact;
     }
 }

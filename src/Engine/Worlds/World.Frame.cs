@@ -11,6 +11,7 @@ public sealed partial class World
     private readonly List<(Object Target, float Time)> _delayedDestroys = new();
     private bool _listsDirty;
     private bool _inStep;
+    private ContactSystem? _contacts;
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool IsStepping => _inStep;
@@ -42,6 +43,7 @@ public sealed partial class World
             {
                 Clock.EnterFixedStep();
                 RunList(_fixedUpdate, static b => b.CallFixedUpdate());
+                (_contacts ??= new ContactSystem(this)).Step(Clock.fixedDeltaTime);
                 Routines.RunFixed();
                 Clock.ExitFixedStep();
             }

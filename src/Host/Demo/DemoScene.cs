@@ -38,6 +38,7 @@ internal static class DemoScene
         pillar.transform.position = new Vector3(0f, 1f, 2f);
         pillar.GetComponent<MeshRenderer>()!.color = new Color(0.85f, 0.8f, 0.3f);
 
+        ContactDemo.Build();
         new GameObject("Overlay").AddComponent<DemoOverlay>();
         return camera;
     }

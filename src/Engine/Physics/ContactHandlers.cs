@@ -1,0 +1,11 @@
+namespace Orv.Engine;
+
+/// <summary>Which contact methods a behaviour type overrides, one bit per method, so the contact step skips the rest.</summary>
+[Flags]
+internal enum ContactHandlers
+{
+    None = 0,
+
+    /// <summary>Set once the type has been looked at.</summary>
+    Resolved = 1 << 12,
+}
