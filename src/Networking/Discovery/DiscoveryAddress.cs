@@ -70,7 +70,7 @@ internal static class DiscoveryAddress
     /// group source would turn an answer into a flood.</summary>
     public static bool IsUnicastPeer(IPEndPoint from)
     {
-        var address = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
+        var address = Normalize(from).Address;
         return from.Port != 0
             && !IsMulticast(address)
             && !address.Equals(IPAddress.Any)

@@ -24,6 +24,8 @@ public partial class NetworkDiscovery
     /// <summary>Whether a search is running.</summary>
     public bool isSearching => _search != null;
 
+    internal IPEndPoint? SearchEndPoint => _search?.LocalEndPoint;
+
     /// <summary>Starts a new search: servers found by an earlier one are forgotten and reported again. The first
     /// request goes out at the next frame.</summary>
     /// <returns>False, with an error line in the log, when a setting is invalid or no socket could be opened.</returns>

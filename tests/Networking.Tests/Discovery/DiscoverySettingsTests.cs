@@ -109,16 +109,21 @@ public sealed class DiscoverySettingsTests
         using var rig = new DiscoveryRig();
         var discovery = rig.Discovery();
         Assert.True(discovery.AdvertiseServer(new Uri("orv://127.0.0.1:7777/")));
-        var port = discovery.advertisedPort;
-        discovery.serverListenPort = port;
+        var advertised = discovery.advertisedPort;
+        discovery.serverListenPort = advertised;
         Assert.True(discovery.StartDiscovery());
+        var searching = discovery.SearchEndPoint!.Port;
 
         close(discovery);
 
         Assert.False(discovery.isSearching, what);
         Assert.False(discovery.isAdvertising, what);
-        using var again = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        again.Bind(new IPEndPoint(IPAddress.Loopback, port)); // throws while the advertiser still holds it
+        foreach (var port in new[] { advertised, searching })
+        {
+            // Binding throws while the component still holds the port.
+            using var again = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            again.Bind(new IPEndPoint(IPAddress.Any, port));
+        }
     }
 
     [Fact]
