@@ -78,6 +78,8 @@ internal static class DiscoveryAddress
             && !address.Equals(IPAddress.Broadcast);
     }
 
+    /// <summary>A copy of the sender in its plain form (IPv4 as IPv4 on a dual-stack socket); a copy, because the
+    /// socket may hand out the same end point object again.</summary>
     public static IPEndPoint Normalize(IPEndPoint from)
-        => from.Address.IsIPv4MappedToIPv6 ? new IPEndPoint(from.Address.MapToIPv4(), from.Port) : from;
+        => new(from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address, from.Port);
 }

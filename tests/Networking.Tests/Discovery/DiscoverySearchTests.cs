@@ -7,12 +7,14 @@ public sealed class DiscoverySearchTests
 {
     private const string Group = "239.255.42.99";
 
-    // Unicast on IPv4 and IPv6 loopback, and a multicast group kept on this machine (loopback interface, hop limit 0).
+    // Unicast on IPv4 and IPv6 loopback, a multicast group kept on this machine (loopback interface, hop limit 0), and
+    // a listener on every interface that is only ever sent to on loopback.
     public static TheoryData<string, string, string, string> LoopbackRoutes => new()
     {
         { "IPv4 unicast", "127.0.0.1", "127.0.0.1", "" },
         { "IPv6 unicast", "::1", "::1", "" },
         { "IPv4 multicast", Group, Group, "127.0.0.1" },
+        { "dual-stack listener, IPv4 search", "::", "127.0.0.1", "" },
     };
 
     [Theory]
