@@ -48,8 +48,8 @@ internal sealed class DiscoverySocket : IDisposable
         }
     }
 
-    /// <summary>Takes the next waiting datagram, if any. A datagram larger than the discovery maximum is dropped and
-    /// reported with a length of -1.</summary>
+    /// <summary>Takes the next waiting datagram, if any. One larger than the discovery maximum is taken off the
+    /// queue and reported as a segment without an array.</summary>
     public bool TryReceive(out ArraySegment<byte> datagram, out IPEndPoint from)
     {
         datagram = default;

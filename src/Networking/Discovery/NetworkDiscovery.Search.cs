@@ -124,7 +124,13 @@ public partial class NetworkDiscovery
 
     private void Report(long id, IPEndPoint from, Uri advertised)
     {
-        var response = new ServerResponse(from, PointAt(advertised, from.Address), id);
+        if (PointAt(advertised, from.Address) is not { } uri)
+        {
+            Ignore();
+            return;
+        }
+
+        var response = new ServerResponse(from, uri, id);
         if (_found.TryGetValue(id, out var known))
         {
             if (known.Equals(response))
@@ -144,6 +150,15 @@ public partial class NetworkDiscovery
 
     // The client connects to the machine that answered, whatever host the answer names: a server does not know its
     // own LAN address, and an answer must not send clients to a third machine.
-    private static Uri PointAt(Uri advertised, IPAddress address)
-        => new UriBuilder(advertised) { Host = address.ToString() }.Uri;
+    internal static Uri? PointAt(Uri advertised, IPAddress address)
+    {
+        try
+        {
+            return new UriBuilder(advertised) { Host = address.ToString() }.Uri;
+        }
+        catch (UriFormatException)
+        {
+            return null;
+        }
+    }
 }

@@ -25,6 +25,7 @@ public sealed class DiscoveryHostileInputTests
         { "relative URI", [.. Header(Key, 2), .. Id(1), .. Text("/arena")] },
         { "file URI", [.. Header(Key, 2), .. Id(1), .. Text("file:///etc/passwd")] },
         { "not a URI", [.. Header(Key, 2), .. Id(1), .. Text("::::")] },
+        { "a URI that cannot take the sender's address", [.. Header(Key, 2), .. Id(1), .. Text("orv://:&@6")] },
         { "one byte over the size cap", [.. Header(Key, 2), .. Id(1), .. Text("orv://h/" + new string('a', DiscoveryPacket.MaxSize))] },
         { "huge datagram", new byte[60_000] },
     };
