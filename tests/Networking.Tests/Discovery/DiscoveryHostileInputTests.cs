@@ -92,6 +92,55 @@ public sealed class DiscoveryHostileInputTests
         Assert.Equal(new Uri("orv://127.0.0.1:25/x"), Assert.Single(found).uri);
     }
 
+    [Fact]
+    public void Seeded_mutations_of_valid_datagrams_never_throw_into_the_frame()
+    {
+        using var rig = new DiscoveryRig();
+        var advertiser = rig.Server();
+        using var server = rig.Own(new RawUdpPeer());
+        var (_, found) = rig.Client(server.Port);
+        var searcher = rig.FirstRequest(server);
+        var toAdvertiser = new IPEndPoint(IPAddress.Loopback, advertiser.advertisedPort);
+        var random = new Random(20261224);
+        var answer = Response(Key, 1, "orv://user@127.0.0.1:7777/room?a=b");
+        var request = DiscoveryPacket.Request(Key);
+
+        for (var burst = 0; burst < 40; burst++)
+        {
+            for (var i = 0; i < 25; i++)
+            {
+                server.Send(Mutate(answer, random), searcher);
+                server.Send(Mutate(request, random), toAdvertiser);
+            }
+
+            rig.Step(); // a throw inside the frame fails the test here
+        }
+
+        server.Send(DiscoverySearchTests.Answer(424242, "orv://127.0.0.1:7777/"), searcher);
+        rig.Step();
+        Assert.Contains(found, r => r.serverId == 424242);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    // Flips, inserts or deletes a few bytes, or cuts the datagram short.
+    private static byte[] Mutate(byte[] valid, Random random)
+    {
+        var bytes = new List<byte>(valid);
+        for (var edits = random.Next(1, 4); edits > 0; edits--)
+        {
+            var at = random.Next(bytes.Count + 1);
+            switch (random.Next(4))
+            {
+                case 0 when at < bytes.Count: bytes[at] ^= (byte)(1 << random.Next(8)); break;
+                case 1: bytes.Insert(at, (byte)random.Next(256)); break;
+                case 2 when at < bytes.Count: bytes.RemoveAt(at); break;
+                case 3: bytes.RemoveRange(at, bytes.Count - at); break;
+            }
+        }
+
+        return [.. bytes];
+    }
+
     private static byte[] Header(long key, byte kind) => [.. Id(key), kind];
 
     private static byte[] Id(long value)
