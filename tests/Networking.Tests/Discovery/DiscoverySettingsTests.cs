@@ -143,6 +143,21 @@ public sealed class DiscoverySettingsTests
     }
 
     [Fact]
+    public void The_settings_are_fields_a_scene_document_sets()
+    {
+        using var rig = new DiscoveryRig();
+        var discovery = rig.Discovery();
+
+        JsonUtility.FromJsonOverwrite(
+            """{"broadcastAddress":"239.1.2.3","serverListenPort":5000,"listenAddress":"::","multicastInterface":"127.0.0.1","multicastTimeToLive":0,"discoveryKey":-42,"activeDiscoveryInterval":0.5}""",
+            discovery);
+
+        Assert.Equal(("239.1.2.3", 5000, "::", "127.0.0.1", 0, -42L, 0.5f),
+            (discovery.broadcastAddress, discovery.serverListenPort, discovery.listenAddress, discovery.multicastInterface,
+             discovery.multicastTimeToLive, discovery.discoveryKey, discovery.activeDiscoveryInterval));
+    }
+
+    [Fact]
     public void Each_component_has_its_own_server_id_and_the_default_settings()
     {
         using var world = new World("ids");
