@@ -9,17 +9,18 @@ public sealed class DiscoverySearchTests
 
     // Unicast on IPv4 and IPv6 loopback, a multicast group kept on this machine (loopback interface, hop limit 0), and
     // a listener on every interface that is only ever sent to on loopback.
-    public static TheoryData<string, string, string, string> LoopbackRoutes => new()
+    // Columns: listen address, search address, multicast interface, the client's view of the server's address.
+    public static TheoryData<string, string, string, string, string> LoopbackRoutes => new()
     {
-        { "IPv4 unicast", "127.0.0.1", "127.0.0.1", "" },
-        { "IPv6 unicast", "::1", "::1", "" },
-        { "IPv4 multicast", Group, Group, "127.0.0.1" },
-        { "dual-stack listener, IPv4 search", "::", "127.0.0.1", "" },
+        { "IPv4 unicast", "127.0.0.1", "127.0.0.1", "", "127.0.0.1" },
+        { "IPv6 unicast", "::1", "::1", "", "[::1]" },
+        { "IPv4 multicast", Group, Group, "127.0.0.1", "127.0.0.1" },
+        { "dual-stack listener, IPv4 search", "::", "127.0.0.1", "", "127.0.0.1" },
     };
 
     [Theory]
     [MemberData(nameof(LoopbackRoutes))]
-    public void A_client_finds_an_advertised_server_once_however_often_it_answers(string route, string listen, string target, string iface)
+    public void A_client_finds_an_advertised_server_once_however_often_it_answers(string route, string listen, string target, string iface, string host)
     {
         using var rig = new DiscoveryRig();
         var server = rig.Server("orv://0.0.0.0:7777/arena?mode=1", d => Route(d, listen, target, iface));
@@ -33,9 +34,8 @@ public sealed class DiscoverySearchTests
         rig.Step(12); // six more requests, six more answers
 
         var response = Assert.Single(found);
-        var host = target == "::1" ? "[::1]" : "127.0.0.1";
         Assert.Equal(server.serverId, response.serverId);
-        Assert.Equal(new IPEndPoint(IPAddress.Parse(target == "::1" ? "::1" : "127.0.0.1"), server.advertisedPort), response.EndPoint);
+        Assert.Equal(new IPEndPoint(IPAddress.Parse(host.Trim('[', ']')), server.advertisedPort), response.EndPoint);
         Assert.Equal(new Uri($"orv://{host}:7777/arena?mode=1"), response.uri);
         Assert.True(client.isSearching);
         Assert.Equal(0, client.ignoredDatagrams);
