@@ -10,7 +10,7 @@ public sealed class NetworkReader
 {
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly ArraySegment<byte> _data;
+    private ArraySegment<byte> _data;
 
     /// <summary>Reads from a whole array (not copied).</summary>
     public NetworkReader(byte[] bytes)
@@ -27,6 +27,13 @@ public sealed class NetworkReader
         }
 
         _data = segment;
+    }
+
+    /// <summary>Points a pooled reader at new data, from its start.</summary>
+    internal void SetData(ArraySegment<byte> segment)
+    {
+        _data = segment;
+        Position = 0;
     }
 
     /// <summary>The read position from the start of the data.</summary>
@@ -73,7 +80,8 @@ public sealed class NetworkReader
 
     /// <summary>Reads a string written by <see cref="NetworkWriter.WriteString"/>; null for a count of 0.</summary>
     /// <exception cref="EndOfStreamException">The count asks for more bytes than are left.</exception>
-    /// <exception cref="InvalidDataException">The bytes are not valid UTF-8.</exception>
+    /// <exception cref="InvalidDataException">The bytes are not valid UTF-8, or more than
+    /// <see cref="NetworkWriter.MaxStringLength"/>.</exception>
     public string? ReadString()
     {
         var count = ReadUShort();
@@ -82,8 +90,13 @@ public sealed class NetworkReader
             return null;
         }
 
-        // The 16-bit count caps a string at 65534 bytes; Take checks them against what is left before decoding.
+        // Take checks the count against what is left before anything is decoded.
         var bytes = Take(count - 1, "string");
+        if (bytes.Length > NetworkWriter.MaxStringLength)
+        {
+            throw new InvalidDataException($"A network string holds at most {NetworkWriter.MaxStringLength} UTF-8 bytes, not {bytes.Length}.");
+        }
+
         try
         {
             return s_utf8.GetString(bytes);

@@ -7,8 +7,8 @@ namespace Orv.Networking;
 /// <remarks>Strings are a 16-bit unsigned count equal to the UTF-8 byte count plus 1 (0 for null), then the bytes.</remarks>
 public sealed class NetworkWriter
 {
-    /// <summary>The longest string in UTF-8 bytes: the count field holds the byte count plus 1.</summary>
-    public const int MaxStringLength = ushort.MaxValue - 1;
+    /// <summary>The longest string in UTF-8 bytes; longer ones are refused by the writer and the reader.</summary>
+    public const int MaxStringLength = 32767;
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -125,6 +125,18 @@ public sealed class NetworkWriter
         WriteFloat(value.y);
         WriteFloat(value.z);
         WriteFloat(value.w);
+    }
+
+    /// <summary>Writes an unsigned number in 7-bit groups, low group first (1 byte below 128).</summary>
+    internal void WriteVarUInt(uint value)
+    {
+        while (value >= 0x80)
+        {
+            WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+
+        WriteByte((byte)value);
     }
 
     private Span<byte> Reserve(int count)
