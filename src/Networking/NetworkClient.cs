@@ -147,7 +147,7 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     void IConnectionOwner.SendDatagram(NetworkConnection connection, ArraySegment<byte> datagram, int channel)
         => _client?.Send(datagram, channel);
 
-    int IConnectionOwner.MaxPacketSize(int channel) => _client?.GetMaxPacketSize(channel) ?? 1200;
+    int IConnectionOwner.MaxPacketSize(NetworkConnection connection, int channel) => _client?.GetMaxPacketSize(channel) ?? 1200;
 
     void IConnectionOwner.Disconnect(NetworkConnection connection) => Disconnect();
 

@@ -162,7 +162,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     void IConnectionOwner.SendDatagram(NetworkConnection connection, ArraySegment<byte> datagram, int channel)
         => _server?.Send(connection.connectionId, datagram, channel);
 
-    int IConnectionOwner.MaxPacketSize(int channel) => _server?.GetMaxPacketSize(channel) ?? 1200;
+    int IConnectionOwner.MaxPacketSize(NetworkConnection connection, int channel) => _server?.GetMaxPacketSize(connection.connectionId, channel) ?? 1200;
 
     void IConnectionOwner.Disconnect(NetworkConnection connection)
     {

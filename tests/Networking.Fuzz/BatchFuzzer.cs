@@ -165,7 +165,7 @@ public sealed class BatchFuzzer
         {
         }
 
-        public int MaxPacketSize(int channel) => 1200;
+        public int MaxPacketSize(NetworkConnection connection, int channel) => 1200;
 
         public void Disconnect(NetworkConnection connection) => connection.Detach();
     }

@@ -5,7 +5,7 @@ internal interface IConnectionOwner
 {
     void SendDatagram(NetworkConnection connection, ArraySegment<byte> datagram, int channel);
 
-    int MaxPacketSize(int channel);
+    int MaxPacketSize(NetworkConnection connection, int channel);
 
     void Disconnect(NetworkConnection connection);
 }

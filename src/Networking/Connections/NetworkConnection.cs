@@ -113,7 +113,7 @@ public abstract class NetworkConnection
         _unreliable.Flush(this);
     }
 
-    internal int MaxPacketSize(int channel) => _owner?.MaxPacketSize(channel) ?? 1200;
+    internal int MaxPacketSize(int channel) => _owner?.MaxPacketSize(this, channel) ?? 1200;
 
     internal void SendDatagram(ArraySegment<byte> datagram, int channel) => _owner?.SendDatagram(this, datagram, channel);
 }

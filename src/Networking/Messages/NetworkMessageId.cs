@@ -5,8 +5,8 @@ namespace Orv.Networking;
 /// <summary>The stable 16-bit id of a message type, taken from its full name, so every process agrees on it.</summary>
 public static class NetworkMessageId
 {
-    /// <summary>The id of <typeparamref name="T"/>.</summary>
-    public static ushort Of<T>() => Of(typeof(T));
+    /// <summary>The id of <typeparamref name="T"/> (computed once per type).</summary>
+    public static ushort Of<T>() => IdOf<T>.Value;
 
     /// <summary>The id of <paramref name="type"/>: FNV-1a over the UTF-8 full name, folded to 16 bits.</summary>
     public static ushort Of(Type type) => OfName(NameOf(type));
@@ -21,6 +21,12 @@ public static class NetworkMessageId
         }
 
         return (ushort)((hash >> 16) ^ (hash & 0xFFFF));
+    }
+
+    // A value only, no reference: it does not keep a script domain's type alive.
+    private static class IdOf<T>
+    {
+        public static readonly ushort Value = Of(typeof(T));
     }
 
     /// <summary>The name the id is taken from: namespace, declaring types and name ("A.B+Outer+Inner"), generic

@@ -12,7 +12,11 @@ public static class NetworkMessages
 
     /// <summary>Registers <typeparamref name="T"/> and returns its id.</summary>
     /// <exception cref="InvalidOperationException">Another message type has the same id.</exception>
-    public static ushort Register<T>() where T : struct => Register(typeof(T));
+    public static ushort Register<T>() where T : struct
+    {
+        var id = NetworkMessageId.Of<T>();
+        return s_typesById.TryGetValue(id, out var known) && known == typeof(T) ? id : Register(typeof(T));
+    }
 
     /// <summary>Registers a message type and returns its id.</summary>
     /// <exception cref="InvalidOperationException">Another message type has the same id.</exception>

@@ -64,7 +64,7 @@ internal sealed class LiteNetLibClient : TransportClient, ILiteNetEventListener
         }
     }
 
-    public override int GetMaxPacketSize(int channel) => _peer?.GetMaxSinglePacketSize(LiteNetLibPeers.Delivery(channel)) ?? 1024 - 8;
+    public override int GetMaxPacketSize(int channel) => _peer?.GetMaxSinglePacketSize(LiteNetLibPeers.Delivery(channel)) ?? LiteNetLibPeers.SmallestPacket;
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {

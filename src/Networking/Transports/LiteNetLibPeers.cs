@@ -14,7 +14,14 @@ internal static class LiteNetLibPeers
         PingInterval = options.PingIntervalMs,
         EnableStatistics = true,
         UnsyncedEvents = false,
+
+        // A reliable datagram is reassembled from fragments before we see it: cap it near our largest batch so a
+        // peer cannot make LiteNetLib gather more.
+        MaxFragmentsCount = Batch.MaxDatagramSize / (SmallestPacket - 64) + 1,
     };
+
+    /// <summary>LiteNetLib's smallest MTU less its largest header: what fits before a peer is known.</summary>
+    public const int SmallestPacket = 1024 - 8;
 
     public static DeliveryMethod Delivery(int channel)
         => channel == Channels.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;

@@ -71,16 +71,8 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
         }
     }
 
-    public override int GetMaxPacketSize(int channel)
-    {
-        foreach (var peer in _peers.Values)
-        {
-            return peer.GetMaxSinglePacketSize(LiteNetLibPeers.Delivery(channel));
-        }
-
-        // Before any peer: LiteNetLib's smallest MTU less its largest header.
-        return 1024 - 8;
-    }
+    public override int GetMaxPacketSize(int connectionId, int channel)
+        => _peers.TryGetValue(connectionId, out var peer) ? peer.GetMaxSinglePacketSize(LiteNetLibPeers.Delivery(channel)) : LiteNetLibPeers.SmallestPacket;
 
     /// <summary>Bytes and datagrams this side sent, UDP payload only.</summary>
     internal (long Bytes, long Packets) Sent => _manager is null ? (0, 0) : (_manager.Statistics.BytesSent, _manager.Statistics.PacketsSent);

@@ -97,7 +97,7 @@ internal sealed class MemoryServer : TransportServer
         _links.RemoveAll(static l => l.ClosedByServer);
     }
 
-    public override int GetMaxPacketSize(int channel) => _network.Link.Mtu;
+    public override int GetMaxPacketSize(int connectionId, int channel) => _network.Link.Mtu;
 
     internal void Accept(MemoryLink link) => _links.Add(link);
 

@@ -32,8 +32,8 @@ public abstract class TransportServer : IDisposable
     /// <summary>Receives what arrived and sends what is due, raising the events.</summary>
     public abstract void Poll(float elapsedSeconds);
 
-    /// <summary>The largest datagram that travels unsplit on <paramref name="channel"/>.</summary>
-    public abstract int GetMaxPacketSize(int channel);
+    /// <summary>The largest datagram that travels unsplit to <paramref name="connectionId"/> on <paramref name="channel"/>.</summary>
+    public abstract int GetMaxPacketSize(int connectionId, int channel);
 
     /// <summary>Stops the server.</summary>
     public void Dispose()

@@ -93,6 +93,36 @@ public sealed class LiteNetLibTests
         Assert.All(udp.Clients, c => Assert.True(c.isConnected));
     });
 
+    [Theory(Timeout = 30_000)]
+    [InlineData(70_000)]
+    [InlineData(1_000_000)]
+    public Task A_reliable_datagram_larger_than_any_batch_never_reaches_a_handler_and_the_server_goes_on(int size) => Task.Run(() =>
+    {
+        using var udp = new UdpTrio();
+        var handled = 0;
+        udp.Server.RegisterHandler<Ping>((conn, m) => { handled++; conn.Send(new Pong { value = m.value }); }, requireAuthentication: false);
+        var replies = 0;
+        udp.Clients[0].RegisterHandler<Pong>(_ => replies++);
+        udp.ConnectAll();
+        udp.AuthenticateAll();
+        using var raw = new RawPeer(udp.Port);
+        udp.StepUntil(() => { raw.Poll(); return raw.Connected; }, "the raw peer connected");
+        var huge = new byte[size];
+        huge[0] = 0xB1;
+
+        raw.Send(huge, DeliveryMethod.ReliableOrdered);
+        for (var f = 0; f < 120; f++)
+        {
+            udp.Step();
+            raw.Poll();
+        }
+
+        udp.Clients[0].Send(new Ping { value = 1 });
+        udp.StepUntil(() => replies == 1, "the other client answered");
+        Assert.Equal(1, handled);
+        Assert.Equal(2, udp.Server.connections.Values.Count(c => c.isAuthenticated));
+    });
+
     [Fact(Timeout = 30_000)]
     public Task A_client_disconnect_reaches_the_server_over_udp() => Task.Run(() =>
     {
