@@ -22,6 +22,8 @@ public class NetworkBandwidthBenchmarks
     private long _unbatchedFrames;
     private (long Bytes, long Packets) _merged;
     private long _mergedFrames;
+    private NetworkConnectionToClient _connection = null!;
+    private Func<bool> _allArrived = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -36,6 +38,8 @@ public class NetworkBandwidthBenchmarks
         NetworkCodecs.Get<Bench12>().Write(writer, new Bench12 { netId = 1, x = 2, y = 3 });
         _bytes = writer.ToArray();
         ((LiteNetLibServer)_ours.Server!.TransportSide!).Manager!.Statistics.Reset();
+        _connection = _ours.Server.connections.Values.Single();
+        _allArrived = () => _received >= PerFrame - 5;
     }
 
     [GlobalCleanup]
@@ -52,14 +56,13 @@ public class NetworkBandwidthBenchmarks
     public void Batched()
     {
         _received = 0;
-        var connection = _ours.Server!.connections.Values.First();
         for (var i = 0; i < PerFrame; i++)
         {
-            connection.Send(new Bench12 { netId = (uint)i, x = 2, y = 3 }, Channels.Unreliable);
+            _connection.Send(new Bench12 { netId = (uint)i, x = 2, y = 3 }, Channels.Unreliable);
         }
 
-        var stats = ((LiteNetLibServer)_ours.Server.TransportSide!).Manager!.Statistics;
-        _ours.PumpUntil(() => _received >= PerFrame - 5);
+        var stats = ((LiteNetLibServer)_ours.Server!.TransportSide!).Manager!.Statistics;
+        _ours.PumpUntil(_allArrived);
         _batched = (stats.BytesSent, stats.PacketsSent);
         _batchedFrames++;
     }
