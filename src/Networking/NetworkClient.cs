@@ -18,6 +18,7 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     public NetworkClient(Transport transport)
     {
         this.transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        RegisterBuiltInHandlers();
     }
 
     /// <summary>The transport it connects through.</summary>
@@ -33,7 +34,10 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     public bool isConnecting => _pending is not null;
 
     /// <summary>True while connecting or connected.</summary>
-    public bool active => isConnecting || isConnected;
+    public bool isActive => isConnecting || isConnected;
+
+    /// <summary>True when the current world's client is connecting or connected (what client-only operations test).</summary>
+    public static bool active => NetworkWorld.Current?.client?.isActive == true;
 
     /// <summary>The client's clock: seconds of <see cref="Update"/> time since it was made.</summary>
     public float time => (float)_now;
@@ -98,8 +102,12 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     /// <summary>Removes the handler of <typeparamref name="T"/>; false when there was none.</summary>
     public bool UnregisterHandler<T>() where T : struct => _dispatcher.Unregister<T>();
 
-    /// <summary>Removes every handler (they may hold a script domain's delegates).</summary>
-    public void ClearHandlers() => _dispatcher.Clear();
+    /// <summary>Removes every handler the game registered (they may hold a script domain's delegates).</summary>
+    public void ClearHandlers()
+    {
+        _dispatcher.Clear();
+        RegisterBuiltInHandlers();
+    }
 
     /// <summary>Queues a message to the server; nothing happens while not connected.</summary>
     public void Send<T>(T message, int channelId = Channels.Reliable) where T : struct => connection?.Send(message, channelId);
@@ -121,6 +129,7 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     {
         Detach();
         _world = world;
+        NetworkWorld.Of(world).client = this;
         world.FrameStarting += OnFrameStarting;
         world.FrameEnded += Flush;
     }
@@ -132,6 +141,11 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
         {
             world.FrameStarting -= OnFrameStarting;
             world.FrameEnded -= Flush;
+            if (!world.IsDisposed && NetworkWorld.Of(world).client == this)
+            {
+                NetworkWorld.Of(world).client = null;
+            }
+
             _world = null;
         }
     }
@@ -155,6 +169,7 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
 
     private void Closed()
     {
+        ClearSpawned();
         var had = connection ?? _pending;
         connection?.Detach();
         connection = null;

@@ -36,6 +36,8 @@ public sealed class NetworkReader
         Position = 0;
     }
 
+    internal void SetPosition(int position) => Position = position;
+
     /// <summary>The read position from the start of the data.</summary>
     public int Position { get; private set; }
 
@@ -131,6 +133,45 @@ public sealed class NetworkReader
         }
 
         return Take((int)size, "byte array").ToArray();
+    }
+
+    /// <summary>Reads a byte array written by <see cref="NetworkWriter.WriteBytesAndSize"/> as a view of the data
+    /// (no copy; valid as long as the data); empty for a count of 0.</summary>
+    /// <exception cref="EndOfStreamException">The count asks for more bytes than are left.</exception>
+    public ArraySegment<byte> ReadBytesSegment()
+    {
+        var count = ReadUInt();
+        if (count == 0)
+        {
+            return ArraySegment<byte>.Empty;
+        }
+
+        var size = count - 1;
+        if (size > (uint)Remaining)
+        {
+            throw Overrun(size, "byte array");
+        }
+
+        var segment = _data.Slice(Position, (int)size);
+        Position += (int)size;
+        return segment;
+    }
+
+    /// <summary>Reads a number written in 7-bit groups (at most 5 bytes).</summary>
+    internal uint ReadVarUInt()
+    {
+        uint value = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = ReadByte();
+            value |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                return value;
+            }
+        }
+
+        throw new InvalidDataException("NetworkReader: a 7-bit-group number longer than 5 bytes.");
     }
 
     /// <summary>Reads a 3-float vector written as x, y, z.</summary>

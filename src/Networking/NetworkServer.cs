@@ -19,13 +19,17 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     public NetworkServer(Transport transport)
     {
         this.transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        RegisterBuiltInHandlers();
     }
 
     /// <summary>The transport it listens through.</summary>
     public Transport transport { get; }
 
     /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
-    public bool active => _server?.Active == true;
+    public bool isActive => _server?.Active == true;
+
+    /// <summary>True when the current world's server is active (what server-only operations test).</summary>
+    public static bool active => NetworkWorld.Current?.server?.isActive == true;
 
     /// <summary>The open connections by id.</summary>
     public IReadOnlyDictionary<int, NetworkConnectionToClient> connections => _connections;
@@ -48,7 +52,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     /// <summary>Starts listening.</summary>
     public void Start()
     {
-        if (active)
+        if (isActive)
         {
             return;
         }
@@ -77,6 +81,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
             Disconnect(connection);
         }
 
+        StopSpawned();
         _server.Dispose();
         _server = null;
         Debug.Log("[Network] server stopped");
@@ -90,8 +95,12 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     /// <summary>Removes the handler of <typeparamref name="T"/>; false when there was none.</summary>
     public bool UnregisterHandler<T>() where T : struct => _dispatcher.Unregister<T>();
 
-    /// <summary>Removes every handler (they may hold a script domain's delegates).</summary>
-    public void ClearHandlers() => _dispatcher.Clear();
+    /// <summary>Removes every handler the game registered (they may hold a script domain's delegates).</summary>
+    public void ClearHandlers()
+    {
+        _dispatcher.Clear();
+        RegisterBuiltInHandlers();
+    }
 
     /// <summary>Sends a message to every open connection, or only to authenticated ones.</summary>
     public void SendToAll<T>(T message, int channelId = Channels.Reliable, bool authenticatedOnly = true) where T : struct
@@ -122,9 +131,10 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         }
     }
 
-    /// <summary>Sends every connection's batched messages.</summary>
+    /// <summary>Sends the changed state of spawned objects, then every connection's batched messages.</summary>
     public void Flush()
     {
+        BroadcastState();
         foreach (var connection in _connections.Values)
         {
             connection.Flush();
@@ -137,6 +147,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     {
         Detach();
         _world = world;
+        NetworkWorld.Of(world).server = this;
         world.FrameStarting += OnFrameStarting;
         world.FrameEnded += Flush;
     }
@@ -148,6 +159,11 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         {
             world.FrameStarting -= OnFrameStarting;
             world.FrameEnded -= Flush;
+            if (!world.IsDisposed && NetworkWorld.Of(world).server == this)
+            {
+                NetworkWorld.Of(world).server = null;
+            }
+
             _world = null;
         }
     }
@@ -198,6 +214,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
 
     private void Closed(NetworkConnectionToClient connection)
     {
+        ForgetConnection(connection);
         connection.Detach();
         Disconnected?.Invoke(connection);
     }

@@ -103,6 +103,19 @@ public sealed class NetworkWriter
         WriteBytes(bytes);
     }
 
+    /// <summary>Writes a byte segment in the form of <see cref="WriteBytesAndSize"/> (a default segment as none).</summary>
+    public void WriteBytesSegment(ArraySegment<byte> bytes)
+    {
+        if (bytes.Array is null)
+        {
+            WriteUInt(0);
+            return;
+        }
+
+        WriteUInt(checked((uint)bytes.Count + 1));
+        WriteBytes(bytes);
+    }
+
     /// <summary>Writes a 3-float vector as x, y, z.</summary>
     public void WriteVector3(Orv.Engine.Vector3 value)
     {

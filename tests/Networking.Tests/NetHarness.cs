@@ -66,7 +66,7 @@ internal sealed class NetHarness : IDisposable
 
     public void ConnectAll()
     {
-        if (!Server.active)
+        if (!Server.isActive)
         {
             Server.Start();
         }

@@ -9,6 +9,12 @@ public static class NetworkCodecs
 {
     private static readonly ConcurrentDictionary<Type, object> s_codecs = new();
 
+    static NetworkCodecs()
+    {
+        Register<ArraySegment<byte>>(static (w, v) => w.WriteBytesSegment(v), static r => r.ReadBytesSegment());
+        Register<NetworkIdentity?>(NetworkIdentity.Write, NetworkIdentity.Read);
+    }
+
     /// <summary>Makes <paramref name="write"/> and <paramref name="read"/> the codec of <typeparamref name="T"/>,
     /// replacing an earlier one.</summary>
     public static void Register<T>(Action<NetworkWriter, T> write, Func<NetworkReader, T> read)

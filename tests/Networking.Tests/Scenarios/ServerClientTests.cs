@@ -192,7 +192,7 @@ public sealed class ServerClientTests
         net.ConnectAll();
 
         net.Server.Stop();
-        net.StepUntil(() => net.Clients.All(c => !c.Client.active), what: "clients saw the stop");
+        net.StepUntil(() => net.Clients.All(c => !c.Client.isActive), what: "clients saw the stop");
         Assert.Empty(net.Server.connections);
         net.ConnectAll();
 

@@ -88,7 +88,7 @@ public sealed class LiteNetLibTests
 
         // A random datagram that happens to start with our header and name no known id may be kept.
         Assert.True(dropped >= payloads.Count - 1, $"{dropped} of {payloads.Count} hostile peers dropped");
-        Assert.True(udp.Server.active);
+        Assert.True(udp.Server.isActive);
         Assert.Equal(2, udp.Server.connections.Count);
         Assert.All(udp.Clients, c => Assert.True(c.isConnected));
     });
