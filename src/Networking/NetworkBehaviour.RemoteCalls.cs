@@ -8,7 +8,7 @@ public abstract partial class NetworkBehaviour
     /// there with <paramref name="writer"/>'s bytes. With <paramref name="requiresAuthority"/> only the owner may send.</summary>
     protected internal void SendCommandInternal(string functionFullName, NetworkWriter writer, int channelId, bool requiresAuthority = true)
     {
-        if (NetworkWorld.Current?.client is not { isConnected: true } client)
+        if ((netIdentity?.Client ?? NetworkWorld.Current?.client) is not { isConnected: true } client)
         {
             Debug.LogError($"[Network] command {functionFullName} called on {name} without a connected client");
             return;
@@ -76,7 +76,7 @@ public abstract partial class NetworkBehaviour
 
     private bool ServerSideReady(string functionFullName, string what)
     {
-        if (!NetworkServer.active)
+        if ((netIdentity?.Server ?? NetworkWorld.Current?.server) is not { isActive: true })
         {
             Debug.LogError($"[Network] {what} {functionFullName} called on {name} when the server was not active");
             return false;

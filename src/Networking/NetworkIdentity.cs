@@ -119,7 +119,8 @@ public sealed partial class NetworkIdentity : Behaviour
     /// the bytes; behaviours that wrote nothing are left out.</summary>
     /// <param name="writer">Where the state goes.</param>
     /// <param name="initialState">The whole state (spawn) or only what changed (delta).</param>
-    /// <param name="now">The server clock, for each behaviour's send interval (delta only).</param>
+    /// <param name="now">The server clock, for each behaviour's send interval (delta only); infinity sends every
+    /// change whatever the interval.</param>
     /// <returns>Whether any behaviour wrote something.</returns>
     internal bool SerializeState(NetworkWriter writer, bool initialState, double now)
     {
@@ -139,7 +140,7 @@ public sealed partial class NetworkIdentity : Behaviour
                 if (!initialState)
                 {
                     b.ClearAllDirtyBits();
-                    b.LastSyncTime = now;
+                    b.LastSyncTime = double.IsPositiveInfinity(now) ? b.LastSyncTime : now;
                 }
 
                 if (part.Position == 0)

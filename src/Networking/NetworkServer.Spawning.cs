@@ -156,11 +156,15 @@ public sealed partial class NetworkServer
 
     private void AddObserver(NetworkIdentity identity, NetworkConnectionToClient conn)
     {
-        if (!identity.observers.TryAdd(conn.connectionId, conn))
+        if (identity.observers.ContainsKey(conn.connectionId))
         {
             return;
         }
 
+        // Changes not sent yet go to the present observers first: the newcomer's whole state already holds them,
+        // and a sync list's operations must not reach it twice.
+        SendPendingState(identity, force: true);
+        identity.observers.Add(conn.connectionId, conn);
         var state = NetworkWriterPool.Get();
         try
         {
@@ -193,25 +197,30 @@ public sealed partial class NetworkServer
             return;
         }
 
+        foreach (var identity in _spawned.Values)
+        {
+            SendPendingState(identity, force: false);
+        }
+    }
+
+    /// <summary>Serialises what changed on one object once and queues the same bytes for every observer; with
+    /// <paramref name="force"/> send intervals are ignored.</summary>
+    private void SendPendingState(NetworkIdentity identity, bool force)
+    {
         var state = NetworkWriterPool.Get();
         var message = NetworkWriterPool.Get();
         try
         {
-            foreach (var identity in _spawned.Values)
+            if (!identity.SerializeState(state, initialState: false, force ? double.PositiveInfinity : _now) || identity.observers.Count == 0)
             {
-                state.Reset();
-                if (!identity.SerializeState(state, initialState: false, _now) || identity.observers.Count == 0)
-                {
-                    continue;
-                }
+                return;
+            }
 
-                message.Reset();
-                message.WriteUShort(NetworkMessages.Register<EntityStateMessage>());
-                NetworkCodecs.Get<EntityStateMessage>().Write(message, new EntityStateMessage { netId = identity.netId, payload = state.ToArraySegment() });
-                foreach (var observer in identity.observers.Values)
-                {
-                    observer.SendMessageBytes(message.ToArraySegment(), Channels.Reliable);
-                }
+            message.WriteUShort(NetworkMessages.Register<EntityStateMessage>());
+            NetworkCodecs.Get<EntityStateMessage>().Write(message, new EntityStateMessage { netId = identity.netId, payload = state.ToArraySegment() });
+            foreach (var observer in identity.observers.Values)
+            {
+                observer.SendMessageBytes(message.ToArraySegment(), Channels.Reliable);
             }
         }
         finally

@@ -32,7 +32,12 @@ internal static class FieldCodecBuilder
     public static NetworkCodec<T> Build<T>()
     {
         var type = typeof(T);
-        if (!type.IsValueType || s_primitives.ContainsKey(type) || type.IsEnum || type.IsPrimitive)
+        if (type.IsEnum)
+        {
+            return EnumCodec<T>();
+        }
+
+        if (!type.IsValueType || s_primitives.ContainsKey(type) || type.IsPrimitive)
         {
             throw new NotSupportedException($"'{NetworkMessageId.NameOf(type)}' has no codec: register one with NetworkCodecs.Register");
         }
@@ -60,6 +65,19 @@ internal static class FieldCodecBuilder
         return new NetworkCodec<T>(
             Expression.Lambda<Action<NetworkWriter, T>>(writeBody, writer, value).Compile(),
             Expression.Lambda<Func<NetworkReader, T>>(Expression.Block(new[] { result }, reads), reader).Compile());
+    }
+
+    // An enum outside a message (a synchronised variable, a list item) travels as its underlying number.
+    private static NetworkCodec<T> EnumCodec<T>()
+    {
+        var underlying = Enum.GetUnderlyingType(typeof(T));
+        var (writeName, readName) = s_primitives[underlying];
+        var writer = Expression.Parameter(typeof(NetworkWriter), "writer");
+        var value = Expression.Parameter(typeof(T), "value");
+        var reader = Expression.Parameter(typeof(NetworkReader), "reader");
+        return new NetworkCodec<T>(
+            Expression.Lambda<Action<NetworkWriter, T>>(Expression.Call(writer, typeof(NetworkWriter).GetMethod(writeName)!, Expression.Convert(value, underlying)), writer, value).Compile(),
+            Expression.Lambda<Func<NetworkReader, T>>(Expression.Convert(Expression.Call(reader, typeof(NetworkReader).GetMethod(readName, Type.EmptyTypes)!), typeof(T)), reader).Compile());
     }
 
     /// <summary>True when a field of <paramref name="type"/>, at any depth of nested value types, has a type that
@@ -90,7 +108,7 @@ internal static class FieldCodecBuilder
     {
         var type = field.FieldType;
         var wire = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
-        if (!NetworkCodecs.IsRegistered(wire) && s_primitives.TryGetValue(wire, out var names))
+        if (s_primitives.TryGetValue(wire, out var names))
         {
             var writeCall = Expression.Call(writer, typeof(NetworkWriter).GetMethod(names.Write)!, type.IsEnum ? Expression.Convert(get, wire) : get);
             Expression readCall = Expression.Call(reader, typeof(NetworkReader).GetMethod(names.Read, Type.EmptyTypes)!);

@@ -11,6 +11,24 @@ public static class NetworkCodecs
 
     static NetworkCodecs()
     {
+        // The standard encodings, for generic users (synchronised variables, sync lists); message fields of these
+        // types are written inline by the field codec.
+        Register(static (w, v) => w.WriteByte(v), static r => r.ReadByte());
+        Register(static (w, v) => w.WriteSByte(v), static r => r.ReadSByte());
+        Register(static (w, v) => w.WriteBool(v), static r => r.ReadBool());
+        Register(static (w, v) => w.WriteShort(v), static r => r.ReadShort());
+        Register(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort());
+        Register(static (w, v) => w.WriteInt(v), static r => r.ReadInt());
+        Register(static (w, v) => w.WriteUInt(v), static r => r.ReadUInt());
+        Register(static (w, v) => w.WriteLong(v), static r => r.ReadLong());
+        Register(static (w, v) => w.WriteULong(v), static r => r.ReadULong());
+        Register(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat());
+        Register(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble());
+        Register<string?>(static (w, v) => w.WriteString(v), static r => r.ReadString());
+        Register<byte[]?>(static (w, v) => w.WriteBytesAndSize(v), static r => r.ReadBytesAndSize());
+        Register(static (w, v) => w.WriteVector2(v), static r => r.ReadVector2());
+        Register(static (w, v) => w.WriteVector3(v), static r => r.ReadVector3());
+        Register(static (w, v) => w.WriteQuaternion(v), static r => r.ReadQuaternion());
         Register<ArraySegment<byte>>(static (w, v) => w.WriteBytesSegment(v), static r => r.ReadBytesSegment());
         Register<NetworkIdentity?>(NetworkIdentity.Write, NetworkIdentity.Read);
     }
