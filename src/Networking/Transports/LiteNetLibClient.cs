@@ -20,6 +20,9 @@ internal sealed class LiteNetLibClient : TransportClient, ILiteNetEventListener
 
     internal LiteNetManager? Manager => _manager;
 
+    /// <summary>The port the client's socket is bound to.</summary>
+    internal int LocalPort => _manager?.LocalPort ?? 0;
+
     public override void Connect(string address, int port)
     {
         Disconnect();

@@ -138,10 +138,71 @@ public sealed class LiteNetLibTests
         Assert.True(udp.Clients[1].isConnected);
     });
 
+    [Fact(Timeout = 30_000)]
+    public Task Objects_spawn_sync_and_call_each_other_between_a_server_and_two_clients_over_udp() => Task.Run(() =>
+    {
+        const string hit = "System.Void Orv.Networking.Tests.Scenarios.Unit::CmdHitOverUdp(System.Int32)";
+        const string flash = "System.Void Orv.Networking.Tests.Scenarios.Unit::RpcFlashOverUdp(System.Int32)";
+        var commands = new List<(int Connection, int Value)>();
+        var rpcs = new List<int>();
+        RemoteCallRegistry.RegisterCommand(typeof(Scenarios.Unit), hit, (b, r, conn) => commands.Add((conn!.connectionId, r.ReadInt())));
+        RemoteCallRegistry.RegisterRpc(typeof(Scenarios.Unit), flash, (b, r, _) => rpcs.Add(r.ReadInt()));
+        try
+        {
+            using var udp = new UdpTrio();
+            udp.ConnectAll();
+            udp.AuthenticateAll();
+            foreach (var c in udp.Clients)
+            {
+                c.RegisterSpawnHandler("unit", _ => Scenarios.Unit.Make());
+                c.Ready();
+            }
+
+            udp.StepUntil(() => udp.Server.connections.Values.All(c => c.isReady), "both clients ready");
+            var owner = udp.Server.connections.Values.First(c => c.address.EndsWith(":" + ((LiteNetLibClient)udp.Clients[0].TransportSide!).LocalPort));
+            Scenarios.Unit unit;
+            using (udp.ServerWorld.Enter())
+            {
+                unit = Scenarios.Unit.Make().GetComponent<Scenarios.Unit>()!;
+                unit.ServerInit();
+                unit.hp = 3;
+                udp.Server.Spawn(unit.gameObject, owner);
+            }
+
+            Scenarios.Unit Copy(int i) => udp.Clients[i].spawned[unit.netId].GetComponent<Scenarios.Unit>()!;
+            udp.StepUntil(() => udp.Clients.All(c => c.spawned.ContainsKey(unit.netId)), "the spawn on both clients");
+            unit.Hp = 4;
+            unit.items.Add(8);
+            udp.StepUntil(() => Copy(0).hp == 4 && Copy(1).items.Count == 1, "the state change on both clients");
+            var args = new NetworkWriter();
+            args.WriteInt(11);
+            Copy(0).SendCommandInternal(hit, args, Channels.Reliable);
+            Copy(1).SendCommandInternal(hit, args, Channels.Reliable);
+            udp.StepUntil(() => commands.Count == 1, "the owner's command");
+            using (udp.ServerWorld.Enter())
+            {
+                unit.SendRPCInternal(flash, args, Channels.Reliable);
+            }
+
+            udp.StepUntil(() => rpcs.Count == 2, "the RPC on both clients");
+
+            Assert.Equal([(owner.connectionId, 11)], commands);
+            Assert.True(Copy(0).isOwned);
+            Assert.False(Copy(1).isOwned);
+        }
+        finally
+        {
+            RemoteCallRegistry.Unregister(hit);
+            RemoteCallRegistry.Unregister(flash);
+        }
+    });
+
     /// <summary>A server and two clients on loopback UDP, manual mode, each in its own world.</summary>
     private sealed class UdpTrio : IDisposable
     {
         private readonly World _serverWorld = new("udp-server");
+
+        public World ServerWorld => _serverWorld;
         private readonly List<World> _clientWorlds = new();
 
         public UdpTrio()
