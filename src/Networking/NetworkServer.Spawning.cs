@@ -190,7 +190,7 @@ public sealed partial class NetworkServer
     }
 
     /// <summary>Sends each object's changed state once, the same bytes to every observer.</summary>
-    private void BroadcastState()
+    internal void BroadcastState()
     {
         if (_spawned.Count == 0)
         {
