@@ -134,7 +134,7 @@ public sealed partial class NetworkClient
 
     private NetworkIdentity? FindSceneObject(ulong sceneId)
     {
-        using var scope = _world?.Enter();
+        using var scope = _link.World?.Enter();
         foreach (var identity in Orv.Engine.Object.FindObjectsOfType<NetworkIdentity>(includeInactive: true))
         {
             if (identity.sceneId == sceneId && identity.netId == 0)

@@ -11,13 +11,24 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     private TransportClient? _client;
     private TransportClient? _retired;
     private NetworkConnectionToServer? _pending;
-    private World? _world;
+    private readonly WorldLink _link;
     private double _now;
 
     /// <summary>A client that will connect through <paramref name="transport"/>.</summary>
     public NetworkClient(Transport transport)
     {
         this.transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        _link = new WorldLink(Update, Flush, (sides, enter) =>
+        {
+            if (enter)
+            {
+                sides.client = this;
+            }
+            else if (sides.client == this)
+            {
+                sides.client = null;
+            }
+        });
         RegisterBuiltInHandlers();
     }
 
@@ -125,30 +136,10 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
 
     /// <summary>Runs <see cref="Update"/> at the start and <see cref="Flush"/> at the end of each frame of
     /// <paramref name="world"/>, on its real-time clock.</summary>
-    public void Attach(World world)
-    {
-        Detach();
-        _world = world;
-        NetworkWorld.Of(world).client = this;
-        world.FrameStarting += OnFrameStarting;
-        world.FrameEnded += Flush;
-    }
+    public void Attach(World world) => _link.Attach(world);
 
     /// <summary>Undoes <see cref="Attach"/>.</summary>
-    public void Detach()
-    {
-        if (_world is { } world)
-        {
-            world.FrameStarting -= OnFrameStarting;
-            world.FrameEnded -= Flush;
-            if (!world.IsDisposed && NetworkWorld.Of(world).client == this)
-            {
-                NetworkWorld.Of(world).client = null;
-            }
-
-            _world = null;
-        }
-    }
+    public void Detach() => _link.Detach();
 
     /// <summary>Disconnects and detaches.</summary>
     public void Dispose()
@@ -164,8 +155,6 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     int IConnectionOwner.MaxPacketSize(NetworkConnection connection, int channel) => _client?.GetMaxPacketSize(channel) ?? 1200;
 
     void IConnectionOwner.Disconnect(NetworkConnection connection) => Disconnect();
-
-    private void OnFrameStarting() => Update(_world!.Clock.unscaledDeltaTime);
 
     private void Closed()
     {

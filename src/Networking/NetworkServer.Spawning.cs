@@ -46,7 +46,7 @@ public sealed partial class NetworkServer
     /// <summary>Spawns every scene object of the server's world (an identity with a scene id) not spawned yet.</summary>
     public void SpawnObjects()
     {
-        using var scope = _world?.Enter();
+        using var scope = _link.World?.Enter();
         foreach (var identity in Orv.Engine.Object.FindObjectsOfType<NetworkIdentity>(includeInactive: true))
         {
             if (identity.sceneId != 0 && identity.netId == 0)

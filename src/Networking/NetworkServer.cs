@@ -12,13 +12,24 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     private readonly MessageDispatcher<NetworkConnectionToClient> _dispatcher = new();
     private readonly List<NetworkConnectionToClient> _scratch = new();
     private TransportServer? _server;
-    private World? _world;
+    private readonly WorldLink _link;
     private double _now;
 
     /// <summary>A server that will listen through <paramref name="transport"/>.</summary>
     public NetworkServer(Transport transport)
     {
         this.transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        _link = new WorldLink(Update, Flush, (sides, enter) =>
+        {
+            if (enter)
+            {
+                sides.server = this;
+            }
+            else if (sides.server == this)
+            {
+                sides.server = null;
+            }
+        });
         RegisterBuiltInHandlers();
     }
 
@@ -143,30 +154,10 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
 
     /// <summary>Runs <see cref="Update"/> at the start and <see cref="Flush"/> at the end of each frame of
     /// <paramref name="world"/>, on its real-time clock.</summary>
-    public void Attach(World world)
-    {
-        Detach();
-        _world = world;
-        NetworkWorld.Of(world).server = this;
-        world.FrameStarting += OnFrameStarting;
-        world.FrameEnded += Flush;
-    }
+    public void Attach(World world) => _link.Attach(world);
 
     /// <summary>Undoes <see cref="Attach"/>.</summary>
-    public void Detach()
-    {
-        if (_world is { } world)
-        {
-            world.FrameStarting -= OnFrameStarting;
-            world.FrameEnded -= Flush;
-            if (!world.IsDisposed && NetworkWorld.Of(world).server == this)
-            {
-                NetworkWorld.Of(world).server = null;
-            }
-
-            _world = null;
-        }
-    }
+    public void Detach() => _link.Detach();
 
     /// <summary>Stops and detaches.</summary>
     public void Dispose()
@@ -186,12 +177,6 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         {
             Disconnect(client);
         }
-    }
-
-    private void OnFrameStarting()
-    {
-        var clock = _world!.Clock;
-        Update(clock.unscaledDeltaTime);
     }
 
     private void Disconnect(NetworkConnectionToClient connection)
