@@ -67,7 +67,9 @@ public sealed partial class NetworkClient
             return;
         }
 
-        var identity = message.sceneId != 0 ? FindSceneObject(message.sceneId) : Make(message);
+        // A host's client shares the server's objects: nothing is made or matched.
+        var shared = _localServer is { } server && server.spawned.TryGetValue(message.netId, out var serverCopy) ? serverCopy : null;
+        var identity = shared ?? (message.sceneId != 0 ? FindSceneObject(message.sceneId) : Make(message));
         if (identity is null)
         {
             Debug.LogError(message.sceneId != 0
@@ -76,10 +78,14 @@ public sealed partial class NetworkClient
             return;
         }
 
-        var t = identity.transform;
-        t.localPosition = message.position;
-        t.localRotation = message.rotation;
-        t.localScale = message.scale;
+        if (shared is null)
+        {
+            var t = identity.transform;
+            t.localPosition = message.position;
+            t.localRotation = message.rotation;
+            t.localScale = message.scale;
+        }
+
         if (!identity.gameObject.activeSelf)
         {
             identity.gameObject.SetActive(true);
@@ -156,7 +162,8 @@ public sealed partial class NetworkClient
 
     private void OnState(EntityStateMessage message)
     {
-        if (!_spawned.TryGetValue(message.netId, out var identity))
+        // A host's own copy already holds the state it was made from.
+        if (!_spawned.TryGetValue(message.netId, out var identity) || identity.isServer)
         {
             return;
         }

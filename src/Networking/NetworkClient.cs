@@ -10,6 +10,8 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     private readonly MessageDispatcher<NetworkConnectionToServer> _dispatcher = new();
     private TransportClient? _client;
     private TransportClient? _retired;
+    private NetworkServer? _localServer;
+    private readonly Queue<(byte[] Data, int Channel)> _localInbox = new();
     private NetworkConnectionToServer? _pending;
     private readonly WorldLink _link;
     private double _now;
@@ -43,6 +45,9 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
 
     /// <summary>True from <see cref="Connect()"/> until connected or failed.</summary>
     public bool isConnecting => _pending is not null;
+
+    /// <summary>True while this is a host's own client, connected to the server of its world without a socket.</summary>
+    public bool isLocal => _localServer is not null;
 
     /// <summary>True while connecting or connected.</summary>
     public bool isActive => isConnecting || isConnected;
@@ -85,9 +90,39 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
         client.Connect(address, port);
     }
 
+    /// <summary>Connects as the host's own client to <paramref name="server"/> (the server of the same world):
+    /// messages pass in memory, both sides share the spawned objects.</summary>
+    public void ConnectLocal(NetworkServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        Disconnect();
+        _localServer = server;
+        var local = new NetworkConnectionToServer("local");
+        local.lastMessageTime = (float)_now;
+        local.Attach(this);
+        connection = local;
+        server.ConnectLocal(this);
+        Debug.Log("[Network] client connected to the local server");
+        Connected?.Invoke(local);
+    }
+
     /// <summary>Closes the connection (pending messages are sent first) and raises <see cref="Disconnected"/>.</summary>
     public void Disconnect()
     {
+        if (_localServer is { } server)
+        {
+            connection?.Flush();
+            _localServer = null;
+            _localInbox.Clear();
+            if (server.connections.TryGetValue(LocalConnectionToClient.LocalConnectionId, out var local))
+            {
+                local.Disconnect();
+            }
+
+            Closed();
+            return;
+        }
+
         if (_client is null)
         {
             return;
@@ -129,6 +164,10 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
         _now += Math.Max(0f, elapsedSeconds);
         DisposeRetired();
         _client?.Poll(elapsedSeconds);
+        while (_localInbox.TryDequeue(out var local))
+        {
+            OnTransportData(local.Data, local.Channel);
+        }
     }
 
     /// <summary>Sends the batched messages.</summary>
@@ -150,9 +189,35 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     }
 
     void IConnectionOwner.SendDatagram(NetworkConnection connection, ArraySegment<byte> datagram, int channel)
-        => _client?.Send(datagram, channel);
+    {
+        if (_localServer is { } server)
+        {
+            server.DeliverLocal(datagram, channel);
+            return;
+        }
 
-    int IConnectionOwner.MaxPacketSize(NetworkConnection connection, int channel) => _client?.GetMaxPacketSize(channel) ?? 1200;
+        _client?.Send(datagram, channel);
+    }
+
+    int IConnectionOwner.MaxPacketSize(NetworkConnection connection, int channel)
+        => _localServer is not null ? Batch.MaxDatagramSize : _client?.GetMaxPacketSize(channel) ?? 1200;
+
+    /// <summary>Takes a datagram from the local server; it is handled at the next <see cref="Update"/>.</summary>
+    internal void DeliverLocal(ArraySegment<byte> datagram, int channel) => _localInbox.Enqueue((datagram.ToArray(), channel));
+
+    /// <summary>The local server closed this host client's connection.</summary>
+    internal void OnLocalServerClosed()
+    {
+        if (_localServer is null)
+        {
+            return;
+        }
+
+        _localServer = null;
+        _localInbox.Clear();
+        Debug.Log("[Network] client disconnected from the local server");
+        Closed();
+    }
 
     void IConnectionOwner.Disconnect(NetworkConnection connection) => Disconnect();
 

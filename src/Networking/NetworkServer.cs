@@ -11,6 +11,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     private readonly Dictionary<int, NetworkConnectionToClient> _connections = new();
     private readonly MessageDispatcher<NetworkConnectionToClient> _dispatcher = new();
     private readonly List<NetworkConnectionToClient> _scratch = new();
+    private readonly Queue<(byte[] Data, int Channel)> _localInbox = new();
     private TransportServer? _server;
     private readonly WorldLink _link;
     private double _now;
@@ -136,6 +137,11 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         }
 
         _server.Poll(elapsedSeconds);
+        while (_localInbox.TryDequeue(out var local))
+        {
+            OnTransportData(LocalConnectionToClient.LocalConnectionId, local.Data, local.Channel);
+        }
+
         if (authenticationTimeout > 0f)
         {
             DropUnauthenticated();
@@ -167,9 +173,42 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     }
 
     void IConnectionOwner.SendDatagram(NetworkConnection connection, ArraySegment<byte> datagram, int channel)
-        => _server?.Send(connection.connectionId, datagram, channel);
+    {
+        if (connection is LocalConnectionToClient local)
+        {
+            local.Client.DeliverLocal(datagram, channel);
+            return;
+        }
 
-    int IConnectionOwner.MaxPacketSize(NetworkConnection connection, int channel) => _server?.GetMaxPacketSize(connection.connectionId, channel) ?? 1200;
+        _server?.Send(connection.connectionId, datagram, channel);
+    }
+
+    int IConnectionOwner.MaxPacketSize(NetworkConnection connection, int channel)
+        => connection is LocalConnectionToClient ? Batch.MaxDatagramSize : _server?.GetMaxPacketSize(connection.connectionId, channel) ?? 1200;
+
+    /// <summary>Opens the host's local connection for <paramref name="client"/> (same world, no socket).</summary>
+    internal LocalConnectionToClient ConnectLocal(NetworkClient client)
+    {
+        if (!isActive)
+        {
+            throw new InvalidOperationException("a local client needs an active server");
+        }
+
+        if (_connections.ContainsKey(LocalConnectionToClient.LocalConnectionId))
+        {
+            throw new InvalidOperationException("the server has a local client already");
+        }
+
+        var connection = new LocalConnectionToClient(client) { connectedTime = (float)_now, lastMessageTime = (float)_now };
+        connection.Attach(this);
+        _connections[connection.connectionId] = connection;
+        Debug.Log("[Network] local client connected");
+        Connected?.Invoke(connection);
+        return connection;
+    }
+
+    /// <summary>Takes a datagram from the local client; it is handled at the next <see cref="Update"/>.</summary>
+    internal void DeliverLocal(ArraySegment<byte> datagram, int channel) => _localInbox.Enqueue((datagram.ToArray(), channel));
 
     void IConnectionOwner.Disconnect(NetworkConnection connection)
     {
@@ -187,6 +226,14 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         }
 
         connection.Flush();
+        if (connection is LocalConnectionToClient local)
+        {
+            _localInbox.Clear();
+            Closed(connection);
+            local.Client.OnLocalServerClosed();
+            return;
+        }
+
         _server?.Disconnect(connection.connectionId);
         Closed(connection);
     }
