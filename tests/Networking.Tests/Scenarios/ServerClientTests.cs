@@ -268,4 +268,40 @@ public sealed class ServerClientTests
         Assert.Equal([5000], got);
         Assert.Contains(log.Errors, m => m.Contains("too large for channel 1; dropped"));
     }
+
+    [Fact]
+    public void Idle_authenticated_connections_send_nothing_of_their_own()
+    {
+        using var net = new NetHarness();
+        net.ConnectAll();
+        net.AuthenticateAll();
+        net.Step(5);
+        var before = net.Network.Statistics.PacketsSent;
+
+        net.Step(20 * 60);
+
+        Assert.Equal(before, net.Network.Statistics.PacketsSent);
+        Assert.All(net.Clients, c => Assert.True(c.Client.isConnected));
+    }
+
+    [Fact]
+    public void The_static_side_flags_answer_for_the_world_being_stepped()
+    {
+        using var net = new NetHarness(clients: 1);
+        net.ConnectAll();
+        var seen = new List<string>();
+        void Probe(World world)
+        {
+            using var scope = world.Enter();
+            seen.Add($"{world.Name}: server {NetworkServer.active}, client {NetworkClient.active}");
+        }
+
+        Probe(net.ServerWorld);
+        Probe(net.Clients[0].World);
+        net.Server.Stop();
+        Probe(net.ServerWorld);
+
+        Assert.Equal(["server: server True, client False", "client0: server False, client True", "server: server False, client False"], seen);
+        Assert.False(NetworkServer.active);
+    }
 }
