@@ -8,6 +8,7 @@ public sealed class MemoryNetwork
 {
     private readonly Dictionary<(string Address, int Port), MemoryServer> _listeners = new();
     private int _links;
+    private MemoryLinkOptions _link = new();
 
     /// <summary>A network whose links behave as <paramref name="link"/> says (a perfect link when none).</summary>
     public MemoryNetwork(MemoryLinkOptions? link = null)
@@ -16,10 +17,31 @@ public sealed class MemoryNetwork
     }
 
     /// <summary>How links made from now on behave.</summary>
-    public MemoryLinkOptions Link { get; set; }
+    /// <exception cref="ArgumentOutOfRangeException">A chance outside [0, 1] or a negative delay.</exception>
+    public MemoryLinkOptions Link
+    {
+        get => _link;
+        set => _link = Checked(value);
+    }
 
     /// <summary>Datagrams handed to the network, lost on the way, and duplicated, over all links.</summary>
     public MemoryStatistics Statistics { get; } = new();
+
+    private static MemoryLinkOptions Checked(MemoryLinkOptions link)
+    {
+        ArgumentNullException.ThrowIfNull(link);
+        if (link.Loss is < 0 or > 1 || double.IsNaN(link.Loss) || link.Duplication is < 0 or > 1 || double.IsNaN(link.Duplication))
+        {
+            throw new ArgumentOutOfRangeException(nameof(link), "loss and duplication are chances in [0, 1]");
+        }
+
+        if (!(link.Latency >= 0) || !(link.Jitter >= 0) || !(link.ResendDelay >= 0) || link.Mtu < 16)
+        {
+            throw new ArgumentOutOfRangeException(nameof(link), "delays are 0 or more and the MTU at least 16 bytes");
+        }
+
+        return link;
+    }
 
     internal void Listen(string address, int port, MemoryServer server)
     {

@@ -8,6 +8,8 @@ internal sealed class MemoryPipe
 
     internal readonly record struct Packet(double DeliverAt, long Order, Kind Kind, int Channel, long Sequence, byte[] Data);
 
+    private const int MaxResends = 1000;
+
     private readonly MemoryLinkOptions _link;
     private readonly System.Random _random;
     private readonly MemoryStatistics _stats;
@@ -53,16 +55,22 @@ internal sealed class MemoryPipe
             return;
         }
 
-        // Resend until one copy gets through; the whole history is drawn now so a seed fixes it.
+        // Resend until one copy gets through; the whole history is drawn now so a seed fixes it. A link that loses
+        // everything never delivers it, and the stream behind it waits, as on a dead wire.
         var sequence = _nextSendSequence++;
         var at = now;
-        while (true)
+        for (var attempt = 0; ; attempt++)
         {
             _stats.PacketsSent++;
             _stats.BytesSent += bytes.Length;
             if (!Lost())
             {
                 break;
+            }
+
+            if (attempt == MaxResends)
+            {
+                return;
             }
 
             at += _link.ResendDelay;

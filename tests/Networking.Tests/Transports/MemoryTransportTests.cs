@@ -130,6 +130,46 @@ public sealed class MemoryTransportTests
         Assert.Equal(101, only.Length);
     }
 
+    [Fact]
+    public void A_link_that_loses_everything_delivers_nothing_and_does_not_hang()
+    {
+        var network = new MemoryNetwork(new MemoryLinkOptions { Loss = 1 });
+        var transport = new MemoryTransport(network);
+        using var server = transport.CreateServer();
+        var connected = 0;
+        server.OnConnected = (_, _) => connected++;
+        server.Start();
+        using var client = transport.CreateClient();
+
+        client.Connect(transport.address, transport.port);
+        for (var i = 0; i < 100; i++)
+        {
+            client.Poll(0.1f);
+            server.Poll(0.1f);
+        }
+
+        Assert.Equal(0, connected);
+        Assert.False(client.Connected);
+    }
+
+    public static TheoryData<string, MemoryLinkOptions> BadLinks => new()
+    {
+        { "loss above 1", new MemoryLinkOptions { Loss = 1.5 } },
+        { "negative duplication", new MemoryLinkOptions { Duplication = -0.1 } },
+        { "NaN loss", new MemoryLinkOptions { Loss = double.NaN } },
+        { "negative latency", new MemoryLinkOptions { Latency = -1 } },
+        { "NaN jitter", new MemoryLinkOptions { Jitter = float.NaN } },
+        { "tiny MTU", new MemoryLinkOptions { Mtu = 4 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLinks))]
+    public void A_link_setting_out_of_range_is_refused(string what, MemoryLinkOptions link)
+    {
+        Assert.True(Record.Exception(() => new MemoryNetwork(link)) is ArgumentOutOfRangeException, what);
+        Assert.True(Record.Exception(() => new MemoryNetwork().Link = link) is ArgumentOutOfRangeException, what);
+    }
+
     private static byte[] Datagram(int index) => BitConverter.GetBytes(index);
 
     /// <summary>A raw server and client of the in-memory transport, connected, recording what the server receives.</summary>
