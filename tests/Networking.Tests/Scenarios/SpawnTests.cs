@@ -220,6 +220,36 @@ public sealed class SpawnTests
     }
 
     [Fact]
+    public void Destroying_a_connection_s_player_removes_every_object_it_owns_everywhere()
+    {
+        using var h = new SpawnHarness();
+        var owner = h.Net.ServerSide(0);
+        Unit player;
+        using (h.Net.ServerWorld.Enter())
+        {
+            player = Unit.Make().GetComponent<Unit>()!;
+            h.Server.AddPlayerForConnection(owner, player.gameObject);
+        }
+
+        var pet = h.SpawnUnit(owner: owner);
+        var other = h.SpawnUnit(owner: h.Net.ServerSide(1));
+        h.StepUntilBothHave(pet.netId);
+
+        using (h.Net.ServerWorld.Enter())
+        {
+            h.Server.DestroyPlayerForConnection(owner);
+        }
+
+        h.Net.StepUntil(() => h.Net.Client(1).spawned.Count == 1, what: "the owned objects gone on the other client");
+        Assert.False(player);
+        Assert.False(pet);
+        Assert.True(other);
+        Assert.Null(owner.identity);
+        Assert.Equal([other.netId], h.Server.spawned.Keys);
+        Assert.Equal([other.netId], h.Net.Client(0).spawned.Keys);
+    }
+
+    [Fact]
     public void An_identity_reference_travels_as_its_net_id_and_resolves_in_the_reading_side_spawned_table()
     {
         using var h = new SpawnHarness();
