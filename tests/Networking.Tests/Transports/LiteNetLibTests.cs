@@ -124,6 +124,25 @@ public sealed class LiteNetLibTests
     });
 
     [Fact(Timeout = 30_000)]
+    public Task The_largest_messages_travel_whole_on_the_reliable_channel_over_udp() => Task.Run(() =>
+    {
+        using var udp = new UdpTrio();
+        var lengths = new List<int>();
+        udp.Server.RegisterHandler<Ping>((_, m) => lengths.Add(m.text!.Length));
+        udp.Server.RegisterHandler<EveryField>((_, m) => lengths.Add(m.bytes!.Length));
+        udp.ConnectAll();
+        udp.AuthenticateAll();
+        var texts = new Ping { text = new string('x', NetworkWriter.MaxStringLength) };
+
+        udp.Clients[0].Send(texts);
+        udp.Clients[0].Send(texts);
+        udp.Clients[1].Send(new EveryField { bytes = new byte[60_000] });
+        udp.StepUntil(() => lengths.Count == 3, "two of the largest strings and a 60 000-byte array");
+
+        Assert.Equal([NetworkWriter.MaxStringLength, NetworkWriter.MaxStringLength, 60_000], lengths.Order());
+    });
+
+    [Fact(Timeout = 30_000)]
     public Task A_client_disconnect_reaches_the_server_over_udp() => Task.Run(() =>
     {
         using var udp = new UdpTrio();
