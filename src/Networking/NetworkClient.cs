@@ -87,7 +87,17 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
         client.OnDisconnected = OnTransportDisconnected;
         _client = client;
         _pending = new NetworkConnectionToServer($"{address}:{port}");
-        client.Connect(address, port);
+        try
+        {
+            client.Connect(address, port);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            // A bad address is the caller's input: one line, then the same end as a failed connection.
+            Debug.LogError($"[Network] cannot connect to {address}:{port}: {e.Message}");
+            Retire();
+            Closed();
+        }
     }
 
     /// <summary>Connects as the host's own client to <paramref name="server"/> (the server of the same world):

@@ -143,6 +143,21 @@ public sealed class LiteNetLibTests
     });
 
     [Fact(Timeout = 30_000)]
+    public Task A_client_given_an_impossible_port_fails_with_one_line_and_its_disconnect_event() => Task.Run(() =>
+    {
+        using var log = MemoryLogSink.Install();
+        using var client = new NetworkClient(new LiteNetLibTransport(new LiteNetLibTransportOptions { ManualMode = true }));
+        var failed = 0;
+        client.Disconnected += () => failed++;
+
+        client.Connect("127.0.0.1", 70_000);
+
+        Assert.Equal(1, failed);
+        Assert.False(client.isActive);
+        Assert.Single(log.Errors, m => m.StartsWith("[Network] cannot connect to 127.0.0.1:70000: "));
+    });
+
+    [Fact(Timeout = 30_000)]
     public Task A_client_disconnect_reaches_the_server_over_udp() => Task.Run(() =>
     {
         using var udp = new UdpTrio();
