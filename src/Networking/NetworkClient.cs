@@ -102,9 +102,16 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
 
     /// <summary>Connects as the host's own client to <paramref name="server"/> (the server of the same world):
     /// messages pass in memory, both sides share the spawned objects.</summary>
+    /// <exception cref="InvalidOperationException">The server is not active or has a local client already.</exception>
     public void ConnectLocal(NetworkServer server)
     {
         ArgumentNullException.ThrowIfNull(server);
+        var taken = server.connections.TryGetValue(LocalConnectionToClient.LocalConnectionId, out var other) && ((LocalConnectionToClient)other).Client != this;
+        if (!server.isActive || taken)
+        {
+            throw new InvalidOperationException(server.isActive ? "the server has a local client already" : "a local client needs an active server");
+        }
+
         Disconnect();
         _localServer = server;
         var local = new NetworkConnectionToServer("local");

@@ -106,5 +106,19 @@ public sealed class HostModeTests : IDisposable
 
         Assert.Equal(1, hostLost);
         Assert.False(_host.isConnected || _host.isLocal);
+        Assert.Throws<InvalidOperationException>(() => _host.ConnectLocal(_h.Server));
+        Assert.False(_host.isActive);
+    }
+
+    [Fact]
+    public void A_second_local_client_is_refused_and_the_first_may_reconnect()
+    {
+        var second = new NetworkClient(_h.Server.transport);
+
+        Assert.Throws<InvalidOperationException>(() => second.ConnectLocal(_h.Server));
+        _host.ConnectLocal(_h.Server);
+
+        Assert.True(_host.isLocal && _host.isConnected);
+        Assert.False(second.isActive);
     }
 }
