@@ -174,6 +174,10 @@ public sealed class NetworkReader
         throw new InvalidDataException("NetworkReader: a 7-bit-group number longer than 5 bytes.");
     }
 
+    /// <summary>Reads an identity reference: the object of that network id in the active server's spawned table,
+    /// else the active client's; none for 0 or an id not spawned there.</summary>
+    public NetworkIdentity? ReadNetworkIdentity() => NetworkIdentity.Read(this);
+
     /// <summary>Reads a 3-float vector written as x, y, z.</summary>
     public Orv.Engine.Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
 

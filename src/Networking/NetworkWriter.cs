@@ -116,6 +116,10 @@ public sealed class NetworkWriter
         WriteBytes(bytes);
     }
 
+    /// <summary>Writes an identity reference as its 32-bit network id: 0 for none, and 0 with a warning for an
+    /// object that is not spawned yet.</summary>
+    public void WriteNetworkIdentity(NetworkIdentity? identity) => NetworkIdentity.Write(this, identity);
+
     /// <summary>Writes a 3-float vector as x, y, z.</summary>
     public void WriteVector3(Orv.Engine.Vector3 value)
     {

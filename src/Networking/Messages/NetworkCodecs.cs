@@ -30,7 +30,7 @@ public static class NetworkCodecs
         Register(static (w, v) => w.WriteVector3(v), static r => r.ReadVector3());
         Register(static (w, v) => w.WriteQuaternion(v), static r => r.ReadQuaternion());
         Register<ArraySegment<byte>>(static (w, v) => w.WriteBytesSegment(v), static r => r.ReadBytesSegment());
-        Register<NetworkIdentity?>(NetworkIdentity.Write, NetworkIdentity.Read);
+        Register<NetworkIdentity?>(static (w, v) => w.WriteNetworkIdentity(v), static r => r.ReadNetworkIdentity());
     }
 
     /// <summary>Makes <paramref name="write"/> and <paramref name="read"/> the codec of <typeparamref name="T"/>,

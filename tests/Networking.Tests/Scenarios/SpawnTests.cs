@@ -275,6 +275,23 @@ public sealed class SpawnTests
         Assert.Equal(BitConverter.GetBytes(hidden.netId), wire.ToArray());
     }
 
+    [Fact]
+    public void An_unspawned_identity_is_written_as_none_after_a_warning()
+    {
+        using var world = new World("refs");
+        using var scope = world.Enter();
+        using var log = MemoryLogSink.Install();
+        var unspawned = Unit.Make().GetComponent<NetworkIdentity>();
+        var writer = new NetworkWriter();
+
+        writer.WriteNetworkIdentity(unspawned);
+        writer.WriteNetworkIdentity(null);
+
+        Assert.Equal(new byte[8], writer.ToArray());
+        Assert.Single(log.Messages, m => m.Contains("before it was spawned; sent as none"));
+        Assert.Null(new NetworkReader(writer.ToArray()).ReadNetworkIdentity());
+    }
+
     public struct Target
     {
         public NetworkIdentity? target;
