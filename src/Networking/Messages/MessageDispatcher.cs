@@ -40,6 +40,8 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             return "sent " + e.Message;
         }
 
+        // One line per datagram for unknown ids: a peer cannot turn one datagram into a flood of log lines.
+        var unknownLogged = false;
         while (true)
         {
             ArraySegment<byte> message;
@@ -58,7 +60,12 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             var id = (ushort)(message[0] | (message[1] << 8));
             if (!_handlers.TryGetValue(id, out var handler))
             {
-                Debug.LogWarning($"[Network] {connection}: no handler for message id {id}; dropped");
+                if (!unknownLogged)
+                {
+                    unknownLogged = true;
+                    Debug.LogWarning($"[Network] {connection}: no handler for message id {id}; dropped");
+                }
+
                 continue;
             }
 

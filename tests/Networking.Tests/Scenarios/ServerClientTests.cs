@@ -270,6 +270,30 @@ public sealed class ServerClientTests
     }
 
     [Fact]
+    public void A_datagram_of_unknown_messages_costs_one_log_line_and_the_known_ones_in_it_are_handled()
+    {
+        using var net = new NetHarness(clients: 1);
+        using var log = MemoryLogSink.Install();
+        var seen = new List<int>();
+        net.Server.RegisterHandler<Ping>((_, m) => seen.Add(m.value));
+        net.ConnectAll();
+        net.AuthenticateAll();
+        var logged = log.Messages.Count;
+
+        // 100 unknown messages of 7 bytes each fit one datagram.
+        for (var i = 0; i < 100; i++)
+        {
+            net.Client(0).Send(new Pong { value = i });
+        }
+
+        net.Client(0).Send(new Ping { value = 7 });
+        net.StepUntil(() => seen.Count == 1);
+
+        Assert.Single(log.Messages.Skip(logged), m => m.Contains("no handler for message id"));
+        Assert.True(net.Client(0).isConnected);
+    }
+
+    [Fact]
     public void Idle_authenticated_connections_send_nothing_of_their_own()
     {
         using var net = new NetHarness();
