@@ -7,12 +7,8 @@ namespace Orv.Networking.Fuzz;
 /// given huge counts and spliced together, fed to the server's dispatcher. Nothing may escape it.</summary>
 public sealed class BatchFuzzer
 {
-    private static readonly byte[][] s_hugeCounts =
-    [
-        [0xFF, 0xFF], [0xFF, 0x7F], [0x00, 0x80], [0xFF, 0xFF, 0xFF, 0xFF], [0xFF, 0xFF, 0xFF, 0x7F], [0x81, 0x80, 0x80, 0x01],
-    ];
-
     private readonly System.Random _random;
+    private readonly Mutator _mutator;
     private readonly List<byte[]> _corpus = new();
     private readonly MessageDispatcher<NetworkConnectionToClient> _dispatcher = new();
     private readonly FuzzOwner _owner = new();
@@ -22,6 +18,7 @@ public sealed class BatchFuzzer
     public BatchFuzzer(int seed)
     {
         _random = new System.Random(seed);
+        _mutator = new Mutator(_random, _corpus);
         _connection = NewConnection();
         foreach (var type in MessageTypes())
         {
@@ -119,44 +116,7 @@ public sealed class BatchFuzzer
         }
     }
 
-    private byte[] Mutate()
-    {
-        var input = _corpus[_random.Next(_corpus.Count)].ToList();
-        var rounds = 1 + _random.Next(4);
-        for (var r = 0; r < rounds; r++)
-        {
-            switch (_random.Next(6))
-            {
-                case 0 when input.Count > 0:
-                    var keep = _random.Next(input.Count);
-                    input.RemoveRange(keep, input.Count - keep);
-                    break;
-                case 1 when input.Count > 0:
-                    var bit = _random.Next(input.Count * 8);
-                    input[bit / 8] ^= (byte)(1 << (bit % 8));
-                    break;
-                case 2:
-                    input.InsertRange(_random.Next(input.Count + 1), s_hugeCounts[_random.Next(s_hugeCounts.Length)]);
-                    break;
-                case 3:
-                    var other = _corpus[_random.Next(_corpus.Count)];
-                    var cut = _random.Next(input.Count + 1);
-                    input.RemoveRange(cut, input.Count - cut);
-                    input.AddRange(other.Skip(_random.Next(other.Length)));
-                    break;
-                case 4 when input.Count > 0:
-                    input[_random.Next(input.Count)] = (byte)_random.Next(256);
-                    break;
-                case 5:
-                    var extra = new byte[_random.Next(1, 8)];
-                    _random.NextBytes(extra);
-                    input.InsertRange(_random.Next(input.Count + 1), extra);
-                    break;
-            }
-        }
-
-        return input.ToArray();
-    }
+    private byte[] Mutate() => _mutator.Mutate(_corpus[_random.Next(_corpus.Count)]);
 
     /// <summary>Swallows what handlers send back, so replies exercise the writers too.</summary>
     private sealed class FuzzOwner : IConnectionOwner
