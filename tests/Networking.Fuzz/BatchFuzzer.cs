@@ -39,7 +39,7 @@ public sealed class BatchFuzzer
     public static IEnumerable<Type> MessageTypes()
         => typeof(NetworkServer).Assembly.GetExportedTypes()
             .Where(t => t.IsValueType && !t.IsEnum && t.Name.EndsWith("Message", StringComparison.Ordinal))
-            .Concat(typeof(FuzzMessages).GetNestedTypes());
+            .Concat(typeof(FuzzMessages).GetNestedTypes().Where(static t => t.IsValueType && !t.IsEnum));
 
     /// <summary>Runs one mutated input; returns it when something escaped the receive path.</summary>
     public (byte[] Input, Exception Error)? RunOne()

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using static Orv.Networking.Fuzz.FuzzMessages;
 
 namespace Orv.Networking.Tests.Messages;
 
@@ -8,7 +9,7 @@ public sealed class CodecTests
     {
         b = 200, sb = -3, flag = true, s = -2, us = 0xABCD, i = -7, ui = 9, l = 1L << 40, ul = ulong.MaxValue,
         f = 1.5f, d = -0.25, text = "é", bytes = [4, 5], v2 = new Vector2(1, 2), v3 = new Vector3(3, 4, 5),
-        q = new Quaternion(0, 0, 0, 1), mood = Mood.Angry, nested = new Pong { value = 77 },
+        q = new Quaternion(0, 0, 0, 1), mood = Mood.Angry, nested = new Inner { value = 77 },
     };
 
     [Fact]

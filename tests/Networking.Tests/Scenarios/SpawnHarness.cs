@@ -37,6 +37,16 @@ internal sealed class SpawnHarness : IDisposable
         return unit;
     }
 
+    /// <summary>Makes a unit in the server world and spawns it as <paramref name="owner"/>'s player.</summary>
+    public Unit AddPlayer(NetworkConnectionToClient owner)
+    {
+        using var scope = Net.ServerWorld.Enter();
+        var player = Unit.Make().GetComponent<Unit>()!;
+        player.ServerInit();
+        Server.AddPlayerForConnection(owner, player.gameObject);
+        return player;
+    }
+
     /// <summary>Client <paramref name="i"/>'s copy of the object, or none.</summary>
     public Unit? CopyOn(int i, uint netId)
         => Net.Client(i).spawned.TryGetValue(netId, out var identity) ? identity.GetComponent<Unit>() : null;

@@ -191,13 +191,7 @@ public sealed class SpawnTests
     {
         using var h = new SpawnHarness();
         NetworkConnectionToClient owner = h.Net.ServerSide(0);
-        Unit player;
-        using (h.Net.ServerWorld.Enter())
-        {
-            player = Unit.Make().GetComponent<Unit>()!;
-            player.ServerInit();
-            h.Server.AddPlayerForConnection(owner, player.gameObject);
-        }
+        var player = h.AddPlayer(owner);
 
         h.StepUntilBothHave(player.netId);
         var mine = h.CopyOn(0, player.netId)!;
@@ -224,12 +218,7 @@ public sealed class SpawnTests
     {
         using var h = new SpawnHarness();
         var owner = h.Net.ServerSide(0);
-        Unit player;
-        using (h.Net.ServerWorld.Enter())
-        {
-            player = Unit.Make().GetComponent<Unit>()!;
-            h.Server.AddPlayerForConnection(owner, player.gameObject);
-        }
+        var player = h.AddPlayer(owner);
 
         var pet = h.SpawnUnit(owner: owner);
         var other = h.SpawnUnit(owner: h.Net.ServerSide(1));

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Orv.Engine;
+using static Orv.Networking.Fuzz.FuzzMessages;
 
 namespace Orv.Networking.Tests.Transports;
 
