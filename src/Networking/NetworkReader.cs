@@ -10,7 +10,7 @@ public sealed class NetworkReader
 {
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly ArraySegment<byte> _data;
+    private ArraySegment<byte> _data;
 
     /// <summary>Reads from a whole array (not copied).</summary>
     public NetworkReader(byte[] bytes)
@@ -28,6 +28,15 @@ public sealed class NetworkReader
 
         _data = segment;
     }
+
+    /// <summary>Points a pooled reader at new data, from its start.</summary>
+    internal void SetData(ArraySegment<byte> segment)
+    {
+        _data = segment;
+        Position = 0;
+    }
+
+    internal void SetPosition(int position) => Position = position;
 
     /// <summary>The read position from the start of the data.</summary>
     public int Position { get; private set; }
@@ -73,7 +82,8 @@ public sealed class NetworkReader
 
     /// <summary>Reads a string written by <see cref="NetworkWriter.WriteString"/>; null for a count of 0.</summary>
     /// <exception cref="EndOfStreamException">The count asks for more bytes than are left.</exception>
-    /// <exception cref="InvalidDataException">The bytes are not valid UTF-8.</exception>
+    /// <exception cref="InvalidDataException">The bytes are not valid UTF-8, or more than
+    /// <see cref="NetworkWriter.MaxStringLength"/>.</exception>
     public string? ReadString()
     {
         var count = ReadUShort();
@@ -82,8 +92,13 @@ public sealed class NetworkReader
             return null;
         }
 
-        // The 16-bit count caps a string at 65534 bytes; Take checks them against what is left before decoding.
+        // Take checks the count against what is left before anything is decoded.
         var bytes = Take(count - 1, "string");
+        if (bytes.Length > NetworkWriter.MaxStringLength)
+        {
+            throw new InvalidDataException($"A network string holds at most {NetworkWriter.MaxStringLength} UTF-8 bytes, not {bytes.Length}.");
+        }
+
         try
         {
             return s_utf8.GetString(bytes);
@@ -119,6 +134,49 @@ public sealed class NetworkReader
 
         return Take((int)size, "byte array").ToArray();
     }
+
+    /// <summary>Reads a byte array written by <see cref="NetworkWriter.WriteBytesAndSize"/> as a view of the data
+    /// (no copy; valid as long as the data); empty for a count of 0.</summary>
+    /// <exception cref="EndOfStreamException">The count asks for more bytes than are left.</exception>
+    public ArraySegment<byte> ReadBytesSegment()
+    {
+        var count = ReadUInt();
+        if (count == 0)
+        {
+            return ArraySegment<byte>.Empty;
+        }
+
+        var size = count - 1;
+        if (size > (uint)Remaining)
+        {
+            throw Overrun(size, "byte array");
+        }
+
+        var segment = _data.Slice(Position, (int)size);
+        Position += (int)size;
+        return segment;
+    }
+
+    /// <summary>Reads a number written in 7-bit groups (at most 5 bytes).</summary>
+    internal uint ReadVarUInt()
+    {
+        uint value = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = ReadByte();
+            value |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                return value;
+            }
+        }
+
+        throw new InvalidDataException("NetworkReader: a 7-bit-group number longer than 5 bytes.");
+    }
+
+    /// <summary>Reads an identity reference: the object of that network id in the active server's spawned table,
+    /// else the active client's; none for 0 or an id not spawned there.</summary>
+    public NetworkIdentity? ReadNetworkIdentity() => NetworkIdentity.Read(this);
 
     /// <summary>Reads a 3-float vector written as x, y, z.</summary>
     public Orv.Engine.Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());

@@ -7,8 +7,8 @@ namespace Orv.Networking;
 /// <remarks>Strings are a 16-bit unsigned count equal to the UTF-8 byte count plus 1 (0 for null), then the bytes.</remarks>
 public sealed class NetworkWriter
 {
-    /// <summary>The longest string in UTF-8 bytes: the count field holds the byte count plus 1.</summary>
-    public const int MaxStringLength = ushort.MaxValue - 1;
+    /// <summary>The longest string in UTF-8 bytes; longer ones are refused by the writer and the reader.</summary>
+    public const int MaxStringLength = 32767;
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -103,6 +103,23 @@ public sealed class NetworkWriter
         WriteBytes(bytes);
     }
 
+    /// <summary>Writes a byte segment in the form of <see cref="WriteBytesAndSize"/> (a default segment as none).</summary>
+    public void WriteBytesSegment(ArraySegment<byte> bytes)
+    {
+        if (bytes.Array is null)
+        {
+            WriteUInt(0);
+            return;
+        }
+
+        WriteUInt(checked((uint)bytes.Count + 1));
+        WriteBytes(bytes);
+    }
+
+    /// <summary>Writes an identity reference as its 32-bit network id: 0 for none, and 0 with a warning for an
+    /// object that is not spawned yet.</summary>
+    public void WriteNetworkIdentity(NetworkIdentity? identity) => NetworkIdentity.Write(this, identity);
+
     /// <summary>Writes a 3-float vector as x, y, z.</summary>
     public void WriteVector3(Orv.Engine.Vector3 value)
     {
@@ -125,6 +142,18 @@ public sealed class NetworkWriter
         WriteFloat(value.y);
         WriteFloat(value.z);
         WriteFloat(value.w);
+    }
+
+    /// <summary>Writes an unsigned number in 7-bit groups, low group first (1 byte below 128).</summary>
+    internal void WriteVarUInt(uint value)
+    {
+        while (value >= 0x80)
+        {
+            WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+
+        WriteByte((byte)value);
     }
 
     private Span<byte> Reserve(int count)

@@ -82,6 +82,7 @@ public sealed class ReaderWriterTests
     [Fact]
     public void The_longest_string_round_trips_and_one_byte_more_is_refused()
     {
+        Assert.Equal(32767, NetworkWriter.MaxStringLength);
         var longest = new string('x', NetworkWriter.MaxStringLength);
         var writer = new NetworkWriter();
         writer.WriteString(longest);
@@ -114,6 +115,19 @@ public sealed class ReaderWriterTests
 
         Assert.Contains("past the end", error.Message);
         Assert.True(reader.Position <= data.Length, what);
+    }
+
+    [Fact]
+    public void The_reader_refuses_a_string_over_the_cap_even_when_its_bytes_are_all_there()
+    {
+        var data = new byte[2 + 32768];
+        data[0] = 0x01;
+        data[1] = 0x80; // count 32769: 32768 bytes
+        data.AsSpan(2).Fill((byte)'x');
+
+        var error = Assert.Throws<InvalidDataException>(() => new NetworkReader(data).ReadString());
+
+        Assert.Contains("32767", error.Message);
     }
 
     [Fact]

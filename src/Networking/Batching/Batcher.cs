@@ -1,0 +1,57 @@
+namespace Orv.Networking;
+
+/// <summary>Collects one channel's outgoing messages to one peer into as few datagrams as the packet size allows.</summary>
+internal sealed class Batcher
+{
+    private readonly NetworkWriter _batch = new(1500);
+    private readonly int _channel;
+
+    public Batcher(int channel) => _channel = channel;
+
+    public bool IsEmpty => _batch.Position <= 1;
+
+    /// <summary>Adds one message (id and body); sends the batch first when the message would not fit.</summary>
+    /// <returns>False when the message can never be sent on this channel (too large).</returns>
+    public bool Add(ReadOnlySpan<byte> message, NetworkConnection connection)
+    {
+        var maxPacket = connection.MaxPacketSize(_channel);
+        var needed = Batch.PrefixSize(message.Length) + message.Length;
+        if (message.Length > Batch.MaxMessageSize || (_channel == Channels.Unreliable && 1 + needed > maxPacket))
+        {
+            return false;
+        }
+
+        if (!IsEmpty && _batch.Position + needed > maxPacket)
+        {
+            Flush(connection);
+        }
+
+        if (_batch.Position == 0)
+        {
+            _batch.WriteByte(Batch.Header);
+        }
+
+        _batch.WriteVarUInt((uint)message.Length);
+        _batch.WriteBytes(message);
+
+        // A reliable message larger than a packet travels alone (the transport splits it).
+        if (_batch.Position >= maxPacket)
+        {
+            Flush(connection);
+        }
+
+        return true;
+    }
+
+    public void Flush(NetworkConnection connection)
+    {
+        if (!IsEmpty)
+        {
+            connection.SendDatagram(_batch.ToArraySegment(), _channel);
+        }
+
+        _batch.Reset();
+    }
+
+    public void Clear() => _batch.Reset();
+}

@@ -1,0 +1,119 @@
+namespace Orv.Networking;
+
+/// <summary>One end of a connection: its flags, its player object, and sending messages to the other end.</summary>
+/// <remarks>Messages sent in one frame are batched per channel and leave at the owner's <c>Flush</c> (the end of the
+/// frame). Main thread only.</remarks>
+public abstract class NetworkConnection
+{
+    private readonly Batcher _reliable = new(Channels.Reliable);
+    private readonly Batcher _unreliable = new(Channels.Unreliable);
+    private IConnectionOwner? _owner;
+
+    /// <summary>A connection with the transport's id for it and the other end's address.</summary>
+    protected NetworkConnection(int connectionId, string address)
+    {
+        this.connectionId = connectionId;
+        this.address = address ?? "";
+    }
+
+    /// <summary>The transport's id of the connection (0 for the client's connection to its server).</summary>
+    public int connectionId { get; }
+
+    /// <summary>The other end's address as the transport reports it.</summary>
+    public string address { get; }
+
+    /// <summary>Whether the other end is ready to receive spawned objects and state.</summary>
+    public bool isReady { get; set; }
+
+    /// <summary>Whether the authenticator accepted the connection; game messages wait for it.</summary>
+    public bool isAuthenticated { get; set; }
+
+    /// <summary>Whatever the authenticator keeps about the connection (a player id, for example).</summary>
+    public object? authenticationData { get; set; }
+
+    /// <summary>The player object of this connection, or none.</summary>
+    public NetworkIdentity? identity { get; set; }
+
+    /// <summary>Game code sets this to send to the connection at a fixed rate whatever its distance.</summary>
+    public bool fixedSyncInterval { get; set; }
+
+    /// <summary>The owner's clock (seconds) when the last datagram arrived.</summary>
+    public float lastMessageTime { get; internal set; }
+
+    /// <summary>True while the connection is open.</summary>
+    public bool isConnected => _owner is not null;
+
+    /// <summary>Queues a message for the other end on <paramref name="channelId"/> (0 reliable, 1 unreliable).</summary>
+    /// <remarks>Nothing happens on a closed connection. A message too large for its channel is logged and dropped.</remarks>
+    public void Send<T>(T message, int channelId = Channels.Reliable) where T : struct
+    {
+        if (_owner is null)
+        {
+            return;
+        }
+
+        var writer = NetworkWriterPool.Get();
+        try
+        {
+            writer.WriteUShort(NetworkMessages.Register<T>());
+            NetworkCodecs.Get<T>().Write(writer, message);
+            SendMessageBytes(writer.ToArraySegment(), channelId, typeof(T));
+        }
+        finally
+        {
+            NetworkWriterPool.Return(writer);
+        }
+    }
+
+    /// <summary>Closes the connection; pending messages are sent first.</summary>
+    public void Disconnect() => _owner?.Disconnect(this);
+
+    /// <inheritdoc/>
+    public override string ToString() => $"connection({connectionId})";
+
+    /// <summary>Queues an already written message (id and body).</summary>
+    internal void SendMessageBytes(ArraySegment<byte> message, int channelId, Type? type = null)
+    {
+        if (_owner is null)
+        {
+            return;
+        }
+
+        if (!Channels.IsValid(channelId))
+        {
+            throw new ArgumentOutOfRangeException(nameof(channelId), channelId, "channel 0 (reliable) or 1 (unreliable)");
+        }
+
+        var batcher = channelId == Channels.Reliable ? _reliable : _unreliable;
+        if (!batcher.Add(message, this))
+        {
+            Orv.Engine.Debug.LogError($"[Network] {this}: a {(type is null ? "message" : type.Name)} of {message.Count} bytes is too large for channel {channelId}; dropped");
+        }
+    }
+
+    internal void Attach(IConnectionOwner owner) => _owner = owner;
+
+    internal void Detach()
+    {
+        _owner = null;
+        _reliable.Clear();
+        _unreliable.Clear();
+        isReady = false;
+    }
+
+    /// <summary>Sends the batches collected so far.</summary>
+    internal void Flush()
+    {
+        if (_owner is null)
+        {
+            return;
+        }
+
+        _reliable.Flush(this);
+        _unreliable.Flush(this);
+    }
+
+    internal int MaxPacketSize(int channel) => _owner?.MaxPacketSize(this, channel) ?? 1200;
+
+    internal void SendDatagram(ArraySegment<byte> datagram, int channel) => _owner?.SendDatagram(this, datagram, channel);
+}

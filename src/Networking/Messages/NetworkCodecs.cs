@@ -1,0 +1,88 @@
+using System.Collections.Concurrent;
+
+namespace Orv.Networking;
+
+/// <summary>The process-wide writers and readers by type: registered by hand, or else built from the type's public
+/// fields in declaration order (<see cref="FieldCodecBuilder"/>).</summary>
+/// <remarks>Entries can hold script types and delegates: <see cref="Forget"/> drops them when a script domain unloads.</remarks>
+public static class NetworkCodecs
+{
+    private static readonly ConcurrentDictionary<Type, object> s_codecs = new();
+
+    static NetworkCodecs()
+    {
+        // The standard encodings, for generic users (synchronised variables, sync lists); message fields of these
+        // types are written inline by the field codec.
+        Register(static (w, v) => w.WriteByte(v), static r => r.ReadByte());
+        Register(static (w, v) => w.WriteSByte(v), static r => r.ReadSByte());
+        Register(static (w, v) => w.WriteBool(v), static r => r.ReadBool());
+        Register(static (w, v) => w.WriteShort(v), static r => r.ReadShort());
+        Register(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort());
+        Register(static (w, v) => w.WriteInt(v), static r => r.ReadInt());
+        Register(static (w, v) => w.WriteUInt(v), static r => r.ReadUInt());
+        Register(static (w, v) => w.WriteLong(v), static r => r.ReadLong());
+        Register(static (w, v) => w.WriteULong(v), static r => r.ReadULong());
+        Register(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat());
+        Register(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble());
+        Register<string?>(static (w, v) => w.WriteString(v), static r => r.ReadString());
+        Register<byte[]?>(static (w, v) => w.WriteBytesAndSize(v), static r => r.ReadBytesAndSize());
+        Register(static (w, v) => w.WriteVector2(v), static r => r.ReadVector2());
+        Register(static (w, v) => w.WriteVector3(v), static r => r.ReadVector3());
+        Register(static (w, v) => w.WriteQuaternion(v), static r => r.ReadQuaternion());
+        Register<ArraySegment<byte>>(static (w, v) => w.WriteBytesSegment(v), static r => r.ReadBytesSegment());
+        Register<NetworkIdentity?>(static (w, v) => w.WriteNetworkIdentity(v), static r => r.ReadNetworkIdentity());
+    }
+
+    /// <summary>Makes <paramref name="write"/> and <paramref name="read"/> the codec of <typeparamref name="T"/>,
+    /// replacing an earlier one.</summary>
+    public static void Register<T>(Action<NetworkWriter, T> write, Func<NetworkReader, T> read)
+        => s_codecs[typeof(T)] = new NetworkCodec<T>(write, read);
+
+    /// <summary>The codec of <typeparamref name="T"/>, building the default one on first use.</summary>
+    /// <exception cref="NotSupportedException">A public field has a type with no codec.</exception>
+    public static NetworkCodec<T> Get<T>()
+    {
+        if (s_codecs.TryGetValue(typeof(T), out var codec))
+        {
+            return (NetworkCodec<T>)codec;
+        }
+
+        return (NetworkCodec<T>)s_codecs.GetOrAdd(typeof(T), static _ => FieldCodecBuilder.Build<T>());
+    }
+
+    /// <summary>True when <typeparamref name="T"/> has a registered or built codec.</summary>
+    public static bool Has<T>() => s_codecs.ContainsKey(typeof(T));
+
+    /// <summary>Drops the codecs of every type <paramref name="belongs"/> picks, and of types built on them.</summary>
+    public static void Forget(Func<Type, bool> belongs)
+    {
+        foreach (var type in s_codecs.Keys)
+        {
+            if (belongs(type) || FieldCodecBuilder.Uses(type, belongs))
+            {
+                s_codecs.TryRemove(type, out _);
+            }
+        }
+    }
+
+    internal static object GetBoxed(Type type)
+    {
+        if (s_codecs.TryGetValue(type, out var codec))
+        {
+            return codec;
+        }
+
+        var get = typeof(NetworkCodecs).GetMethod(nameof(Get))!.MakeGenericMethod(type);
+        try
+        {
+            return get.Invoke(null, null)!;
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
+
+    internal static bool IsRegistered(Type type) => s_codecs.ContainsKey(type);
+}

@@ -1,0 +1,26 @@
+using Orv.Engine;
+
+namespace Orv.Networking;
+
+/// <summary>The network sides of one world: the server and the client attached to it (a host has both).</summary>
+/// <remarks>Static flags such as <see cref="NetworkServer.active"/> read the current world's sides, so a server world
+/// and client worlds can run side by side in one process.</remarks>
+public sealed class NetworkWorld
+{
+    /// <summary>Made by <see cref="World.GetService{T}"/>; use <see cref="Of"/>.</summary>
+    public NetworkWorld()
+    {
+    }
+
+    /// <summary>The server attached to the world, or none.</summary>
+    public NetworkServer? server { get; internal set; }
+
+    /// <summary>The client attached to the world, or none.</summary>
+    public NetworkClient? client { get; internal set; }
+
+    /// <summary>The sides of <paramref name="world"/>.</summary>
+    public static NetworkWorld Of(World world) => world.GetService<NetworkWorld>();
+
+    /// <summary>The sides of the current world, or none outside a world.</summary>
+    public static NetworkWorld? Current => World.CurrentOrNull is { IsDisposed: false } world ? Of(world) : null;
+}
