@@ -57,6 +57,7 @@ public sealed partial class ILRuntimeGameLauncher
     private void DisposeDomain()
     {
         ScriptDomain domain = appdomain!;
+        OrvSocket.CloseGameSockets();
         KillGameTweens(domain);
         lastDisposedHandles = [.. domain.UnloadHandles];
         LastDisposedDomain = domain.UnloadHandle;
