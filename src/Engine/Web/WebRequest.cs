@@ -80,6 +80,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>True once the request was handed to the network (or file system).</summary>
     internal bool IsSent => _transfer != null;
 
+    /// <summary>True once the transfer ended on its own thread (the game sees it only at the next frame start).</summary>
+    internal bool TransferEnded => _transfer?.Result != null;
+
     /// <summary>True after <see cref="Dispose"/>.</summary>
     internal bool IsDisposed { get; private set; }
 
