@@ -38,6 +38,21 @@ public sealed partial class OrvSocket
     public Action<object>? OnMessage;
     public Action<object>? OnSocketError;
 
+    /// <summary>Bytes of the current connection kept for a frame that is not complete yet.</summary>
+    internal long BufferedBytes
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                return Volatile.Read(ref link)?.frames.Buffered ?? 0;
+            }
+        }
+    }
+
+    /// <summary>The I/O work of the latest connect (connect, then the read loop); ends when that connection ends.</summary>
+    internal Task? IoTask { get; private set; }
+
     /// <summary>True while a connection is up (after the connected event was queued, until it is closed).</summary>
     internal bool IsConnected => link is { outStream: not null } l && l.client.Connected;
 
@@ -61,7 +76,7 @@ public sealed partial class OrvSocket
             var l = new Link(this, client, TakeOrNew(ref byteBuffer, () => new byte[MAX_READ]), TakeOrNew(ref memStream, () => new FrameAssembler()));
             Volatile.Write(ref link, l);
             Task connecting = client.ConnectAsync(host, port, l.cts.Token).AsTask();
-            _ = OnConnect(l, connecting);
+            IoTask = OnConnect(l, connecting);
         }
         catch (Exception e)
         {

@@ -99,6 +99,7 @@ internal sealed class LaunchHarness : IDisposable
         HotFixFunctionHelper.ResetForTests();
         CoroutineHelper.ResetForTests();
         ResourceManager.ResetForTests();
+        OrvSocket.ResetForTests();
         OrvFSTMG.ResetIdsForTests();
         OrvLogger.ResetForTests();
         RecordingHostHandler.Clear();
