@@ -21,16 +21,23 @@ internal static class WebTestSteps
     }
 
     /// <summary>Waits, without stepping, until the transfers have ended on their own threads.</summary>
-    public static void WaitForTransfers(params WebRequest[] requests)
+    public static void WaitForTransfers(params WebRequest[] requests) => WaitUntil(() => requests.All(r => r.TransferEnded));
+
+    /// <summary>Waits, without stepping, until another thread has made <paramref name="done"/> true.</summary>
+    public static void WaitUntil(Func<bool> done, double seconds = 10)
     {
         var clock = Stopwatch.StartNew();
-        while (!requests.All(r => r.TransferEnded))
+        while (!done())
         {
-            if (clock.Elapsed.TotalSeconds > 10)
+            if (clock.Elapsed.TotalSeconds > seconds)
             {
-                throw new TimeoutException("transfers did not end within 10 s");
+                throw new TimeoutException($"condition not met within {seconds} s");
             }
             Thread.Yield();
         }
     }
+
+    /// <summary>Whether <paramref name="task"/> ends within <paramref name="seconds"/> (waits off the frame loop).</summary>
+    public static bool EndsWithin(Task task, double seconds) =>
+        ((IAsyncResult)task).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(seconds));
 }
