@@ -14,6 +14,9 @@ public sealed partial class OrvSocket
     // Every instance not disposed yet, so a game's teardown can close what the game left open.
     private static readonly HashSet<OrvSocket> mLive = new();
 
+    // mEvents.Count as last written under the lock, readable without it.
+    private static int mQueued;
+
     private static float _Time;
     private static NetworkReachability _currentNetState = NetworkReachability.ReachableViaLocalAreaNetwork;
 
@@ -32,6 +35,7 @@ public sealed partial class OrvSocket
         lock (m_lockObject)
         {
             mEvents.Enqueue(new(callback, data));
+            Volatile.Write(ref mQueued, mEvents.Count);
         }
     }
 
@@ -40,11 +44,18 @@ public sealed partial class OrvSocket
     /// thread that queues meanwhile waits and its event runs next frame. A throwing callback leaves the rest queued.</remarks>
     public static void Update(NetworkReachability reachability)
     {
+        // An empty queue is left alone without the lock: a frame loop polling it never holds off an I/O thread.
+        if (Volatile.Read(ref mQueued) == 0)
+        {
+            CheckNetState(reachability);
+            return;
+        }
         lock (m_lockObject)
         {
             while (mEvents.Count > 0)
             {
                 var (callback, data) = mEvents.Dequeue();
+                Volatile.Write(ref mQueued, mEvents.Count);
                 callback?.Invoke(data);
             }
         }
@@ -57,6 +68,7 @@ public sealed partial class OrvSocket
         lock (m_lockObject)
         {
             mEvents.Clear();
+            Volatile.Write(ref mQueued, 0);
         }
     }
 

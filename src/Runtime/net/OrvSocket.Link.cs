@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using EngineDebug = Orv.Engine.Debug;
 
@@ -12,27 +13,38 @@ public sealed partial class OrvSocket
         public readonly TcpClient client;
         public readonly byte[] byteBuffer;
         public readonly FrameAssembler frames;
-        public readonly CancellationTokenSource cts = new();
         public readonly Action<byte[]> onReceivedMessage;
         public volatile NetworkStream? outStream;
 
+        // Frames up to this size may be written on the caller's thread.
+        private const int kInlineBytes = 4096;
+
+        private readonly OrvSocket owner;
         private readonly object sendGate = new();
         private byte[] pending = new byte[256];
         private byte[] spare = new byte[256];
         private int pendingLength;
         private bool writing;
+        private long lastInlineWrite;
+
+        // Sends closer together than this count as a burst.
+        private static readonly long BurstTicks = Stopwatch.Frequency / 100_000;
 
         public Link(OrvSocket owner, TcpClient client, byte[] byteBuffer, FrameAssembler frames)
         {
+            this.owner = owner;
             this.client = client;
             this.byteBuffer = byteBuffer;
             this.frames = frames;
             onReceivedMessage = owner.OnReceivedMessage;
         }
 
-        /// <summary>Appends one frame; true when the caller must start writing (no write is running).</summary>
-        public bool Enqueue(byte[] payload)
+        /// <summary>Appends one frame and sees it written: at once on the caller's thread when the link was quiet and
+        /// the frame fits the socket's free send space (no added latency, no blocking), otherwise by a pool thread in
+        /// one write with the frames queued behind it (one system call per burst instead of per frame).</summary>
+        public void Send(byte[] payload)
         {
+            bool inline;
             lock (sendGate)
             {
                 int frame = payload.Length + FrameAssembler.kPrefixBytes;
@@ -40,23 +52,31 @@ public sealed partial class OrvSocket
                 {
                     Array.Resize(ref pending, Math.Max(pending.Length * 2, pendingLength + frame));
                 }
-                int length = frame;
-                pending[pendingLength] = (byte)(length >> 8);
-                pending[pendingLength + 1] = (byte)length;
+                pending[pendingLength] = (byte)(frame >> 8);
+                pending[pendingLength + 1] = (byte)frame;
                 Buffer.BlockCopy(payload, 0, pending, pendingLength + FrameAssembler.kPrefixBytes, payload.Length);
                 pendingLength += frame;
                 if (writing)
                 {
-                    return false;
+                    return;
                 }
                 writing = true;
-                return true;
+                long now = Stopwatch.GetTimestamp();
+                inline = now - lastInlineWrite >= BurstTicks && pendingLength <= kInlineBytes;
+                lastInlineWrite = now;
+            }
+            if (inline && HasSendSpace())
+            {
+                Pump();
+            }
+            else
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static l => l.Pump(), this, preferLocal: false);
             }
         }
 
-        /// <summary>Writes what is queued, one write at a time so frames stay whole and in order. Runs on the caller
-        /// while writes complete at once, and continues on an I/O thread when one has to wait.</summary>
-        public void Pump()
+        // Writes what is queued, one write at a time, so frames stay whole and in order.
+        private void Pump()
         {
             while (true)
             {
@@ -75,43 +95,32 @@ public sealed partial class OrvSocket
                     pendingLength = 0;
                     spare = chunk;
                 }
-                ValueTask write;
                 try
                 {
-                    write = outStream!.WriteAsync(chunk.AsMemory(0, length));
+                    client.Client.Send(chunk, 0, length, SocketFlags.None);
                 }
                 catch (Exception e)
                 {
-                    OnWrite(e);
-                    continue;
-                }
-                if (!write.IsCompleted)
-                {
-                    _ = FinishWrite(write);
-                    return;
-                }
-                try
-                {
-                    write.GetAwaiter().GetResult();
-                }
-                catch (Exception e)
-                {
-                    OnWrite(e);
+                    // A write cut short by the connection's own close is no news to anyone.
+                    if (owner.IsCurrent(this))
+                    {
+                        OnWrite(e);
+                    }
                 }
             }
         }
 
-        private async Task FinishWrite(ValueTask write)
+        // Free send space of at least the socket's low mark: a small frame then goes out without blocking.
+        private bool HasSendSpace()
         {
             try
             {
-                await write.ConfigureAwait(false);
+                return client.Client.Poll(0, SelectMode.SelectWrite);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                OnWrite(e);
+                return false;
             }
-            Pump();
         }
 
         // A failed write neither closes the connection nor queues an event; the read side sees a dead peer.

@@ -19,7 +19,6 @@ public sealed partial class OrvSocket
     /// <summary>The longest payload the 16-bit length can describe (it counts its own 2 bytes).</summary>
     public const int kMaxPayload = ushort.MaxValue - FrameAssembler.kPrefixBytes;
 
-    private const int kTimeoutMs = 1000;
 
     private Link? link;
     private byte[]? byteBuffer;
@@ -72,11 +71,16 @@ public sealed partial class OrvSocket
                 return;
             }
             var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
-            var client = new TcpClient(family) { SendTimeout = kTimeoutMs, ReceiveTimeout = kTimeoutMs, NoDelay = true };
+            if (port < IPEndPoint.MinPort || port > IPEndPoint.MaxPort)
+            {
+                throw new ArgumentOutOfRangeException(nameof(port), port, "port must be 0 to 65535");
+            }
+            // No send or receive time limit: the connection's own thread blocks in its reads and writes, and a limit
+            // would cut every connection idle for a second (or a frame in half).
+            var client = new TcpClient(family) { NoDelay = true };
             var l = new Link(this, client, TakeOrNew(ref byteBuffer, () => new byte[MAX_READ]), TakeOrNew(ref memStream, () => new FrameAssembler()));
             Volatile.Write(ref link, l);
-            Task connecting = client.ConnectAsync(host, port, l.cts.Token).AsTask();
-            IoTask = OnConnect(l, connecting);
+            IoTask = StartIoThread(l, host, port);
         }
         catch (Exception e)
         {
@@ -140,8 +144,7 @@ public sealed partial class OrvSocket
         {
             wasConnected = false;
         }
-        // Cancelling and disposing abort a connect that is still waiting, so Close never waits for the network.
-        old.cts.Cancel();
+        // Disposing aborts a connect or read still waiting, so Close never waits for the network.
         old.client.Dispose();
         if (wasConnected)
         {
@@ -150,12 +153,41 @@ public sealed partial class OrvSocket
         AddEvent(OnSocketClose, "");
     }
 
-    // Connected step (I/O thread).
-    private async Task OnConnect(Link l, Task connecting)
+    // Each connection has one I/O thread: a blocking connect, then blocking reads. A message thus wakes exactly one
+    // thread (no hop through the pool), and the socket never turns non-blocking, where every read would cost one more
+    // wake-up. The task ends when the thread does.
+    private Task StartIoThread(Link l, string host, int port)
+    {
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var io = new Thread(() =>
+        {
+            try
+            {
+                if (OnConnect(l, host, port))
+                {
+                    ReadLoop(l);
+                }
+            }
+            finally
+            {
+                l.frames.Dispose();
+                ended.SetResult();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "OrvSocket io",
+        };
+        io.Start();
+        return ended.Task;
+    }
+
+    // Connected step (I/O thread): true when the connection is up and reading should start.
+    private bool OnConnect(Link l, string host, int port)
     {
         try
         {
-            await connecting.ConfigureAwait(false);
+            l.client.Connect(host, port);
         }
         catch (Exception e)
         {
@@ -171,8 +203,7 @@ public sealed partial class OrvSocket
                     AddEvent(OnSocketError, e.Message);
                 }
             }
-            l.frames.Dispose();
-            return;
+            return false;
         }
 
         try
@@ -180,7 +211,7 @@ public sealed partial class OrvSocket
             l.outStream = l.client.GetStream();
             lock (m_lockObject)
             {
-                // Queued before the first read starts, so no message can overtake it.
+                // Queued before the first read, so no message can overtake it.
                 if (IsCurrent(l))
                 {
                     AddEvent(OnConnected, "");
@@ -191,18 +222,17 @@ public sealed partial class OrvSocket
         {
             EngineDebug.LogError(e.Message);
         }
-        await OnRead(l).ConfigureAwait(false);
+        return true;
     }
 
-    // Read step (I/O thread): one reused buffer, reassembly, and the end of the connection.
-    private async Task OnRead(Link l)
+    private void ReadLoop(Link l)
     {
         try
         {
-            NetworkStream stream = l.outStream ?? throw new InvalidOperationException("no stream");
+            Socket socket = l.client.Client;
             while (true)
             {
-                int count = await stream.ReadAsync(l.byteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
+                int count = socket.Receive(l.byteBuffer, 0, MAX_READ, SocketFlags.None);
                 if (count < 1)
                 {
                     if (IsCurrent(l))
@@ -223,10 +253,6 @@ public sealed partial class OrvSocket
                 EngineDebug.Log("222222-OrvSocket::OnRead(),OnDisconnected");
             }
             OnDisconnected(l, DisType.Exception, e.Message);
-        }
-        finally
-        {
-            l.frames.Dispose();
         }
     }
 
@@ -281,9 +307,6 @@ public sealed partial class OrvSocket
             EngineDebug.LogError("client.connected----->>false");
             return;
         }
-        if (l.Enqueue(message))
-        {
-            l.Pump();
-        }
+        l.Send(message);
     }
 }
