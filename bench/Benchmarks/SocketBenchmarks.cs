@@ -9,10 +9,13 @@ namespace Orv.Benchmarks;
 /// <summary>
 /// 64-byte messages through <see cref="OrvSocket"/> to servers on 127.0.0.1 in this process: round trips (send, then
 /// drain frames until the echo is back) against the same frames through a plain blocking Socket loop, and one-way
-/// floods in each direction. Every figure is per message (OperationsPerInvoke).
+/// floods in each direction. Every figure is per message (OperationsPerInvoke). On a shared machine compare the Min
+/// and Median columns: loopback latency swings with the load of other processes.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MinColumn]
+[MedianColumn]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 30)]
 public class SocketBenchmarks
 {
     private const int kPayload = 64;

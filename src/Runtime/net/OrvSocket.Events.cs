@@ -11,8 +11,9 @@ public sealed partial class OrvSocket
     private static readonly object m_lockObject = new();
     private static readonly Queue<KeyValuePair<Action<object>?, object>> mEvents = new();
 
-    // Every instance not disposed yet, so a game's teardown can close what the game left open.
-    private static readonly HashSet<OrvSocket> mLive = new();
+    // Every instance not disposed yet, so a game's teardown can close what the game left open. Weak: an instance the
+    // game dropped without a connection goes to the collector as usual (a live connection's thread keeps its own).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OrvSocket, object?> mLive = new();
 
     // mEvents.Count as last written under the lock, readable without it.
     private static int mQueued;
@@ -79,7 +80,7 @@ public sealed partial class OrvSocket
         OrvSocket[] open;
         lock (m_lockObject)
         {
-            open = [.. mLive];
+            open = [.. mLive.Select(entry => entry.Key)];
         }
         foreach (var socket in open)
         {
@@ -113,7 +114,7 @@ public sealed partial class OrvSocket
     {
         lock (m_lockObject)
         {
-            mLive.Add(socket);
+            mLive.AddOrUpdate(socket, null);
         }
     }
 

@@ -200,17 +200,20 @@ public sealed class OrvSocketTests : IDisposable
         Assert.Equal("connected", probe.Events[1]);
     }
 
+    // Both fail before any query leaves the machine: a name longer than DNS allows, and a port out of range.
     [Theory]
-    [InlineData("no.such.host.invalid")]
-    [InlineData("256.1.1.1")]
-    public void A_host_that_does_not_resolve_logs_and_queues_nothing(string host)
+    [InlineData(300, 80)]
+    [InlineData(0, 70_000)]
+    [InlineData(0, -1)]
+    public void A_connect_that_fails_before_it_starts_logs_its_lines_and_queues_nothing(int nameLength, int port)
     {
         var probe = new SocketProbe();
-        probe.Socket.Connect(host, 80);
+        probe.Socket.Connect(nameLength > 0 ? new string('a', nameLength) : "127.0.0.1", port);
         h.Step(3);
         Assert.Empty(probe.Events);
         Assert.Contains("1111- Connect(string host, int port) ", h.Log.Messages);
-        Assert.NotEmpty(h.Errors);
+        Assert.Single(h.Errors);
+        Assert.False(probe.Socket.IsConnected);
     }
 
     [Fact]
@@ -307,6 +310,23 @@ public sealed class OrvSocketTests : IDisposable
         Assert.Equal(["connected", "close"], probe.Events);
         Assert.Contains("OrvSocket::Dispose(),Close", h.Log.Messages);
     }
+
+    [Fact]
+    public void An_instance_the_game_dropped_without_a_connection_is_not_kept_alive_by_the_teardown_list()
+    {
+        var dropped = DropOne();
+        // The newest instance is held by the loss callback; the one before it by nothing.
+        _ = new OrvSocket();
+        for (var i = 0; i < 5 && dropped.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(dropped.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DropOne() => new(new OrvSocket());
 
     [Fact]
     public void A_destroyed_games_sockets_are_closed_their_events_dropped_and_the_loss_callback_cleared()
