@@ -86,6 +86,26 @@ internal sealed class FramingServer : IDisposable
             }
         }
 
+        /// <summary>Reads and drops everything until the client's close; the byte count. Fails after 10 s of silence.</summary>
+        public long DrainToEnd()
+        {
+            var buffer = new byte[64 * 1024];
+            long total = 0;
+            try
+            {
+                int n;
+                while ((n = socket.Receive(buffer)) > 0)
+                {
+                    total += n;
+                }
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                // An abortive close after the data.
+            }
+            return total;
+        }
+
         /// <summary>True when nothing arrives within <paramref name="ms"/>; for "nothing was sent".</summary>
         public bool StaysSilent(int ms) => !socket.Poll(ms * 1000, SelectMode.SelectRead);
 

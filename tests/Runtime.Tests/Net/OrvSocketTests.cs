@@ -176,6 +176,27 @@ public sealed class OrvSocketTests : IDisposable
     }
 
     [Fact]
+    public void Close_while_a_write_waits_on_a_peer_that_does_not_read_ends_that_write_and_the_connection()
+    {
+        var (probe, peer) = Connected();
+        var big = new byte[60_000];
+        // Far more than the loopback buffers hold while the peer reads nothing: the writer ends up waiting.
+        for (var i = 0; i < 400; i++)
+        {
+            probe.Socket.SendData(Payload(big));
+        }
+        var io = probe.Socket.IoTask!;
+        probe.Socket.Close();
+
+        Assert.True(EndsWithin(io, 5));
+        var delivered = peer.DrainToEnd();
+        Assert.True(delivered < 400L * 60_002, $"{delivered} bytes arrived, all of them: the writer never waited");
+        h.Step(2);
+        Assert.Equal(["connected", "close"], probe.Events);
+        Assert.DoesNotContain(h.Errors, e => e.StartsWith("OnWrite", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_connect_to_a_port_nothing_listens_on_reports_the_failure_and_leaves_the_instance_closed()
     {
         var probe = new SocketProbe();
