@@ -36,6 +36,9 @@ public class AsyncOperation : YieldInstruction
         remove => _completed -= value;
     }
 
+    // For work whose owner goes away: it may still finish, but calls nobody.
+    internal void DropCompletedHandlers() => _completed = null;
+
     internal void SetProgress(float value) => progress = Math.Clamp(value, 0f, 1f);
 
     /// <summary>Marks the operation finished and raises <see cref="completed"/>.</summary>

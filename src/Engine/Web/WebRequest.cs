@@ -160,6 +160,17 @@ public sealed class WebRequest : IDisposable
         return operation;
     }
 
+    /// <summary>Aborts every running request of the current world and drops their completed handlers, so nothing calls
+    /// back into code that is going away (a game being torn down); each still ends with "Request aborted".</summary>
+    public static void AbortAll()
+    {
+        var world = World.CurrentOrNull;
+        if (world != null && !world.IsDisposed)
+        {
+            WebRequestPump.For(world).AbortAll();
+        }
+    }
+
     /// <summary>Stops a running transfer; it ends at the next frame with "Request aborted".</summary>
     public void Abort() => _transfer?.Abort();
 

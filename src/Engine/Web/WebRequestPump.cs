@@ -22,6 +22,15 @@ internal sealed class WebRequestPump
 
     public void Track(WebRequestAsyncOperation operation, WebTransfer transfer) => _running.Add((operation, transfer));
 
+    public void AbortAll()
+    {
+        foreach (var (operation, transfer) in _running)
+        {
+            operation.DropCompletedHandlers();
+            transfer.Abort();
+        }
+    }
+
     private void Deliver()
     {
         if (_running.Count == 0)

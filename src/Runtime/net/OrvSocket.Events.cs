@@ -74,9 +74,11 @@ public sealed partial class OrvSocket
     }
 
     /// <summary>A destroyed game's sockets go with it: each is disposed (its connection closed, its callbacks
-    /// dropped), queued events are dropped and the loss callback cleared, so nothing keeps the game's code alive.</summary>
+    /// dropped), queued events are dropped and the loss callback cleared, and its running web requests are aborted
+    /// without calling back, so nothing keeps the game's code alive or runs it after the teardown.</summary>
     internal static void CloseGameSockets()
     {
+        WebRequest.AbortAll();
         OrvSocket[] open;
         lock (m_lockObject)
         {

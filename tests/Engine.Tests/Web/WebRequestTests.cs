@@ -162,6 +162,28 @@ public sealed class WebRequestTests : WorldFixture
     }
 
     [Fact]
+    public void AbortAll_ends_every_running_request_without_calling_its_handlers()
+    {
+        var gate = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(async c =>
+        {
+            await gate.Task;
+            await LoopbackHttpServer.Reply(c, 200, "late");
+        });
+        using var request = WebRequest.Get(server.Url("/held"));
+        var operation = request.SendWebRequest();
+        var called = false;
+        operation.completed += _ => called = true;
+        StepUntil(World, () => !server.Requests.IsEmpty);
+
+        WebRequest.AbortAll();
+        StepUntil(World, () => operation.isDone);
+        gate.SetResult();
+        Assert.False(called);
+        Assert.Equal("Request aborted", request.error);
+    }
+
+    [Fact]
     public void A_refused_connection_and_bad_addresses_end_with_an_error_text_not_an_exception()
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);

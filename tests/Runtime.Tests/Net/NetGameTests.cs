@@ -13,10 +13,24 @@ public sealed class NetGameTests : IDisposable
     private readonly LaunchHarness h = new();
     private readonly FramingServer echo = new();
     private readonly FramingServer holder = new();
-    private readonly LoopbackHttpServer web = new(c => LoopbackHttpServer.Reply(c, 200, "{\"seen\":true}", "application/json"));
+    private readonly TaskCompletionSource slow = new();
+    private readonly LoopbackHttpServer web;
+
+    public NetGameTests()
+    {
+        web = new(async c =>
+        {
+            if (c.Request.Url!.AbsolutePath.EndsWith("/slow", StringComparison.Ordinal))
+            {
+                await slow.Task;
+            }
+            await LoopbackHttpServer.Reply(c, 200, "{\"seen\":true}", "application/json");
+        });
+    }
 
     public void Dispose()
     {
+        slow.TrySetResult();
         web.Dispose();
         holder.Dispose();
         echo.Dispose();
@@ -63,7 +77,8 @@ public sealed class NetGameTests : IDisposable
         Assert.Equal("00000001" + "0400" + Convert.ToHexString("ping"u8), received[0]);
         Assert.Equal(4, received.Count);
         Assert.Contains("NetGame http 200 {\"seen\":true}", h.Log.Messages);
-        var post = Assert.Single(web.Requests);
+        WaitUntil(() => web.Requests.Count == 2);
+        var post = Assert.Single(web.Requests, r => r.Method == "POST");
         Assert.Equal(("POST", "/score"), (post.Method, post.Path));
         Assert.Equal(Encoding.UTF8.GetBytes("{\"game\":\"网游\"}"), post.Body);
         Assert.Empty(h.Errors);
@@ -75,5 +90,7 @@ public sealed class NetGameTests : IDisposable
         Assert.Equal(0, OrvSocket.QueuedEventCount);
         Assert.Null(OrvSocket.notifyNotReachable);
         Assert.True(ILRuntimeGameLauncher.IsDisposedDomainCollected(10));
+        h.Step(3);
+        Assert.DoesNotContain(h.Log.Messages, m => m.StartsWith("NetGame slow http", StringComparison.Ordinal));
     }
 }
