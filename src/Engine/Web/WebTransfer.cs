@@ -224,7 +224,7 @@ internal sealed class WebTransfer
         return false;
     }
 
-    // The innermost message names the real cause ("Connection refused"), not the wrapper.
+    // The socket or TLS cause ("Connection refused") is added to the wrapper's text.
     private static string Describe(Exception e)
     {
         var text = e.Message;
