@@ -40,6 +40,9 @@ public class AsyncOperation : YieldInstruction
     // Set when the work is dropped before it finished: it never completes, and its handlers are let go.
     internal bool IsCancelled { get; private set; }
 
+    // For work whose owner goes away: it may still finish, but calls nobody.
+    internal void DropCompletedHandlers() => _completed = null;
+
     internal void SetProgress(float value) => progress = Math.Clamp(value, 0f, 1f);
 
     /// <summary>Drops the work if it is not done yet: it never completes, and its handlers are let go.</summary>

@@ -29,7 +29,8 @@ public sealed class ILRuntimeDemo : Behaviour
     private IEnumerator LoadHotFixAssembly()
     {
         appdomain = new ScriptDomain();
-        var dll = new PackagedFileRequest(Application.streamingAssetsPath + "/HotFix_Project.dll");
+        var dll = WebRequest.Get(Application.streamingAssetsPath + "/HotFix_Project.dll");
+        dll.SendWebRequest();
         while (!dll.isDone)
         {
             yield return null;
@@ -38,10 +39,11 @@ public sealed class ILRuntimeDemo : Behaviour
         {
             EngineDebug.LogError(dll.error);
         }
-        byte[] dllBytes = dll.data;
+        byte[] dllBytes = dll.downloadHandler!.data;
         dll.Dispose();
 
-        var pdb = new PackagedFileRequest(Application.streamingAssetsPath + "/HotFix_Project.pdb");
+        var pdb = WebRequest.Get(Application.streamingAssetsPath + "/HotFix_Project.pdb");
+        pdb.SendWebRequest();
         while (!pdb.isDone)
         {
             yield return null;
@@ -52,7 +54,7 @@ public sealed class ILRuntimeDemo : Behaviour
         }
 
         fs = new MemoryStream(dllBytes);
-        p = new MemoryStream(pdb.data);
+        p = new MemoryStream(pdb.downloadHandler!.data);
         try
         {
             appdomain.LoadAssembly(fs, p);
@@ -66,29 +68,5 @@ public sealed class ILRuntimeDemo : Behaviour
         appdomain.ValueTypeBinders.Register<Quaternion>();
         appdomain.ValueTypeBinders.Register<Vector2>();
         appdomain.Invoke(kTestType, "RunTest", null, gameObject);
-    }
-
-    // The packaged folder is a local directory here, so the request is an asynchronous file read; a missing or
-    // unreadable file reports its error text and no bytes, as a failed request would.
-    private sealed class PackagedFileRequest : IDisposable
-    {
-        private readonly Task<byte[]> read;
-
-        public PackagedFileRequest(string path) => read = ReadAsync(path);
-
-        public bool isDone => read.IsCompleted;
-
-        public string? error => read.IsFaulted ? read.Exception!.GetBaseException().Message : null;
-
-#pragma warning disable RS0030 // Read only once the task has completed, so it never blocks.
-        public byte[] data => read.IsCompletedSuccessfully ? read.Result : [];
-#pragma warning restore RS0030
-
-        public void Dispose()
-        {
-        }
-
-        // Async all the way, so a missing file fails the task instead of the caller.
-        private static async Task<byte[]> ReadAsync(string path) => await File.ReadAllBytesAsync(path).ConfigureAwait(false);
     }
 }

@@ -91,6 +91,7 @@ public sealed partial class ILRuntimeGameLauncher
     private void DisposeDomain()
     {
         ScriptDomain domain = appdomain!;
+        OrvSocket.CloseGameSockets();
         StopGameWork(domain);
         lastDisposedHandles = [.. domain.UnloadHandles];
         LastDisposedDomain = domain.UnloadHandle;

@@ -140,6 +140,7 @@ public sealed partial class OrvMGSDK : Behaviour
     // The socket layer plugs in here: it runs queued socket events and the reachability watch every frame.
     private static void UpdateSocketLayer(NetworkReachability reachability)
     {
+        OrvSocket.Update(reachability);
     }
 
     // The result text to refuse the load with, or none when it loaded.

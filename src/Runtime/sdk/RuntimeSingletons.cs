@@ -6,7 +6,7 @@ namespace Orv.OrvMGSDK;
 internal static class RuntimeSingletons
 {
     /// <summary>Back to the state of a fresh process: command core, launchers and their domain, resource queue and
-    /// records, function helper, routine hosts, context ids and log level.</summary>
+    /// records, function helper, routine hosts, the socket layer's event queue, context ids and log level.</summary>
     internal static void ResetForTests()
     {
         OrvMGSDK.ResetForTests();
@@ -14,6 +14,7 @@ internal static class RuntimeSingletons
         HotFixFunctionHelper.ResetForTests();
         CoroutineHelper.ResetForTests();
         ResourceManager.ResetForTests();
+        OrvSocket.ResetForTests();
         OrvFSTMG.ResetIdsForTests();
         OrvLogger.ResetForTests();
     }

@@ -1,0 +1,234 @@
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Orv.Engine;
+using Orv.OrvMGSDK;
+
+namespace Orv.Benchmarks;
+
+/// <summary>
+/// 64-byte messages through <see cref="OrvSocket"/> to servers on 127.0.0.1 in this process: round trips (send, then
+/// drain frames until the echo is back) against the same frames through a plain blocking Socket loop, and one-way
+/// floods in each direction. Every figure is per message (OperationsPerInvoke). On a shared machine compare the Min
+/// and Median columns: loopback latency swings with the load of other processes.
+/// </summary>
+[MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 30)]
+public class SocketBenchmarks
+{
+    private const int kPayload = 64;
+    private const int kRoundTrips = 2_000;
+    private const int kFlood = 200_000;
+
+    private readonly List<Socket> _serverSockets = new();
+    private TcpListener _echo = null!;
+    private TcpListener _sink = null!;
+    private TcpListener _source = null!;
+    private OrvSocket _echoClient = null!;
+    private OrvSocket _sinkClient = null!;
+    private OrvSocket _sourceClient = null!;
+    private Socket _plain = null!;
+    private ByteBuffer _message = null!;
+    private byte[] _plainFrame = null!;
+    private byte[] _plainReply = null!;
+    private long _sunk;
+    private int _received;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.RemoveDefaultConsoleSink();
+        _echo = Serve(Echo);
+        _sink = Serve(Sink);
+        _source = Serve(Source);
+
+        _message = new ByteBuffer();
+        _message.WriteBytes(new byte[kPayload]);
+        _plainFrame = new byte[kPayload + 2];
+        _plainFrame[1] = kPayload + 2;
+        _plainReply = new byte[kPayload + 2];
+
+        _echoClient = Connect(_echo);
+        _sinkClient = Connect(_sink);
+        _sourceClient = Connect(_source);
+        _plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _plain.Connect(IPAddress.Loopback, Port(_echo));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _echoClient.Dispose();
+        _sinkClient.Dispose();
+        _sourceClient.Dispose();
+        _plain.Dispose();
+        _echo.Stop();
+        _sink.Stop();
+        _source.Stop();
+        _serverSockets.ForEach(s => s.Dispose());
+        OrvSocket.Update(NetworkReachability.ReachableViaLocalAreaNetwork);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = kRoundTrips)]
+    public void PlainSocketRoundTrip()
+    {
+        for (var i = 0; i < kRoundTrips; i++)
+        {
+            _plain.Send(_plainFrame);
+            for (var got = 0; got < _plainReply.Length;)
+            {
+                got += _plain.Receive(_plainReply, got, _plainReply.Length - got, SocketFlags.None);
+            }
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = kRoundTrips)]
+    public void OrvSocketRoundTrip()
+    {
+        _received = 0;
+        for (var i = 0; i < kRoundTrips; i++)
+        {
+            _echoClient.SendData(_message);
+            while (_received <= i)
+            {
+                OrvSocket.Update(NetworkReachability.ReachableViaLocalAreaNetwork);
+            }
+        }
+    }
+
+    /// <summary>The game sends; done when the server has read every frame.</summary>
+    [Benchmark(OperationsPerInvoke = kFlood)]
+    public void OrvSocketOneWaySend()
+    {
+        var target = Interlocked.Read(ref _sunk) + (long)kFlood * (kPayload + 2);
+        for (var i = 0; i < kFlood; i++)
+        {
+            _sinkClient.SendData(_message);
+        }
+        while (Interlocked.Read(ref _sunk) < target)
+        {
+            Thread.SpinWait(20);
+        }
+    }
+
+    /// <summary>The server floods; done when the main thread has run every message event.</summary>
+    [Benchmark(OperationsPerInvoke = kFlood)]
+    public void OrvSocketOneWayReceive()
+    {
+        _received = 0;
+        var ask = new ByteBuffer();
+        ask.WriteInt(kFlood);
+        _sourceClient.SendData(ask);
+        while (_received < kFlood)
+        {
+            OrvSocket.Update(NetworkReachability.ReachableViaLocalAreaNetwork);
+        }
+    }
+
+    private OrvSocket Connect(TcpListener server)
+    {
+        var socket = new OrvSocket();
+        var up = false;
+        socket.OnConnected = _ => up = true;
+        socket.OnMessage = _ => _received++;
+        socket.Connect("127.0.0.1", Port(server));
+        while (!up)
+        {
+            OrvSocket.Update(NetworkReachability.ReachableViaLocalAreaNetwork);
+        }
+        return socket;
+    }
+
+    private static int Port(TcpListener l) => ((IPEndPoint)l.LocalEndpoint).Port;
+
+    private TcpListener Serve(Action<Socket> serve)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var accept = new Thread(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var s = listener.AcceptSocket();
+                    s.NoDelay = true;
+                    lock (_serverSockets)
+                    {
+                        _serverSockets.Add(s);
+                    }
+                    new Thread(() => Run(serve, s)) { IsBackground = true }.Start();
+                }
+            }
+            catch (SocketException)
+            {
+                // Stopped.
+            }
+        })
+        { IsBackground = true };
+        accept.Start();
+        return listener;
+    }
+
+    private static void Run(Action<Socket> serve, Socket s)
+    {
+        try
+        {
+            serve(s);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The benchmark ended.
+        }
+    }
+
+    private static void Echo(Socket s)
+    {
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = s.Receive(buffer)) > 0)
+        {
+            s.Send(buffer, n, SocketFlags.None);
+        }
+    }
+
+    private void Sink(Socket s)
+    {
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = s.Receive(buffer)) > 0)
+        {
+            Interlocked.Add(ref _sunk, n);
+        }
+    }
+
+    private static void Source(Socket s)
+    {
+        var frames = new byte[1024 * (kPayload + 2)];
+        for (var f = 0; f < 1024; f++)
+        {
+            frames[f * (kPayload + 2) + 1] = kPayload + 2;
+        }
+        var ask = new byte[6];
+        while (true)
+        {
+            for (var got = 0; got < ask.Length;)
+            {
+                var n = s.Receive(ask, got, ask.Length - got, SocketFlags.None);
+                if (n == 0)
+                {
+                    return;
+                }
+                got += n;
+            }
+            var count = (ask[2] << 24) | (ask[3] << 16) | (ask[4] << 8) | ask[5];
+            for (var sent = 0; sent < count; sent += 1024)
+            {
+                var batch = Math.Min(1024, count - sent);
+                s.Send(frames, 0, batch * (kPayload + 2), SocketFlags.None);
+            }
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Orv.OrvMGSDK;
+
+/// <summary>
+/// A socket message payload, either being written (no-argument constructor) or being read (over received bytes).
+/// Numbers are big-endian; <see cref="WriteString"/> writes a little-endian 16-bit byte count, <see cref="ReadString"/>
+/// reads none, and <see cref="ReadBytes()"/> reads a big-endian 32-bit count that <see cref="WriteBytes"/> never writes.
+/// Peers rely on these forms exactly as they are.
+/// </summary>
+public sealed class ByteBuffer
+{
+    /// <summary>The longest UTF-8 form <see cref="WriteString"/> can count in its 16 bits.</summary>
+    public const int kMaxStringBytes = ushort.MaxValue;
+
+    private MemoryStream? stream;
+    private BinaryWriter? writer;
+
+    /// <summary>An empty writing buffer.</summary>
+    public ByteBuffer()
+    {
+        stream = new MemoryStream();
+        writer = new BinaryWriter(stream);
+    }
+
+    /// <summary>A reading buffer over exactly <paramref name="data"/> (not copied); a writing buffer when it is null.</summary>
+    public ByteBuffer(byte[]? data)
+    {
+        if (data == null)
+        {
+            stream = new MemoryStream();
+            writer = new BinaryWriter(stream);
+            return;
+        }
+        stream = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
+    }
+
+    public void Close()
+    {
+        writer?.Close();
+        stream?.Close();
+        writer = null;
+        stream = null;
+    }
+
+    public void WriteByte(byte v) => Writer.Write(v);
+
+    public void WriteShort(ushort v) => WriteBigEndian(v, 2);
+
+    public void WriteInt(int v) => WriteBigEndian((uint)v, 4);
+
+    /// <summary>The same four bytes as <see cref="WriteInt"/>; the argument is signed, as peers expect.</summary>
+    public void WriteUInt(int v) => WriteBigEndian((uint)v, 4);
+
+    public void WriteLong(long v) => WriteBigEndian((ulong)v, 8);
+
+    public void WriteFloat(float v) => WriteBigEndian(BitConverter.SingleToUInt32Bits(v), 4);
+
+    public void WriteDouble(double v) => WriteBigEndian(BitConverter.DoubleToUInt64Bits(v), 8);
+
+    /// <summary>A 2-byte little-endian count of the UTF-8 bytes, then the bytes.</summary>
+    /// <exception cref="ArgumentException">The UTF-8 form is longer than 65,535 bytes; nothing is written, since a
+    /// wrapped count would make the peer misread everything behind it.</exception>
+    public void WriteString(string v)
+    {
+        var w = Writer;
+        var bytes = Encoding.UTF8.GetBytes(v ?? "");
+        if (bytes.Length > kMaxStringBytes)
+        {
+            throw new ArgumentException($"string of {bytes.Length} UTF-8 bytes does not fit the 16-bit count (at most {kMaxStringBytes})", nameof(v));
+        }
+        Span<byte> count = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(count, (ushort)bytes.Length);
+        w.Write(count);
+        w.Write(bytes);
+    }
+
+    /// <summary>The bytes with no count.</summary>
+    public void WriteBytes(byte[] v) => Writer.Write(v ?? []);
+
+    public byte ReadByte()
+    {
+        var s = Reading;
+        var b = s.ReadByte();
+        return b < 0 ? throw EndOfData() : (byte)b;
+    }
+
+    public ushort ReadShort() => (ushort)ReadBigEndian(2);
+
+    public ushort ReadShortN2H() => ReadShort();
+
+    public int ReadInt() => (int)ReadBigEndian(4);
+
+    public int ReadIntN2H() => ReadInt();
+
+    public long ReadLong() => (long)ReadBigEndian(8);
+
+    public long ReadLongN2H() => ReadLong();
+
+    public float ReadFloat() => BitConverter.UInt32BitsToSingle((uint)ReadBigEndian(4));
+
+    public double ReadDouble() => BitConverter.UInt64BitsToDouble(ReadBigEndian(8));
+
+    /// <summary><paramref name="len"/> bytes as UTF-8 (fewer when fewer remain); reads no count.</summary>
+    public string ReadString(int len) => Encoding.UTF8.GetString(ReadBytes(len));
+
+    /// <summary>A 4-byte big-endian count, then that many bytes (fewer when fewer remain).</summary>
+    public byte[] ReadBytes() => ReadBytes(ReadInt());
+
+    /// <summary><paramref name="len"/> bytes, or the bytes that remain when fewer are left.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="len"/> is negative.</exception>
+    public byte[] ReadBytes(int len)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(len);
+        var s = Reading;
+        // A count read off the wire is capped by what is really there before anything is allocated.
+        var n = (int)Math.Min(len, s.Length - s.Position);
+        if (n <= 0)
+        {
+            return [];
+        }
+        var bytes = new byte[n];
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>A copy of all the bytes (for a reading buffer: all of them, whatever has been read).</summary>
+    public byte[] ToBytes()
+    {
+        var s = Stream;
+        writer?.Flush();
+        return s.ToArray();
+    }
+
+    public void Flush() => Writer.Flush();
+
+    /// <summary>The UTF-8 bytes of <paramref name="msg"/>.</summary>
+    public byte[] StringToBytes(string msg) => Encoding.UTF8.GetBytes(msg ?? "");
+
+    private MemoryStream Stream => stream ?? throw new ObjectDisposedException(nameof(ByteBuffer));
+
+    private BinaryWriter Writer
+    {
+        get
+        {
+            _ = Stream;
+            return writer ?? throw new InvalidOperationException("a reading ByteBuffer cannot be written");
+        }
+    }
+
+    private MemoryStream Reading
+    {
+        get
+        {
+            var s = Stream;
+            return writer == null ? s : throw new InvalidOperationException("a writing ByteBuffer cannot be read");
+        }
+    }
+
+    private void WriteBigEndian(ulong v, int size)
+    {
+        var w = Writer;
+        Span<byte> bytes = stackalloc byte[8];
+        BinaryPrimitives.WriteUInt64BigEndian(bytes, v << (8 * (8 - size)));
+        w.Write(bytes[..size]);
+    }
+
+    private ulong ReadBigEndian(int size)
+    {
+        var s = Reading;
+        if (s.Length - s.Position < size)
+        {
+            throw EndOfData();
+        }
+        Span<byte> bytes = stackalloc byte[8];
+        bytes.Clear();
+        s.ReadExactly(bytes.Slice(8 - size, size));
+        return BinaryPrimitives.ReadUInt64BigEndian(bytes);
+    }
+
+    private static EndOfStreamException EndOfData() => new("not enough bytes left in the ByteBuffer");
+}

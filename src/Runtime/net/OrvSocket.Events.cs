@@ -1,0 +1,156 @@
+using Orv.Engine;
+using EngineDebug = Orv.Engine.Debug;
+
+namespace Orv.OrvMGSDK;
+
+// The process-wide event queue, drained on the main thread, and the reachability watch.
+public sealed partial class OrvSocket
+{
+    private const float kNetCheckSeconds = 1f;
+
+    private static readonly object m_lockObject = new();
+    private static readonly Queue<KeyValuePair<Action<object>?, object>> mEvents = new();
+
+    // Every instance not disposed yet, so a game's teardown can close what the game left open. Weak: an instance the
+    // game dropped without a connection goes to the collector as usual (a live connection's thread keeps its own).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OrvSocket, object?> mLive = new();
+
+    // mEvents.Count as last written under the lock, readable without it.
+    private static int mQueued;
+
+    private static float _Time;
+    private static NetworkReachability _currentNetState = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>For the game's own use; every Close clears it.</summary>
+    public static bool loggedIn;
+
+    /// <summary>Set whenever a message arrives; nothing here reads or clears it.</summary>
+    public static bool _CheckNetState = true;
+
+    /// <summary>Run when the network is lost; each new instance points it at its own Close.</summary>
+    public static Action? notifyNotReachable;
+
+    /// <summary>Queues one event for the main thread; an empty callback is accepted and skipped.</summary>
+    public static void AddEvent(Action<object>? callback, object data)
+    {
+        lock (m_lockObject)
+        {
+            mEvents.Enqueue(new(callback, data));
+            Volatile.Write(ref mQueued, mEvents.Count);
+        }
+    }
+
+    /// <summary>Runs every queued event in order, then the reachability watch. Called each frame on the main thread.</summary>
+    /// <remarks>The lock stays held while callbacks run: an event they queue runs in this same drain, while an I/O
+    /// thread that queues meanwhile waits and its event runs next frame. A throwing callback leaves the rest queued.</remarks>
+    public static void Update(NetworkReachability reachability)
+    {
+        // An empty queue is left alone without the lock: a frame loop polling it never holds off an I/O thread.
+        if (Volatile.Read(ref mQueued) == 0)
+        {
+            CheckNetState(reachability);
+            return;
+        }
+        lock (m_lockObject)
+        {
+            while (mEvents.Count > 0)
+            {
+                var (callback, data) = mEvents.Dequeue();
+                Volatile.Write(ref mQueued, mEvents.Count);
+                callback?.Invoke(data);
+            }
+        }
+        CheckNetState(reachability);
+    }
+
+    /// <summary>Drops every queued event of every instance without running it.</summary>
+    public static void DisposeAll()
+    {
+        lock (m_lockObject)
+        {
+            mEvents.Clear();
+            Volatile.Write(ref mQueued, 0);
+        }
+    }
+
+    /// <summary>A destroyed game's sockets go with it: each is disposed (its connection closed, its callbacks
+    /// dropped), queued events are dropped and the loss callback cleared, and its running web requests are aborted
+    /// without calling back, so nothing keeps the game's code alive or runs it after the teardown.</summary>
+    internal static void CloseGameSockets()
+    {
+        WebRequest.AbortAll();
+        OrvSocket[] open;
+        lock (m_lockObject)
+        {
+            open = [.. mLive.Select(entry => entry.Key)];
+        }
+        foreach (var socket in open)
+        {
+            socket.Dispose();
+        }
+        DisposeAll();
+        notifyNotReachable = null;
+    }
+
+    internal static int QueuedEventCount
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                return mEvents.Count;
+            }
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        CloseGameSockets();
+        loggedIn = false;
+        _CheckNetState = true;
+        _Time = 0f;
+        _currentNetState = NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
+    private static void Register(OrvSocket socket)
+    {
+        lock (m_lockObject)
+        {
+            mLive.AddOrUpdate(socket, null);
+        }
+    }
+
+    private static void Unregister(OrvSocket socket)
+    {
+        lock (m_lockObject)
+        {
+            mLive.Remove(socket);
+        }
+    }
+
+    private static void CheckNetState(NetworkReachability now)
+    {
+        _Time += World.CurrentOrNull?.Clock.deltaTime ?? 0f;
+        if (_Time < kNetCheckSeconds)
+        {
+            return;
+        }
+        _Time = 0f;
+        if (now == _currentNetState)
+        {
+            return;
+        }
+        EngineDebug.LogFormat("OrvNetState changed to {0} ({1})", now, (int)now);
+        _currentNetState = now;
+        if (now != NetworkReachability.NotReachable)
+        {
+            return;
+        }
+        EngineDebug.LogFormat("OrvNetState network lost, notifyNotReachable:{0}", notifyNotReachable);
+        if (notifyNotReachable != null)
+        {
+            EngineDebug.Log("OrvNetState notifyNotReachable");
+            notifyNotReachable();
+        }
+    }
+}

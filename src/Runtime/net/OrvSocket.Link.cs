@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using EngineDebug = Orv.Engine.Debug;
+
+namespace Orv.OrvMGSDK;
+
+public sealed partial class OrvSocket
+{
+    /// <summary>One connection: its client, stream, read buffer, reassembly and outgoing frames. A new connect makes
+    /// a new link, so a late completion of an old one finds nothing of the new one to touch.</summary>
+    private sealed class Link
+    {
+        public readonly TcpClient client;
+        public readonly byte[] byteBuffer;
+        public readonly FrameAssembler frames;
+        public readonly Action<byte[]> onReceivedMessage;
+        public volatile NetworkStream? outStream;
+
+        // Frames up to this size may be written on the caller's thread.
+        private const int kInlineBytes = 4096;
+
+        private readonly OrvSocket owner;
+        private readonly object sendGate = new();
+        private byte[] pending = new byte[256];
+        private byte[] spare = new byte[256];
+        private int pendingLength;
+        private bool writing;
+        private long lastInlineWrite;
+
+        // Sends closer together than this count as a burst.
+        private static readonly long BurstTicks = Stopwatch.Frequency / 100_000;
+
+        public Link(OrvSocket owner, TcpClient client, byte[] byteBuffer, FrameAssembler frames)
+        {
+            this.owner = owner;
+            this.client = client;
+            this.byteBuffer = byteBuffer;
+            this.frames = frames;
+            onReceivedMessage = owner.OnReceivedMessage;
+        }
+
+        /// <summary>Appends one frame and sees it written: at once on the caller's thread when the link was quiet and
+        /// the frame fits the socket's free send space (no added latency, no blocking), otherwise by a pool thread in
+        /// one write with the frames queued behind it (one system call per burst instead of per frame).</summary>
+        public void Send(byte[] payload)
+        {
+            bool inline;
+            lock (sendGate)
+            {
+                int frame = payload.Length + FrameAssembler.kPrefixBytes;
+                if (pending.Length - pendingLength < frame)
+                {
+                    Array.Resize(ref pending, Math.Max(pending.Length * 2, pendingLength + frame));
+                }
+                pending[pendingLength] = (byte)(frame >> 8);
+                pending[pendingLength + 1] = (byte)frame;
+                Buffer.BlockCopy(payload, 0, pending, pendingLength + FrameAssembler.kPrefixBytes, payload.Length);
+                pendingLength += frame;
+                if (writing)
+                {
+                    return;
+                }
+                writing = true;
+                long now = Stopwatch.GetTimestamp();
+                inline = now - lastInlineWrite >= BurstTicks && pendingLength <= kInlineBytes;
+                lastInlineWrite = now;
+            }
+            if (inline && HasSendSpace())
+            {
+                Pump();
+            }
+            else
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static l => l.Pump(), this, preferLocal: false);
+            }
+        }
+
+        // Writes what is queued, one write at a time, so frames stay whole and in order.
+        private void Pump()
+        {
+            while (true)
+            {
+                byte[] chunk;
+                int length;
+                lock (sendGate)
+                {
+                    if (pendingLength == 0)
+                    {
+                        writing = false;
+                        return;
+                    }
+                    chunk = pending;
+                    length = pendingLength;
+                    pending = spare;
+                    pendingLength = 0;
+                    spare = chunk;
+                }
+                try
+                {
+                    client.Client.Send(chunk, 0, length, SocketFlags.None);
+                }
+                catch (Exception e)
+                {
+                    // A write cut short by the connection's own close is no news to anyone.
+                    if (owner.IsCurrent(this))
+                    {
+                        OnWrite(e);
+                    }
+                }
+            }
+        }
+
+        // Free send space of at least the socket's low mark: a small frame then goes out without blocking.
+        private bool HasSendSpace()
+        {
+            try
+            {
+                return client.Client.Poll(0, SelectMode.SelectWrite);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+
+        // A failed write neither closes the connection nor queues an event; the read side sees a dead peer.
+        private static void OnWrite(Exception e) => EngineDebug.LogError("OnWrite--->>>" + e.Message);
+    }
+}
