@@ -10,6 +10,10 @@ internal sealed partial class GuiLayoutFrame
     /// <summary>Gap between neighbouring layout entries, in pixels.</summary>
     public const float Spacing = 4f;
 
+    /// <summary>Groups open at once beyond which further begins are ignored (with their ends), so runaway nesting
+    /// cannot exhaust the stack when the frame is laid out.</summary>
+    public const int MaxDepth = 100;
+
     /// <summary>Pixels a scroll view moves per step of the mouse wheel.</summary>
     public const float WheelStep = 40f;
 
@@ -27,6 +31,7 @@ internal sealed partial class GuiLayoutFrame
     private int? _wheelOwner;
     private bool _wheelOwnerKnown;
     private bool _finished = true;
+    private int _ignoredBegins;
 
     public GuiLayoutFrame(GuiCommandList list)
     {
@@ -69,6 +74,7 @@ internal sealed partial class GuiLayoutFrame
         _entries.Clear();
         _patches.Clear();
         _wheelOwnerKnown = false;
+        _ignoredBegins = 0;
         _screen = NewScreen();
         _finished = false;
     }
@@ -142,12 +148,22 @@ internal sealed partial class GuiLayoutFrame
 
     public void BeginGroup(bool horizontal, GUILayoutOption[]? options)
     {
+        if (TooDeep())
+        {
+            return;
+        }
+
         var entry = AddEntry(horizontal ? GuiLayoutEntryKind.Horizontal : GuiLayoutEntryKind.Vertical, options);
         _scopes.Add(new Scope(horizontal ? ScopeKind.Horizontal : ScopeKind.Vertical, entry, null));
     }
 
     public void BeginArea(Rect rect)
     {
+        if (TooDeep())
+        {
+            return;
+        }
+
         var area = NewContainer(GuiContainerKind.Area);
         area.Placement = Sanitize(rect);
         _scopes.Add(new Scope(ScopeKind.Area, null, area));
@@ -157,6 +173,11 @@ internal sealed partial class GuiLayoutFrame
     /// returns the scroll position it shows: the caller's, moved by the wheel and kept within the content.</summary>
     public Vector2 BeginScrollView(Vector2 requested, Rect? fixedRect, Rect viewRect, GUILayoutOption[]? options)
     {
+        if (TooDeep())
+        {
+            return requested;
+        }
+
         GuiLayoutEntry? entry = fixedRect == null ? AddEntry(GuiLayoutEntryKind.ScrollView, options) : null;
         var view = NewContainer(GuiContainerKind.ScrollView);
         if (entry != null)
@@ -178,6 +199,12 @@ internal sealed partial class GuiLayoutFrame
     /// <summary>Closes the innermost open scope of <paramref name="kind"/> (and any left open inside it).</summary>
     public void End(ScopeKind kind, string call)
     {
+        if (_ignoredBegins > 0)
+        {
+            _ignoredBegins--;
+            return;
+        }
+
         var at = _scopes.FindLastIndex(s => s.Kind == kind);
         if (at < 0)
         {
@@ -195,6 +222,18 @@ internal sealed partial class GuiLayoutFrame
             Close(_scopes[i]);
             _scopes.RemoveAt(i);
         }
+    }
+
+    private bool TooDeep()
+    {
+        if (_scopes.Count + _ignoredBegins < MaxDepth)
+        {
+            return false;
+        }
+
+        _ignoredBegins++;
+        WarnOnce($"GUI: groups nested deeper than {MaxDepth} were ignored.");
+        return true;
     }
 
     private void Close(Scope scope)

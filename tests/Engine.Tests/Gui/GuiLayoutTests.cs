@@ -231,4 +231,31 @@ public sealed class GuiLayoutTests
         Assert.Single(log.Lines(LogType.Warning), l => l.Contains("EndHorizontal without a matching begin", StringComparison.Ordinal));
         Assert.Single(log.Lines(LogType.Warning), l => l.Contains("still open at the end of the frame", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Runaway_nesting_is_cut_off_and_the_calls_inside_still_land_in_the_deepest_kept_group()
+    {
+        using var log = MemoryLogSink.Install();
+        var commands = Frame(() =>
+        {
+            GUILayout.BeginArea(Area);
+            for (var i = 0; i < 50_000; i++)
+            {
+                GUILayout.BeginVertical();
+            }
+
+            GUILayout.Label("deep");
+            for (var i = 0; i < 50_000; i++)
+            {
+                GUILayout.EndVertical();
+            }
+
+            GUILayout.EndArea();
+            GUILayout.Label("after");
+        }, frames: 2);
+
+        Assert.Equal([new Rect(10, 10, 300, LabelHeight), new Rect(0, 0, Screen.DefaultWidth, LabelHeight)], commands.Select(c => c.Rect));
+        Assert.Single(log.Lines(LogType.Warning), l => l.Contains($"nested deeper than {GuiLayoutFrame.MaxDepth}", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines(LogType.Warning), l => l.Contains("without a matching begin", StringComparison.Ordinal));
+    }
 }
