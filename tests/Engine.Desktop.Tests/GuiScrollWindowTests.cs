@@ -16,6 +16,7 @@ public sealed class GuiScrollWindowTests
     private sealed class ServerPanel : Behaviour
     {
         public Vector2 scrollViewPos;
+        public readonly List<int> Connected = new();
 
         protected override void OnGUI()
         {
@@ -29,7 +30,10 @@ public sealed class GuiScrollWindowTests
             scrollViewPos = GUILayout.BeginScrollView(scrollViewPos);
             for (var i = 0; i < Servers; i++)
             {
-                GUILayout.Button($"192.168.0.{i + 10}");
+                if (GUILayout.Button($"192.168.0.{i + 10}"))
+                {
+                    Connected.Add(i);
+                }
             }
 
             GUILayout.EndScrollView();
@@ -109,6 +113,77 @@ public sealed class GuiScrollWindowTests
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [Fact]
+    public void A_real_wheel_turn_and_click_from_the_display_scroll_the_list_and_press_the_row_under_the_pointer()
+    {
+        using var pointer = XTestPointer.Open();
+        if (pointer == null || !RaylibWindow.DisplayAvailable)
+        {
+            return;
+        }
+
+        using var world = new World("gui-wheel-window") { RethrowExceptions = true };
+        ServerPanel panel;
+        using (world.Enter())
+        {
+            new GameObject("cam").AddComponent<Camera>().backgroundColor = Color.black;
+            panel = new GameObject("hud").AddComponent<ServerPanel>();
+        }
+
+        var input = InputState.Of(world);
+        var runner = new DesktopRunner(new DesktopSettings(WindowRun.Width, WindowRun.Height, "gui-wheel", 0)
+        {
+            FixedDeltaTime = 0.02f,
+            Antialiasing = false,
+            KeepWindowOpen = true,
+        });
+        runner.Open(world);
+        try
+        {
+            runner.Step();
+            var corner = Raylib.GetWindowPosition();
+            void PointAt(float x, float y)
+            {
+                pointer.MoveTo((int)corner.X + (int)x, (int)corner.Y + (int)y);
+                StepUntil(runner, () => input.MousePosition == new Vector2(x, y));
+            }
+
+            // Over the list, one step of the wheel towards the user moves it down by 40 pixels.
+            PointAt(150, 150);
+            runner.Step();
+            pointer.Click(XTestPointer.WheelTowards);
+            StepUntil(runner, () => panel.scrollViewPos != Vector2.zero);
+            Assert.Equal(new Vector2(0, 40), panel.scrollViewPos);
+
+            // Row 3 spans content y 84..108, so 106..130 on screen once scrolled.
+            PointAt(150, 118);
+            runner.Step();
+            pointer.Set(XTestPointer.Left, true);
+            StepUntil(runner, () => input.GetMouseButton(0));
+            pointer.Set(XTestPointer.Left, false);
+            StepUntil(runner, () => panel.Connected.Count > 0);
+            Assert.Equal([3], panel.Connected);
+        }
+        finally
+        {
+            // Later window tests read the real pointer too: leave it off the window.
+            pointer.Set(XTestPointer.Left, false);
+            pointer.MoveTo(1279, 719);
+            runner.Close();
+        }
+    }
+
+    // Window events arrive when the frame polls for them, so wait a bounded number of frames.
+    private static void StepUntil(DesktopRunner runner, Func<bool> done)
+    {
+        for (var frame = 0; frame < 60 && !done(); frame++)
+        {
+            runner.Step();
+        }
+
+        Assert.True(done(), "the window did not see the pointer event within 60 frames");
     }
 
     private static int Ink(Image image, Rect r)
