@@ -41,6 +41,20 @@ public sealed partial class DesktopRunner
         }
     }
 
+    /// <summary>Gives <paramref name="world"/> the screen of its viewport in a window of <paramref name="width"/> ×
+    /// <paramref name="height"/> and <paramref name="overlay"/> the whole window; returns the viewport.</summary>
+    internal static PixelRect ApplyScreens(World world, World? overlay, int width, int height, Func<int, int, Rect>? layout)
+    {
+        var view = PixelRect.Fit(layout?.Invoke(width, height), width, height);
+        Screen.SetSize(world, view.width, view.height);
+        if (overlay != null)
+        {
+            Screen.SetSize(overlay, width, height);
+        }
+
+        return view;
+    }
+
     private void DrawGame(World world, PixelRect view, (int x, int y) window)
     {
         if (view.IsWhole(window.x, window.y))

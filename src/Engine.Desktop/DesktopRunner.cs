@@ -134,15 +134,13 @@ public sealed partial class DesktopRunner : IFrameDriver
         var current = World;
         var overlay = Overlay is { IsDisposed: false } o ? o : null;
         var window = (x: Math.Max(1, Raylib.GetScreenWidth()), y: Math.Max(1, Raylib.GetScreenHeight()));
-        var view = PixelRect.Fit(ViewportLayout?.Invoke(window.x, window.y), window.x, window.y);
+        var view = ApplyScreens(current, overlay, window.x, window.y, ViewportLayout);
         ViewportRect = new Rect(view.x, view.y, view.width, view.height);
-        Screen.SetSize(current, view.width, view.height);
         var input = InputPump.Read();
-        _gameGate.Bounds = new Rect(view.x, view.y, view.width, view.height);
+        _gameGate.Bounds = ViewportRect;
         InputPump.Feed(InputState.Of(current), input, new Vector2(view.x, view.y), _gameGate);
         if (overlay != null)
         {
-            Screen.SetSize(overlay, window.x, window.y);
             InputPump.Feed(InputState.Of(overlay), input, Vector2.zero, _overlayGate);
         }
 
