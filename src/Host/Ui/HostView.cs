@@ -58,8 +58,8 @@ internal sealed class HostView : Behaviour
             return;
         }
 
-        // The way back when the panels are hidden: small, in the corner, over the game.
-        if (GUI.Button(new Rect(6f, 6f, 96f, 20f), "panels (F1)", ToggleStyle))
+        // The way back when the panels are hidden: small, in the bottom corner, clear of a game's top-left HUD.
+        if (GUI.Button(new Rect(6f, Screen.height - 26f, 96f, 20f), "panels (F1)", ToggleStyle))
         {
             TogglePanels();
         }

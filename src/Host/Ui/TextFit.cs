@@ -5,7 +5,7 @@ namespace Orv.Host.Ui;
 internal static class TextFit
 {
     /// <summary>Advance of one character of the monospaced panel font, as a share of the font size.</summary>
-    public const float CharAdvance = 0.61f;
+    public const float CharAdvance = 0.53f;
 
     /// <summary>Characters of a <paramref name="fontSize"/> font that fit in <paramref name="width"/> pixels.</summary>
     public static int Columns(float width, int fontSize) => Math.Max(1, (int)(width / (fontSize * CharAdvance)));
