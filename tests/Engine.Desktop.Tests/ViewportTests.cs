@@ -130,4 +130,36 @@ public sealed class ViewportTests
             Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public void Full_screen_covers_the_monitor_and_leaving_it_restores_the_window()
+    {
+        using var world = new World("fullscreen");
+        using var run = new WindowRun("fullscreen", 1);
+        if (!RaylibWindow.DisplayAvailable)
+        {
+            Assert.False(run.Runner.IsFullscreen);
+            return;
+        }
+
+        run.Runner.Open(world);
+        try
+        {
+            run.Runner.Step();
+            run.Runner.ToggleFullscreen();
+            run.Runner.Step();
+            var monitor = Raylib.GetCurrentMonitor();
+            Assert.True(run.Runner.IsFullscreen);
+            Assert.Equal((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), run.Runner.WindowSize);
+
+            run.Runner.ToggleFullscreen();
+            run.Runner.Step();
+            Assert.False(run.Runner.IsFullscreen);
+            Assert.Equal((WindowRun.Width, WindowRun.Height), run.Runner.WindowSize);
+        }
+        finally
+        {
+            run.Runner.Close();
+        }
+    }
 }

@@ -24,7 +24,10 @@ internal sealed class LogPanel
     public LogRecord? Selected { get; private set; }
 
     /// <summary>The tab's title, with the errors and warnings logged so far.</summary>
-    public string Title => string.Create(CultureInfo.InvariantCulture, $"Log ({Book.Errors} errors, {Book.Warnings} warnings)");
+    public string Title => $"Log ({Count(Book.Errors, "error")}, {Count(Book.Warnings, "warning")})";
+
+    private static string Count(int n, string noun) =>
+        string.Create(CultureInfo.InvariantCulture, $"{n} {noun}{(n == 1 ? string.Empty : "s")}");
 
     public static GUIStyle Style(LogRecord r) => r.IsError ? PanelStyles.ErrorLine
         : r.Type == LogType.Warning ? PanelStyles.WarningLine

@@ -69,6 +69,10 @@ public sealed class ListPartsTests
     [InlineData("two\nlines\tand a tab", 40, "two lines and a tab")]
     // A surrogate pair is never cut in half.
     [InlineData("abcdefgh\U0001F600z", 10, "abcdefgh…")]
+    // Wide characters take two columns.
+    [InlineData("[Resource]缓存当前资源加载信息", 16, "[Resource]缓存…")]
+    [InlineData("缓存当前", 8, "缓存当前")]
+    [InlineData("缓存当前", 7, "缓存当…")]
     public void A_row_is_cut_to_its_columns_on_one_line(string text, int columns, string expected)
     {
         Assert.Equal(expected, TextFit.Truncate(text, columns));
@@ -79,6 +83,8 @@ public sealed class ListPartsTests
     [InlineData("ab\ncdefg", 4, 10, new[] { "ab", "cdef", "g" })]
     [InlineData("abcdefghijkl", 4, 2, new[] { "abcd", "efg…" })]
     [InlineData("", 4, 3, new[] { "" })]
+    [InlineData("缓存当前资源", 4, 10, new[] { "缓存", "当前", "资源" })]
+    [InlineData("a\U0001F600\U0001F600", 2, 10, new[] { "a", "\U0001F600", "\U0001F600" })]
     public void The_selected_rows_text_is_wrapped_to_its_columns(string text, int columns, int maxLines, string[] expected)
     {
         Assert.Equal(expected, TextFit.Wrap(text, columns, maxLines));

@@ -57,7 +57,7 @@ public sealed class LogPanelTests
         Debug.Log("panel test info");
         host.Step();
 
-        var tab = host.PanelButton("Log (1 errors, 1 warnings)");
+        var tab = host.PanelButton("Log (1 error, 1 warning)");
         host.ClickPanelAt(tab.Rect.center, frames: 2);
 
         var rows = Rows(host);
