@@ -19,6 +19,10 @@ internal static class WindowMode
             return 1;
         }
 
+        // The log tab collects from here on, so it shows a bad user settings file too.
+        var log = new LogBook();
+        var logSink = new MaskingLogSink(log, session.Secrets);
+        Debug.AddSink(logSink);
         var userPath = UserSettings.DefaultPath;
         var user = UserSettings.Load(userPath, out var userWarning);
         if (userWarning != null)
@@ -26,9 +30,6 @@ internal static class WindowMode
             Debug.LogWarning("orv-host: " + userWarning);
         }
 
-        var log = new LogBook();
-        var logSink = new MaskingLogSink(log, session.Secrets);
-        Debug.AddSink(logSink);
         using var world = HostScenes.CreateWorld();
         using var panels = HostScenes.CreatePanelWorld(log, text => DesktopClipboard.SetText(text), user.PanelsShown);
         var view = HostView.In(panels);
