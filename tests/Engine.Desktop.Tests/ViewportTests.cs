@@ -162,4 +162,43 @@ public sealed class ViewportTests
             run.Runner.Close();
         }
     }
+
+    [Fact]
+    public void The_viewport_follows_the_window_when_it_is_resized()
+    {
+        using var world = new World("resize") { RethrowExceptions = true };
+        ScreenProbe probe;
+        using (world.Enter())
+        {
+            probe = new GameObject("probe").AddComponent<ScreenProbe>();
+        }
+
+        using var run = new WindowRun("resize", 1);
+        run.Runner.ViewportLayout = (w, h) => new Rect(w / 4f, 0f, w / 2f, h);
+        if (!RaylibWindow.DisplayAvailable)
+        {
+            Assert.Throws<InvalidOperationException>(() => run.Runner.Open(world));
+            return;
+        }
+
+        run.Runner.Open(world);
+        try
+        {
+            run.Runner.Step();
+            Assert.Equal(new Rect(80, 0, 160, 240), run.Runner.ViewportRect);
+
+            Raylib.SetWindowSize(400, 300);
+            run.Runner.Step();
+            run.Runner.Step();
+            Assert.Equal((400, 300), run.Runner.WindowSize);
+            Assert.Equal(new Rect(100, 0, 200, 300), run.Runner.ViewportRect);
+            Assert.Equal((200, 300), probe.Seen);
+        }
+        finally
+        {
+            Raylib.SetWindowSize(WindowRun.Width, WindowRun.Height);
+            run.Runner.Step();
+            run.Runner.Close();
+        }
+    }
 }
