@@ -20,7 +20,7 @@ internal static class WindowMode
         }
 
         // The log tab collects from here on, so it shows a bad user settings file too.
-        var log = new LogBook();
+        var log = new LogBook(skip: HostSession.IsTrafficLine);
         var logSink = new MaskingLogSink(log, session.Secrets);
         Debug.AddSink(logSink);
         var userPath = UserSettings.DefaultPath;

@@ -13,12 +13,16 @@ internal sealed class LogBook : ILogSink
     /// <summary>Characters of a message or a stack trace kept, so a runaway log line cannot grow the host.</summary>
     public const int MaxChars = 8000;
 
+    private readonly Func<string, bool>? _skip;
     private readonly object _gate = new();
     private readonly List<LogRecord> _entries = new();
     private LogRecord[]? _snapshot;
     private long _seq;
     private int _errors;
     private int _warnings;
+
+    /// <summary>Creates a book that keeps every entry except those whose message <paramref name="skip"/> picks.</summary>
+    public LogBook(Func<string, bool>? skip = null) => _skip = skip;
 
     public int Errors
     {
@@ -50,6 +54,11 @@ internal sealed class LogBook : ILogSink
 
     public void Write(in LogEntry entry)
     {
+        if (_skip != null && _skip(entry.Message))
+        {
+            return;
+        }
+
         var record = new LogRecord(0, entry.Type, Cap(entry.Message), Cap(entry.StackTrace));
         lock (_gate)
         {

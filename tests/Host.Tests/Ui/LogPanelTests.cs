@@ -28,6 +28,30 @@ public sealed class LogPanelTests
         Assert.Equal("Log (3 errors, 2010 warnings)", new LogPanel(book).Title);
     }
 
+    [Fact]
+    public void The_windows_book_leaves_the_traffic_lines_to_the_traffic_tab()
+    {
+        using var host = new HostHarness();
+        var book = new LogBook(skip: HostSession.IsTrafficLine);
+        Debug.AddSink(book);
+        try
+        {
+            host.Session.LogTraffic = true;
+            host.Step();
+            Debug.Log("orv-host game log: {\"msg\":\"kept\"}");
+            Debug.Log("orv-host f");
+        }
+        finally
+        {
+            Debug.RemoveSink(book);
+        }
+
+        Assert.Contains(host.Log.Messages, m => m.StartsWith("orv-host f1 ", StringComparison.Ordinal));
+        Assert.DoesNotContain(book.Entries, r => r.Message.StartsWith("orv-host f1 ", StringComparison.Ordinal));
+        Assert.Contains(book.Entries, r => r.Message == "orv-host game log: {\"msg\":\"kept\"}");
+        Assert.Contains(book.Entries, r => r.Message == "orv-host f");
+    }
+
     [Theory]
     [InlineData(0, "", new[] { "info one", "warn two", "error three", "info four" })]
     [InlineData(1, "", new[] { "warn two", "error three" })]
