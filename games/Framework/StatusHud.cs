@@ -24,10 +24,10 @@ public sealed class StatusHud : Behaviour
     protected override void OnGUI()
     {
         const float lineHeight = 24f;
-        GUI.Box(new Rect(366f, 10f, 316f, 34f + lineHeight * lines.Count), title);
+        GUI.Box(new Rect(10f, 10f, 316f, 34f + lineHeight * lines.Count), title);
         for (var i = 0; i < lines.Count; i++)
         {
-            GUI.Label(new Rect(376f, 38f + lineHeight * i, 300f, lineHeight), lines[i]);
+            GUI.Label(new Rect(20f, 38f + lineHeight * i, 300f, lineHeight), lines[i]);
         }
     }
 }

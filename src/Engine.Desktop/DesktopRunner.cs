@@ -3,10 +3,10 @@ using Raylib_cs;
 namespace Orv.Engine.Desktop;
 
 /// <summary>Drives a world from a Raylib window: feeds its input, steps it once per window frame, then draws its
-/// cameras, mesh renderers, canvases and GUI commands.</summary>
+/// cameras, mesh renderers, canvases and GUI commands into its viewport, and an overlay world over the whole window.</summary>
 /// <remarks>One window per process: it opens on the first <see cref="Run"/> or <see cref="Open"/> and, once closed,
 /// cannot open again. Call from the main thread only.</remarks>
-public sealed class DesktopRunner : IFrameDriver
+public sealed partial class DesktopRunner : IFrameDriver
 {
     private World? _nextWorld;
     private IDeltaPolicy _delta;
@@ -15,6 +15,8 @@ public sealed class DesktopRunner : IFrameDriver
     private UiRenderer? _ui;
     private string? _screenshotRequest;
     private bool _stopRequested;
+    private readonly PointerGate _gameGate = new();
+    private readonly PointerGate _overlayGate = new();
 
     /// <summary>Creates a runner with <paramref name="settings"/>.</summary>
     public DesktopRunner(DesktopSettings settings)
@@ -130,17 +132,34 @@ public sealed class DesktopRunner : IFrameDriver
         }
 
         var current = World;
-        Screen.SetSize(current, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-        InputPump.Feed(InputState.Of(current));
+        var overlay = Overlay is { IsDisposed: false } o ? o : null;
+        var window = (x: Math.Max(1, Raylib.GetScreenWidth()), y: Math.Max(1, Raylib.GetScreenHeight()));
+        var view = ApplyScreens(current, overlay, window.x, window.y, ViewportLayout);
+        ViewportRect = new Rect(view.x, view.y, view.width, view.height);
+        var input = InputPump.Read();
+        _gameGate.Bounds = ViewportRect;
+        InputPump.Feed(InputState.Of(current), input, new Vector2(view.x, view.y), _gameGate);
         GuiCommandList.Of(current).LayoutFont = _gui.DefaultFont;
+        if (overlay != null)
+        {
+            InputPump.Feed(InputState.Of(overlay), input, Vector2.zero, _overlayGate);
+            GuiCommandList.Of(overlay).LayoutFont = _gui.DefaultFont;
+        }
+
         BeforeStep?.Invoke(current);
-        current.Step(_delta.NextDeltaTime());
+        var delta = _delta.NextDeltaTime();
+        current.Step(delta);
+        overlay?.Step(delta);
         FrameCount++;
 
         Raylib.BeginDrawing();
-        _scene.Draw(current);
-        _ui.Draw(current);
-        _gui.Draw(GuiCommandList.Of(current).Commands);
+        DrawGame(current, view, window);
+        if (overlay != null)
+        {
+            _ui.Draw(overlay, window.y);
+            _gui.Draw(GuiCommandList.Of(overlay).Commands);
+        }
+
         if (_screenshotRequest is { } requested)
         {
             _screenshotRequest = null;
@@ -168,6 +187,7 @@ public sealed class DesktopRunner : IFrameDriver
 
     private void Close(DesktopExitReason reason)
     {
+        ReleaseTarget();
         _ui?.Dispose();
         _ui = null;
         _gui?.Dispose();

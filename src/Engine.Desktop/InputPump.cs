@@ -115,43 +115,76 @@ internal static class InputPump
     private static readonly MouseButton[] Buttons =
         [MouseButton.Left, MouseButton.Right, MouseButton.Middle, MouseButton.Side, MouseButton.Extra];
 
-    public static void Feed(InputState state)
+    /// <summary>Reads this frame's keyboard and mouse once; typed characters are taken from Raylib's queue here, so
+    /// call once per frame and hand the result to every world that takes input.</summary>
+    public static RawInput Read()
     {
+        var keys = new HashSet<KeyCode>();
         foreach (var (key, raylib) in Keys)
         {
-            state.SetKey(key, Raylib.IsKeyDown(raylib));
+            if (Raylib.IsKeyDown(raylib))
+            {
+                keys.Add(key);
+            }
         }
 
-        for (var i = 0; i < Buttons.Length && i < InputState.MouseButtonCount; i++)
+        var buttons = new bool[InputState.MouseButtonCount];
+        for (var i = 0; i < Buttons.Length && i < buttons.Length; i++)
         {
-            state.SetMouseButton(i, Raylib.IsMouseButtonDown(Buttons[i]));
+            buttons[i] = Raylib.IsMouseButtonDown(Buttons[i]);
         }
 
-        var mouse = Raylib.GetMousePosition();
-        state.SetMousePosition(new Vector2(mouse.X, mouse.Y));
-        var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel.X != 0f || wheel.Y != 0f)
-        {
-            state.AddScroll(new Vector2(wheel.X, wheel.Y));
-        }
+        var text = new System.Text.StringBuilder();
 
         // Editing keys reach the typed text the way a text field expects them.
         if (Typed(KeyboardKey.Backspace))
         {
-            state.AddText("\b");
+            text.Append('\b');
         }
 
         if (Typed(KeyboardKey.Enter) || Typed(KeyboardKey.KpEnter))
         {
-            state.AddText("\n");
+            text.Append('\n');
         }
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
             {
-                state.AddText(char.ConvertFromUtf32(c));
+                text.Append(char.ConvertFromUtf32(c));
             }
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        var wheel = Raylib.GetMouseWheelMoveV();
+        return new RawInput(keys, buttons, new Vector2(mouse.X, mouse.Y), new Vector2(wheel.X, wheel.Y), text.ToString());
+    }
+
+    /// <summary>Gives <paramref name="input"/> to <paramref name="state"/> as seen from a view whose top-left corner
+    /// is at <paramref name="origin"/> in the window. Buttons are masked by <paramref name="gate"/>, and the wheel only
+    /// counts while the pointer is inside the view.</summary>
+    public static void Feed(InputState state, RawInput input, Vector2 origin, PointerGate gate)
+    {
+        foreach (var (key, _) in Keys)
+        {
+            state.SetKey(key, input.Keys.Contains(key));
+        }
+
+        var held = gate.Filter(input.Buttons, input.Mouse);
+        for (var i = 0; i < held.Length; i++)
+        {
+            state.SetMouseButton(i, held[i]);
+        }
+
+        state.SetMousePosition(input.Mouse - origin);
+        if ((input.Wheel.x != 0f || input.Wheel.y != 0f) && gate.Inside(input.Mouse))
+        {
+            state.AddScroll(input.Wheel);
+        }
+
+        if (input.Text.Length > 0)
+        {
+            state.AddText(input.Text);
         }
     }
 

@@ -17,7 +17,8 @@ internal sealed class UiRenderer : IDisposable
 
     public UiRenderer(GuiRenderer gui) => _gui = gui;
 
-    public void Draw(World world)
+    /// <summary>Draws the canvases into a target <paramref name="height"/> pixels tall (the world's viewport).</summary>
+    public void Draw(World world, int height)
     {
         if (world.IsDisposed)
         {
@@ -35,7 +36,6 @@ internal sealed class UiRenderer : IDisposable
 
             // Update may have moved things since the UI pass laid them out.
             registry.UpdateLayout();
-            var height = Raylib.GetScreenHeight();
             foreach (var (graphic, canvas) in registry.GraphicsInDrawOrder())
             {
                 if (!registry.ScreenCorners(graphic, canvas, _quad))

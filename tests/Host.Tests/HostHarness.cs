@@ -4,8 +4,9 @@ using Orv.OrvMGSDK;
 
 namespace Orv.Host.Tests;
 
-/// <summary>The host app in this process: a fresh session and command core, the start scene in a world, and a
-/// headless runner that delivers the host's queue before each frame, as the app's runners do.</summary>
+/// <summary>The host app in this process: a fresh session and command core, the start scene in a world, the window's
+/// panel world beside it, and headless runners that deliver the host's queue before each frame and step the panels
+/// after the game, as the window does.</summary>
 internal sealed class HostHarness : IDisposable
 {
     public HostHarness(HostSettings? settings = null)
@@ -17,7 +18,24 @@ internal sealed class HostHarness : IDisposable
         Session.Attach(World);
         Runner = new HeadlessRunner(World);
         Runner.BeforeStep += _ => Session.Pump();
+        Book = new LogBook();
+        Debug.AddSink(Book);
+        Panels = HostScenes.CreatePanelWorld(Book, Copied.Add);
+        PanelRunner = new HeadlessRunner(Panels);
     }
+
+    /// <summary>The window's panels (their screen is the window).</summary>
+    public World Panels { get; }
+
+    public HeadlessRunner PanelRunner { get; }
+
+    /// <summary>The engine log as the log panel keeps it.</summary>
+    public LogBook Book { get; }
+
+    /// <summary>What the panels put on the clipboard.</summary>
+    public List<string> Copied { get; } = new();
+
+    public HostView View => HostView.In(Panels);
 
     public HostSession Session { get; }
 
@@ -27,7 +45,14 @@ internal sealed class HostHarness : IDisposable
 
     public MemoryLogSink Log { get; }
 
-    public void Step(int frames = 1) => Runner.Run(frames);
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Runner.Step();
+            PanelRunner.Step();
+        }
+    }
 
     /// <summary>Loads a game (the channel then accepts requests) and runs the frames its acknowledgement takes.</summary>
     public void LoadGame()
@@ -36,11 +61,34 @@ internal sealed class HostHarness : IDisposable
         Step(2);
     }
 
+    /// <summary>The captioned button of the panels' last frame (a leading "> " marker ignored).</summary>
+    public GuiCommand PanelButton(string caption) => GuiCommandList.Of(Panels).Commands
+        .Single(c => c.Kind == GuiCommandKind.Button && c.Text.TrimStart('>', ' ') == caption);
+
+    /// <summary>Presses over the captioned button of the panels' last frame and runs the frames a command needs to
+    /// go and come back.</summary>
+    public void ClickPanel(string caption, int frames = 5) => ClickPanelAt(PanelButton(caption).Rect.center, frames);
+
+    /// <summary>Presses at a window point on the next frame and runs <paramref name="frames"/> frames.</summary>
+    public void ClickPanelAt(Vector2 point, int frames = 5)
+    {
+        new ScriptedInput().Click(point, Panels.Clock.frameCount + 1).AttachTo(Panels);
+        Step(frames);
+    }
+
+    /// <summary>The panels' text labels of the last frame inside <paramref name="area"/>, top to bottom.</summary>
+    public IReadOnlyList<string> PanelLabelsIn(Rect area) => [.. GuiCommandList.Of(Panels).Commands
+        .Where(c => c.Kind == GuiCommandKind.Label && area.Contains(c.Rect.center))
+        .OrderBy(c => c.Rect.y)
+        .Select(c => c.Text)];
+
     public IEnumerable<TrafficEntry> Calls(string call) => Session.Traffic.Where(e => e.Call == call);
 
     public void Dispose()
     {
         World.Dispose();
+        Panels.Dispose();
+        Debug.RemoveSink(Book);
         Log.Dispose();
         ResetProcessState();
     }

@@ -36,7 +36,7 @@ public sealed class HostPanelTests
     {
         using var h = new HostHarness();
         h.Step();
-        new ScriptedInput().PressKey(key, frame: 2).AttachTo(h.World);
+        new ScriptedInput().PressKey(key, frame: 2).AttachTo(h.Panels);
 
         h.Step(3);
 
@@ -71,13 +71,5 @@ public sealed class HostPanelTests
         Assert.Contains(h.Calls(HostCall.GameCallback), e => e.State == "login" && e.Success == true);
     }
 
-    // Presses over the captioned button of the last frame's GUI and runs the frames the command needs to go and come back.
-    private static void Click(HostHarness h, string caption)
-    {
-        var button = GuiCommandList.Of(h.World).Commands.Single(c => c.Kind == GuiCommandKind.Button && c.Text.TrimStart('>', ' ') == caption);
-        var centre = new Vector2(button.Rect.x + button.Rect.width / 2f, button.Rect.y + button.Rect.height / 2f);
-        var frame = h.World.Clock.frameCount + 1;
-        new ScriptedInput().Click(centre, frame).AttachTo(h.World);
-        h.Step(5);
-    }
+    private static void Click(HostHarness h, string caption) => h.ClickPanel(caption);
 }

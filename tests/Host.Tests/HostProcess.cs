@@ -13,8 +13,16 @@ internal static class HostProcess
 
     public static string Dll => Path.Combine(AppDirectory, "orv-host.dll");
 
+    /// <summary>Where hosts started here keep the user's window settings unless a test names its own: never the
+    /// real user's file.</summary>
+    public static string UserSettingsPath { get; } =
+        Path.Combine(Path.GetTempPath(), $"orv-host-tests-{Environment.ProcessId}", UserSettings.FileName);
+
     /// <summary>A started host with standard input, output and error redirected.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(null, args);
+
+    /// <summary>A started host with <paramref name="environment"/> added to its environment.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo(DotnetPath())
         {
@@ -33,13 +41,22 @@ internal static class HostProcess
         }
 
         info.Environment["NO_COLOR"] = "1";
+        info.Environment[UserSettings.PathVariable] = UserSettingsPath;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         return Process.Start(info) ?? throw new InvalidOperationException("could not start dotnet");
     }
 
     /// <summary>Runs the host to its end with no input; returns its exit code, standard output and error.</summary>
-    public static (int ExitCode, string Out, string Err) Run(params string[] args)
+    public static (int ExitCode, string Out, string Err) Run(params string[] args) => Run(null, args);
+
+    /// <summary>Like <see cref="Run(string[])"/>, with <paramref name="environment"/> added to the host's environment.</summary>
+    public static (int ExitCode, string Out, string Err) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        using var p = Start(args);
+        using var p = Start(environment, args);
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

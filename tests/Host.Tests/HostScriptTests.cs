@@ -73,6 +73,28 @@ public sealed class HostScriptTests
     }
 
     [Fact]
+    public void A_script_that_starts_with_a_load_lets_the_ready_notification_take_ctx_1_first()
+    {
+        // The sample game asks for things the moment it starts, so loaded before the entry object's first frame it
+        // would take the first context ids.
+        var game = SampleGameTests.HelloGame;
+        var steps = HostScript.Parse(
+            [
+                "load " + game,
+                "expect onGameCustomCommand m2as-orv-mg-sdk-game-object-ready 1",
+                "expect-ack a2ms-notify-load-game",
+                "expect onGameCustomCommand m2as-notify-game-load-started 2",
+            ],
+            out var error) ?? throw new InvalidOperationException(error);
+
+        var (code, output, failure) = RunInProcess(steps);
+
+        Assert.True(code == 0, failure);
+        var first = output.Split('\n').First(l => l.Contains(" out  ", StringComparison.Ordinal));
+        Assert.Contains("ctx=1 state=m2as-orv-mg-sdk-game-object-ready", first);
+    }
+
+    [Fact]
     public void Scripted_answers_replace_the_hosts_own_when_auto_answer_is_off()
     {
         var steps = HostScript.Parse(

@@ -6,7 +6,7 @@ namespace Orv.Host.Tests;
 /// <summary>The packed sample game played in the host: its bundle, its teardown and the leak guard.</summary>
 public sealed class SampleGameTests
 {
-    private static string HelloGame { get; } = FindPackedGame("HelloGame");
+    internal static string HelloGame { get; } = FindPackedGame("HelloGame");
 
     // The host's own build packs the sample games (and their bundles) into its output folder.
     private static string FindPackedGame(string name)

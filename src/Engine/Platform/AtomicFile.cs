@@ -1,7 +1,7 @@
 namespace Orv.Engine;
 
 /// <summary>Writes a file so that readers see the old content or the whole new one, never half of it.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Writes through a temporary file in the same folder, flushed to disk, then moved over
     /// <paramref name="path"/>. The temporary file is removed when writing fails.</summary>

@@ -7,7 +7,7 @@ internal sealed class DemoOverlay : Behaviour
 {
     protected override void OnGUI()
     {
-        var x = 372f;
+        var x = Screen.width / 2f - 150f;
         var y = Screen.height - 62f;
         GUI.DrawRect(new Rect(x, y, 300, 54), new Color(0f, 0f, 0f, 0.6f));
         GUI.Label(new Rect(x + 10, y + 6, 280, 20), "Orv engine demo");

@@ -12,9 +12,8 @@ internal static class DemoScene
         var camera = cam.AddComponent<Camera>();
         camera.backgroundColor = new Color(0.12f, 0.14f, 0.2f);
 
-        // Looking a little right of the shapes puts them in the gap between the host's two panels.
-        cam.transform.position = new Vector3(1.6f, 4.5f, -10f);
-        cam.transform.LookAt(new Vector3(1.6f, 0.5f, 0f));
+        cam.transform.position = new Vector3(0f, 4.5f, -10f);
+        cam.transform.LookAt(new Vector3(0f, 0.5f, 0f));
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>();

@@ -6,12 +6,12 @@ namespace Orv.Host.Demo;
 /// a click counter, and a joystick whose background and knob are set by reference.</summary>
 internal static class DemoUi
 {
-    // Anchored to the bottom centre, 116 px left of it: the gap between the host's two panels, above the overlay.
+    // Anchored to the bottom centre of the game's viewport, above the overlay.
     internal const string Document = """
         {"name":"Demo UI","objects":[
           {"name":"Demo Canvas","components":[{"type":"Orv.Engine.Canvas","fields":{"sortingOrder":0}}],"children":[
             {"name":"Demo Panel","id":"panel",
-             "rect":{"anchorMin":[0.5,0],"anchorMax":[0.5,0],"pivot":[0.5,0],"anchoredPosition":[-116,70],"sizeDelta":[320,130]},
+             "rect":{"anchorMin":[0.5,0],"anchorMax":[0.5,0],"pivot":[0.5,0],"anchoredPosition":[0,70],"sizeDelta":[320,130]},
              "components":[{"type":"Orv.Engine.Image","fields":{"color":[0,0,0,0.55]}},
                            {"type":"Orv.Host.Demo.DemoUiStatus","fields":{"label":{"ref":"status"},"stick":{"ref":"stick"}}}],
              "children":[

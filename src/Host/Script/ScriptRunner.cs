@@ -81,7 +81,19 @@ internal sealed class ScriptRunner
             case ScriptStepKind.App:
                 _lastSent[step.Text!] = _session.SendAppCommand(step.Text!, step.Text2!);
                 return true;
+            case ScriptStepKind.Load when _index == 0 && !_session.RuntimeReady:
+                // A game loaded before the entry object's first frame would take the first context ids, so the ready
+                // notification always goes first with ctx id 1, as in the stdio mode.
+                if (_waited >= ExpectFrames)
+                {
+                    Fail(step, $"the runtime did not announce itself within {ExpectFrames} frames; nothing loaded");
+                    return false;
+                }
+
+                _waited++;
+                return false;
             case ScriptStepKind.Load:
+                _waited = 0;
                 var path = GameFolders.Resolve(_session.Settings.GamesFolderPath, step.Text!);
                 if (!Directory.Exists(path))
                 {

@@ -191,11 +191,19 @@ internal sealed partial class HostSession
         var entry = _traffic.Add(CurrentFrame, direction, call, ctxId, state, data, success, cmd, param);
         if (LogTraffic)
         {
-            Debug.Log("orv-host " + entry.ToLine());
+            Debug.Log(TrafficLogPrefix + entry.ToLine());
         }
 
         TrafficAdded?.Invoke(entry);
     }
+
+    private const string TrafficLogPrefix = "orv-host ";
+
+    /// <summary>Whether a log message is one of the traffic lines <see cref="LogTraffic"/> writes (the window's log tab
+    /// leaves them to the traffic tab).</summary>
+    internal static bool IsTrafficLine(string message) =>
+        message.StartsWith(TrafficLogPrefix + "f", StringComparison.Ordinal)
+        && message.Length > TrafficLogPrefix.Length + 1 && char.IsAsciiDigit(message[TrafficLogPrefix.Length + 1]);
 
     private void OnFrameEnded() => _leakGuard.CheckDue(_world!.Clock.frameCount);
 }

@@ -3,27 +3,19 @@ using Orv.Engine;
 
 namespace Orv.Host.Ui;
 
-/// <summary>The host's window: the app-to-game commands (buttons and keys), the status line, the simulated game's
-/// requests and the traffic panel. Everything it sends goes through <see cref="HostSession"/>, which delivers it
+/// <summary>The host's controls panel, docked left: the app-to-game commands (buttons and keys), the status line and
+/// the simulated game's requests. Everything it sends goes through <see cref="HostSession"/>, which delivers it
 /// between frames.</summary>
 internal sealed class HostPanel : Behaviour
 {
-    private const float Left = 8f;
-    private const float LeftWidth = 348f;
-    private const float TrafficWidth = 580f;
     private const float Row = 26f;
 
-    private static readonly Color PanelFill = new(0.04f, 0.05f, 0.08f, 0.8f);
-    private static readonly GUIStyle Title = new() { fontSize = 18, textColor = new Color(1f, 1f, 1f) };
-    private static readonly GUIStyle Heading = new() { fontSize = 14, textColor = new Color(0.75f, 0.8f, 0.95f) };
-    private static readonly GUIStyle Text = new() { fontSize = 14 };
+    private static readonly GUIStyle Title = PanelStyles.Title;
+    private static readonly GUIStyle Heading = PanelStyles.Heading;
+    private static readonly GUIStyle Text = PanelStyles.Text;
     private static readonly GUIStyle StatusText = new() { fontSize = 14, textColor = new Color(1f, 0.9f, 0.45f) };
-    private static readonly GUIStyle Field = new() { fontSize = 14, alignment = GuiTextAlignment.MiddleLeft };
-    private static readonly GUIStyle Small = new() { fontSize = 13 };
-    private static readonly GUIStyle OutLine = new() { fontSize = 13, textColor = new Color(1f, 0.85f, 0.4f) };
-    private static readonly GUIStyle InLine = new() { fontSize = 13, textColor = new Color(0.5f, 0.85f, 1f) };
-    private static readonly GUIStyle GameLine = new() { fontSize = 13, textColor = new Color(0.6f, 0.95f, 0.6f) };
-    private static readonly GUIStyle FailLine = new() { fontSize = 13, textColor = new Color(1f, 0.5f, 0.5f) };
+    private static readonly GUIStyle Field = PanelStyles.Field;
+    private static readonly GUIStyle Small = PanelStyles.Small;
     private static readonly GUIStyle Alert = new() { fontSize = 18, textColor = new Color(1f, 0.4f, 0.3f), alignment = GuiTextAlignment.MiddleCenter };
 
     // Label and request of each simulated game request button.
@@ -74,6 +66,11 @@ internal sealed class HostPanel : Behaviour
             return;
         }
 
+        if (GetComponent<HostView>() is { Typing: true })
+        {
+            return;
+        }
+
         if (Input.GetKeyDown(KeyCode.L)) LoadSelected(session);
         if (Input.GetKeyDown(KeyCode.D)) session.DestroyGame();
         if (Input.GetKeyDown(KeyCode.P)) session.PauseGame();
@@ -92,26 +89,37 @@ internal sealed class HostPanel : Behaviour
         }
 
         _stateText ??= session.Settings.CustomState;
+        var view = GetComponent<HostView>();
+        var layout = view?.Layout ?? PanelLayout.Compute(Screen.width, Screen.height, true);
         var shake = CameraShake.Offset(session.ShakeRemaining, Time.unscaledTime);
-        DrawControls(session, shake);
-        DrawTraffic(session, shake);
+        if (layout.PanelsShown)
+        {
+            DrawControls(session, view, layout.Controls);
+        }
+        else
+        {
+            _editing = false;
+        }
+
         if (session.ShakeRemaining > 0f)
         {
-            // Centred in the gap between the two panels.
-            var gap = (Left + LeftWidth + Screen.width - TrafficWidth - 8f) / 2f;
-            GUI.Label(new Rect(gap - 110f + shake.x, 14f + shake.y, 220f, 30f), "~ VIBRATING ~", Alert);
+            // Over the game, which is what "vibrates".
+            var centre = layout.Viewport.center.x;
+            GUI.Label(new Rect(centre - 110f + shake.x, 14f + shake.y, 220f, 30f), "~ VIBRATING ~", Alert);
         }
     }
 
-    private void DrawControls(HostSession session, Vector2 shake)
+    private void DrawControls(HostSession session, HostView? view, Rect panel)
     {
-        var x = Left + shake.x;
-        var y = 8f + shake.y;
-        var w = LeftWidth;
-        GUI.DrawRect(new Rect(x, y, w, Screen.height - 16f), PanelFill);
-        x += 10f;
-        w -= 20f;
-        y += 8f;
+        GUI.DrawRect(panel, PanelStyles.PanelFill);
+        GUI.DrawRect(new Rect(panel.xMax - 1f, panel.y, 1f, panel.height), PanelStyles.Edge);
+        var x = panel.x + 10f;
+        var w = panel.width - 20f;
+        var y = panel.y + 8f;
+        if (view != null && GUI.Button(new Rect(x + w - 92f, y, 92f, 22f), "hide (F1)", Small))
+        {
+            view.TogglePanels();
+        }
 
         GUI.Label(new Rect(x, y, w, 24f), "Orv host", Title);
         y += 28f;
@@ -190,66 +198,9 @@ internal sealed class HostPanel : Behaviour
         GUI.Label(new Rect(x, y, w, 18f), "keys: L load  D destroy  P pause  R resume", Small);
         y += 17f;
         GUI.Label(new Rect(x, y, w, 18f), "N net status  U update code  S send state", Small);
+        y += 17f;
+        GUI.Label(new Rect(x, y, w, 18f), "F1 panels  F3 frame times  F11 full screen", Small);
     }
-
-    private static void DrawTraffic(HostSession session, Vector2 shake)
-    {
-        var w = TrafficWidth;
-        var x = Screen.width - w - 8f + shake.x;
-        var y = 8f + shake.y;
-        var h = Screen.height - 16f;
-        GUI.DrawRect(new Rect(x, y, w, h), PanelFill);
-        x += 10f;
-        w -= 20f;
-        y += 8f;
-        var traffic = session.Traffic;
-        GUI.Label(new Rect(x, y, w, 24f), string.Create(CultureInfo.InvariantCulture, $"Traffic ({traffic.Count})"), Title);
-        y += 26f;
-        GUI.Label(new Rect(x, y, w, 18f), "frame  dir  ctx  state  data", Heading);
-        y += 20f;
-
-        const float lineHeight = 17f;
-        var fits = (int)((h - (y - 8f - shake.y)) / lineHeight);
-        for (var i = Math.Max(0, traffic.Count - fits); i < traffic.Count; i++)
-        {
-            var e = traffic[i];
-            GUI.Label(new Rect(x, y, w, lineHeight), PanelLine(e), StyleOf(e));
-            y += lineHeight;
-        }
-    }
-
-    private static string PanelLine(TrafficEntry e)
-    {
-        var dir = e.Direction switch
-        {
-            TrafficDirection.Out => "out ",
-            TrafficDirection.In => e.Call == HostCall.GameAnswer ? "ans " : "in  ",
-            _ => "cb  ",
-        };
-        var ctx = e.CtxId is { } id ? "#" + id.ToString(CultureInfo.InvariantCulture) : "#?";
-        var kind = e.Call switch
-        {
-            HostCall.AppAck => "ack ",
-            HostCall.GameCallback => "game ",
-            _ => string.Empty,
-        };
-        var ok = e.Success switch
-        {
-            true => "ok ",
-            false => "FAIL ",
-            null => string.Empty,
-        };
-        var player = e.Cmd == "player" ? $"[player {e.Param}] " : string.Empty;
-        var text = string.Create(CultureInfo.InvariantCulture, $"{e.Frame,5} {dir}{ctx,-4} {kind}{e.State} {player}{ok}{e.Data}");
-        return text.Length > 110 ? text[..110] + "..." : text;
-    }
-
-    private static GUIStyle StyleOf(TrafficEntry e) => e.Success == false ? FailLine : e.Direction switch
-    {
-        TrafficDirection.Out => OutLine,
-        TrafficDirection.In => InLine,
-        _ => GameLine,
-    };
 
     private void Edit(HostSession session)
     {

@@ -4,14 +4,15 @@ using Entry = Orv.OrvMGSDK.OrvMGSDK;
 
 namespace Orv.Host.Ui;
 
-/// <summary>The host app's build scenes: the start scene (index 0) with the entry object and the host's panels, and
-/// the two base scenes (1 and 2) the runtime reloads between games.</summary>
+/// <summary>The host app's build scenes: the start scene (index 0) with the entry object and the simulated game, and
+/// the two base scenes (1 and 2) the runtime reloads between games; and the window's panel world beside them.</summary>
 internal static class HostScenes
 {
     public const string StartScene = "Start";
     public const string BaseScene1 = "Base 1";
     public const string BaseScene2 = "Base 2";
     public const string HostObjectName = "Orv Host";
+    public const string PanelsObjectName = "Host Panels";
 
     private static readonly object Gate = new();
     private static bool s_registered;
@@ -51,6 +52,26 @@ internal static class HostScenes
         return world;
     }
 
+    /// <summary>A world of its own for the window's panels, so the game's world holds only the game: it is drawn over
+    /// the whole window while the game gets the viewport the panels leave. <paramref name="copy"/> puts text on the
+    /// clipboard.</summary>
+    public static World CreatePanelWorld(LogBook log, Action<string> copy, bool panelsShown = true)
+    {
+        var world = new World("host panels");
+        using (world.Enter())
+        {
+            var panels = new GameObject(PanelsObjectName);
+            panels.AddComponent<HostView>().PanelsShown = panelsShown;
+            panels.AddComponent<HostPanel>();
+            var side = panels.AddComponent<SidePanel>();
+            side.Traffic = new TrafficPanel(copy);
+            side.Log = new LogPanel(log);
+            panels.AddComponent<FrameOverlay>();
+        }
+
+        return world;
+    }
+
     private static void BuildStart()
     {
         var camera = DemoScene.Build();
@@ -67,7 +88,6 @@ internal static class HostScenes
         {
             var host = new GameObject(HostObjectName);
             host.AddComponent<GameSimulator>();
-            host.AddComponent<HostPanel>();
             Orv.Engine.Object.DontDestroyOnLoad(host);
         }
     }

@@ -1,0 +1,70 @@
+using Orv.Engine;
+
+namespace Orv.Host.Ui;
+
+/// <summary>The docked panel beside the game with two tabs: the traffic and the engine log.</summary>
+internal sealed class SidePanel : Behaviour
+{
+    private static readonly GUIStyle TabStyle = new() { fontSize = 13 };
+
+    public TrafficPanel? Traffic { get; set; }
+
+    public LogPanel? Log { get; set; }
+
+    public bool ShowingLog { get; set; }
+
+    protected override void OnGUI()
+    {
+        var session = HostSession.CurrentOrNull;
+        var view = GetComponent<HostView>();
+        if (session == null || view == null || Traffic == null || Log == null)
+        {
+            return;
+        }
+
+        if (!view.PanelsShown)
+        {
+            StopEditing(view);
+            return;
+        }
+
+        var r = view.Layout.Side;
+        GUI.DrawRect(r, PanelStyles.PanelFill);
+        GUI.DrawRect(new Rect(r.x, r.y, 1f, r.height), PanelStyles.Edge);
+        var inner = new Rect(r.x + 8f, r.y + 6f, r.width - 16f, r.height - 12f);
+        var half = (inner.width - 4f) / 2f;
+        var trafficTab = new Rect(inner.x, inner.y, half, 24f);
+        var logTab = new Rect(inner.x + half + 4f, inner.y, half, 24f);
+        if (GUI.Button(trafficTab, Traffic.Title(session), TabStyle)) Show(view, log: false);
+        if (GUI.Button(logTab, Log.Title, TabStyle)) Show(view, log: true);
+        var active = ShowingLog ? logTab : trafficTab;
+        GUI.DrawRect(new Rect(active.x, active.yMax - 3f, active.width, 3f), PanelStyles.Accent);
+
+        var content = new Rect(inner.x, inner.y + 30f, inner.width, inner.height - 30f);
+        var keys = !view.Typing;
+        if (ShowingLog)
+        {
+            Log.Draw(content, keys);
+        }
+        else
+        {
+            Traffic.Draw(content, session, keys);
+        }
+
+        // After drawing, so a field that started editing this frame already holds the keys on the next.
+        view.Typing = Traffic.StateField.Editing || Log.TextField.Editing;
+    }
+
+    private void Show(HostView view, bool log)
+    {
+        ShowingLog = log;
+        StopEditing(view);
+    }
+
+    private void StopEditing(HostView view)
+    {
+        Traffic!.StateField.Editing = false;
+        Log!.TextField.Editing = false;
+        view.Typing = false;
+    }
+}

@@ -1,0 +1,120 @@
+using Orv.Engine;
+using Orv.Engine.Desktop;
+using Orv.Host.Ui;
+
+namespace Orv.Host.Tests.Ui;
+
+/// <summary>The real app's window with the sample game loaded, run as its own process (one window per process) under
+/// a display, its screenshot checked for where the game's pixels are.</summary>
+public sealed class HostWindowTests
+{
+    // The sample game's camera clears to this; the panels never use it.
+    private static readonly Color32 GameBackdrop = new Color(0.08f, 0.1f, 0.16f, 1f);
+
+    [Theory]
+    [InlineData(true, 1280, 720)]
+    [InlineData(false, 1000, 600)]
+    public void With_the_sample_game_loaded_it_draws_in_its_viewport_and_nothing_of_it_under_the_panels(bool shown, int w, int h)
+    {
+        using var dir = new TempFolder();
+        var user = dir.Write(UserSettings.FileName,
+            $"{{\"windowWidth\":{w},\"windowHeight\":{h},\"panelsShown\":{(shown ? "true" : "false")}}}");
+        var shot = Path.Combine(dir.Path, "window.png");
+
+        var script = dir.Write("load.script", $"load {SampleGameTests.HelloGame}\nexpect-ack a2ms-notify-load-game\nstep 40\n");
+
+        var (code, _, stderr) = RunWindow(user, "--script", script, "--frames", "70", "--screenshot", shot);
+
+        if (!DesktopRunner.CanOpenWindow)
+        {
+            Assert.Equal(1, code);
+            Assert.Contains("no display", stderr);
+            return;
+        }
+
+        Assert.True(code == 0, stderr);
+        var image = Texture2D.FromPng(File.ReadAllBytes(shot));
+        Assert.Equal((w, h), (image.width, image.height));
+        var layout = PanelLayout.Compute(w, h, shown);
+        var docked = PanelLayout.Compute(w, h, true);
+
+        Assert.True(Count(image, layout.Viewport, IsBackdrop) > w * h / 20, "the game's backdrop fills its viewport");
+        Assert.True(Count(image, layout.Viewport, IsSphere) > 500, "the game's yellow sphere is in its viewport");
+
+        // The camera looks at the sphere, so it sits in the middle of the game's own view, not of the window (42 px
+        // further right with the panels shown); its lit side weighs a little more.
+        Assert.InRange(CentreX(image, IsSphere), layout.Viewport.center.x - 15f, layout.Viewport.center.x + 15f);
+        if (shown)
+        {
+            Assert.Equal(0, Count(image, docked.Controls, IsBackdrop) + Count(image, docked.Side, IsBackdrop));
+            Assert.Equal(0, Count(image, docked.Controls, IsSphere) + Count(image, docked.Side, IsSphere));
+        }
+        else
+        {
+            // Hidden, the panels' places are the game's.
+            Assert.True(Count(image, docked.Controls, IsBackdrop) > 1000);
+            Assert.True(Count(image, docked.Side, IsBackdrop) > 1000);
+        }
+    }
+
+    [Fact]
+    public void The_window_size_and_the_panels_are_written_to_the_users_settings_after_a_run()
+    {
+        using var dir = new TempFolder();
+        var user = Path.Combine(dir.Path, "profile", UserSettings.FileName);
+        var shot = Path.Combine(dir.Path, "window.png");
+
+        var (code, _, stderr) = RunWindow(user, "--frames", "3", "--screenshot", shot);
+
+        if (!DesktopRunner.CanOpenWindow)
+        {
+            Assert.Equal(1, code);
+            return;
+        }
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal(new UserSettings(), UserSettings.Load(user, out var warning));
+        Assert.Null(warning);
+        Assert.Equal([UserSettings.FileName], Directory.GetFiles(Path.GetDirectoryName(user)!).Select(Path.GetFileName));
+    }
+
+    private static (int Code, string Out, string Err) RunWindow(string userSettings, params string[] args) =>
+        HostProcess.Run(new Dictionary<string, string> { [UserSettings.PathVariable] = userSettings }, args);
+
+    private static bool IsBackdrop(Color32 c) =>
+        Math.Abs(c.r - GameBackdrop.r) <= 1 && Math.Abs(c.g - GameBackdrop.g) <= 1 && Math.Abs(c.b - GameBackdrop.b) <= 1;
+
+    // Lit yellow: panel text never gets this far from blue.
+    private static bool IsSphere(Color32 c) => c.r > 150 && c.g > 150 && c.b < 30;
+
+    private static float CentreX(Texture2D image, Func<Color32, bool> match)
+    {
+        var (sum, n) = (0.0, 0);
+        for (var y = 0; y < image.height; y++)
+        {
+            for (var x = 0; x < image.width; x++)
+            {
+                if (match(image.GetPixel(x, y)))
+                {
+                    (sum, n) = (sum + x, n + 1);
+                }
+            }
+        }
+
+        return n == 0 ? float.NaN : (float)(sum / n);
+    }
+
+    private static int Count(Texture2D image, Rect area, Func<Color32, bool> match)
+    {
+        var n = 0;
+        for (var y = (int)area.yMin; y < (int)area.yMax; y++)
+        {
+            for (var x = (int)area.xMin; x < (int)area.xMax; x++)
+            {
+                n += match(image.GetPixel(x, y)) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+}
