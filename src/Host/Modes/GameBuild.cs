@@ -8,10 +8,12 @@ internal static class GameBuild
     /// <summary>Error lines kept from a failed build.</summary>
     public const int MaxErrorLines = 20;
 
-    /// <summary>Builds <paramref name="project"/>; on failure the build's error lines (deduplicated) are returned.</summary>
-    public static (bool Ok, IReadOnlyList<string> Errors) Run(string project)
+    /// <summary>Builds <paramref name="project"/>; on failure the build's error lines (deduplicated) are returned.
+    /// <paramref name="gameOnly"/> skips the referenced projects (the runtime and the framework), built already.</summary>
+    public static (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false)
     {
-        var (code, output) = Dotnet("build", project, "-nologo", "-v", "q", "-clp:NoSummary");
+        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary"];
+        var (code, output) = Dotnet(gameOnly ? [.. args, "--no-dependencies"] : args);
         if (code == 0)
         {
             return (true, []);

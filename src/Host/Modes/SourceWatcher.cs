@@ -9,15 +9,24 @@ namespace Orv.Host.Modes;
 internal sealed class SourceWatcher : IDisposable
 {
     private readonly FileSystemWatcher _watcher;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<TimeSpan> _now;
     private readonly TimeSpan _debounce;
     private readonly object _gate = new();
     private TimeSpan? _firstChange;
     private TimeSpan _lastChange;
 
-    public SourceWatcher(string projectFolder, TimeSpan debounce)
+    /// <summary>Watches <paramref name="projectFolder"/>; <paramref name="now"/> is the clock changes are stamped with
+    /// (a running stopwatch when none is given).</summary>
+    public SourceWatcher(string projectFolder, TimeSpan debounce, Func<TimeSpan>? now = null)
     {
         _debounce = debounce;
+        if (now == null)
+        {
+            var clock = Stopwatch.StartNew();
+            now = () => clock.Elapsed;
+        }
+
+        _now = now;
         _watcher = new FileSystemWatcher(projectFolder)
         {
             IncludeSubdirectories = true,
@@ -31,7 +40,7 @@ internal sealed class SourceWatcher : IDisposable
     }
 
     /// <summary>Time since the watcher started, on the clock the changes are stamped with.</summary>
-    public TimeSpan Now => _clock.Elapsed;
+    public TimeSpan Now => _now();
 
     /// <summary>Whether <paramref name="relativePath"/> (from the project folder) is a source or bundle file.</summary>
     public static bool IsWatched(string relativePath)
@@ -45,12 +54,24 @@ internal sealed class SourceWatcher : IDisposable
         return parts[0] == "Bundles" || relativePath.EndsWith(".cs", StringComparison.Ordinal) || relativePath.EndsWith(".csproj", StringComparison.Ordinal);
     }
 
+    /// <summary>Whether a change waits to settle or to be taken.</summary>
+    public bool HasChange
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _firstChange != null;
+            }
+        }
+    }
+
     /// <summary>When the first save of a settled batch of changes came; none while there is none or saves go on.</summary>
     public TimeSpan? TakeSettled()
     {
         lock (_gate)
         {
-            if (_firstChange is not { } first || _clock.Elapsed - _lastChange < _debounce)
+            if (_firstChange is not { } first || _now() - _lastChange < _debounce)
             {
                 return null;
             }
@@ -71,7 +92,7 @@ internal sealed class SourceWatcher : IDisposable
 
         lock (_gate)
         {
-            _lastChange = _clock.Elapsed;
+            _lastChange = _now();
             _firstChange ??= _lastChange;
         }
     }

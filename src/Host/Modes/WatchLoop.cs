@@ -104,7 +104,7 @@ internal sealed class WatchLoop : IDisposable
             _out.Flush();
             _build = Task.Run(() =>
             {
-                var result = GameBuild.Run(_project);
+                var result = GameBuild.Run(_project, gameOnly: true);
                 _buildTime = _watcher.Now - started;
                 return result;
             });
