@@ -10,7 +10,7 @@ internal sealed record HostOptions
                orv-host headless --script FILE [--settings FILE]
                orv-host stdio [--settings FILE]
                orv-host bundle SRC_DIR OUT_FILE
-               orv-host watch GAME_PROJECT [--headless] [--frames N] [--settings FILE]
+               orv-host watch GAME_PROJECT [--headless] [--frames N] [--screenshot FILE] [--settings FILE]
           (no verb)               open the window: the start scene with the host's panels
           --frames N              quit after N frames
           --screenshot FILE       write a PNG of the last frame (window only)
@@ -158,9 +158,9 @@ internal sealed record HostOptions
         var headless = rest.Remove("--headless");
         rest.RemoveAt(0);
         var options = Parse(rest, out error);
-        if (options == null || options.Mode != HostMode.Window && options.Mode != HostMode.Headless || options.ScriptPath != null || options.ScreenshotPath != null)
+        if (options == null || options.Mode != HostMode.Window && options.Mode != HostMode.Headless || options.ScriptPath != null)
         {
-            error ??= "watch takes only --headless, --frames and --settings";
+            error ??= "watch takes only --headless, --frames, --screenshot and --settings";
             return null;
         }
 

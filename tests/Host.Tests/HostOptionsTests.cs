@@ -14,6 +14,7 @@ public sealed class HostOptionsTests
     [InlineData("stdio", "Stdio", null, false, false)]
     [InlineData("stdio --settings h.json", "Stdio", null, false, false)]
     [InlineData("watch games/MyGame", "Watch", null, false, false)]
+    [InlineData("watch games/MyGame --frames 30 --screenshot shot.png", "Watch", 30, true, false)]
     [InlineData("watch MyGame.csproj --headless --frames 5 --settings h.json", "Watch", 5, false, false)]
     public void Good_command_lines(string line, string mode, int? frames, bool screenshot, bool script)
     {
@@ -58,9 +59,8 @@ public sealed class HostOptionsTests
     [InlineData("watch", "watch needs GAME_PROJECT first")]
     [InlineData("watch --headless game", "watch needs GAME_PROJECT first")]
     [InlineData("watch game other", "unexpected argument 'other'")]
-    [InlineData("watch game --script s", "watch takes only --headless, --frames and --settings")]
-    [InlineData("watch game --screenshot s.png", "watch takes only --headless, --frames and --settings")]
-    [InlineData("watch game stdio", "watch takes only --headless, --frames and --settings")]
+    [InlineData("watch game --script s", "watch takes only --headless, --frames, --screenshot and --settings")]
+    [InlineData("watch game stdio", "watch takes only --headless, --frames, --screenshot and --settings")]
     public void Bad_command_lines_give_a_one_line_reason(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(Split(line), out var error));

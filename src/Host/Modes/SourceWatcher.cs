@@ -85,15 +85,19 @@ internal sealed class SourceWatcher : IDisposable
 
     private void OnChange(object sender, FileSystemEventArgs e)
     {
-        if (!IsWatched(Path.GetRelativePath(_watcher.Path, e.FullPath)))
+        if (IsWatched(Path.GetRelativePath(_watcher.Path, e.FullPath)))
         {
-            return;
+            Note(_now());
         }
+    }
 
+    /// <summary>Notes a save at <paramref name="at"/>, as a watched file's change does.</summary>
+    internal void Note(TimeSpan at)
+    {
         lock (_gate)
         {
-            _lastChange = _now();
-            _firstChange ??= _lastChange;
+            _lastChange = at;
+            _firstChange ??= at;
         }
     }
 }

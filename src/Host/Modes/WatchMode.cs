@@ -37,6 +37,11 @@ internal static class WatchMode
         session.Attach(world);
         if (options.WatchHeadless)
         {
+            if (options.ScreenshotPath != null)
+            {
+                Console.Error.WriteLine("orv-host watch: --screenshot needs the window; ignored with --headless");
+            }
+
             var runner = new HeadlessRunner(world);
             runner.BeforeStep += _ => loop.Tick();
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -63,7 +68,7 @@ internal static class WatchMode
             loop.Overlay = overlay.AddComponent<BuildErrorOverlay>();
         }
 
-        var window = new DesktopRunner(new DesktopSettings(Title: "Orv host: watching " + Path.GetFileNameWithoutExtension(project), FrameLimit: options.Frames, ScreenshotPath: null));
+        var window = new DesktopRunner(new DesktopSettings(Title: "Orv host: watching " + Path.GetFileNameWithoutExtension(project), FrameLimit: options.Frames, ScreenshotPath: options.ScreenshotPath));
         window.BeforeStep += _ => loop.Tick();
         window.Run(world);
         return 0;

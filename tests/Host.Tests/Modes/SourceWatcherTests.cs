@@ -27,19 +27,30 @@ public sealed class SourceWatcherTests
         var now = TimeSpan.FromSeconds(10);
         using var watcher = new SourceWatcher(folder.Path, Debounce, () => now);
 
-        folder.Write("Painter.cs", "// one");
-        Assert.True(SpinWait.SpinUntil(() => watcher.HasChange, EventTimeout), "the save was not seen");
-        var first = now;
-        now += TimeSpan.FromMilliseconds(100);
+        watcher.Note(TimeSpan.FromSeconds(10));
+        now = TimeSpan.FromSeconds(10.1);
         Assert.Null(watcher.TakeSettled());
 
         // A second save inside the quiet time moves the settling point but keeps the batch's first save.
-        folder.Write("Other.cs", "// two");
-        now += TimeSpan.FromMilliseconds(100);
+        watcher.Note(TimeSpan.FromSeconds(10.1));
+        now = TimeSpan.FromSeconds(10.2);
         Assert.Null(watcher.TakeSettled());
-        now += Debounce;
-        Assert.Equal(first, watcher.TakeSettled());
+        now = TimeSpan.FromSeconds(10.25);
+        Assert.Equal(TimeSpan.FromSeconds(10), watcher.TakeSettled());
         Assert.Null(watcher.TakeSettled());
         Assert.False(watcher.HasChange);
+    }
+
+    [Fact]
+    public void A_saved_source_file_is_noted_and_settles()
+    {
+        using var folder = new TempFolder();
+        var now = TimeSpan.FromSeconds(1);
+        using var watcher = new SourceWatcher(folder.Path, Debounce, () => now);
+
+        folder.Write("Painter.cs", "// saved");
+        Assert.True(SpinWait.SpinUntil(() => watcher.HasChange, EventTimeout), "the save was not seen");
+        now += TimeSpan.FromMinutes(1);
+        Assert.Equal(TimeSpan.FromSeconds(1), watcher.TakeSettled());
     }
 }
