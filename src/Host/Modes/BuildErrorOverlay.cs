@@ -15,11 +15,14 @@ internal sealed class BuildErrorOverlay : Behaviour
             return;
         }
 
+        // Along the bottom of the window, over the game, clear of the host's panels at the top.
         var height = 28f + 18f * Errors.Count;
-        GUI.Box(new Rect(10f, 10f, 1000f, height), "build failed: the game from the last good build keeps running");
+        var top = Screen.height - height - 10f;
+        var width = Screen.width - 20f;
+        GUI.Box(new Rect(10f, top, width, height), "build failed: the game from the last good build keeps running");
         for (var i = 0; i < Errors.Count; i++)
         {
-            GUI.Label(new Rect(18f, 30f + 18f * i, 984f, 18f), Errors[i]);
+            GUI.Label(new Rect(18f, top + 22f + 18f * i, width - 16f, 18f), Errors[i]);
         }
     }
 }

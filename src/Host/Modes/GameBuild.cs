@@ -19,9 +19,23 @@ internal static class GameBuild
             return (true, []);
         }
 
+        var folder = Path.GetDirectoryName(Path.GetFullPath(project))! + Path.DirectorySeparatorChar;
         var errors = output.Split('\n').Select(l => l.Trim()).Where(l => l.Contains(" error ", StringComparison.Ordinal))
-            .Distinct().Take(MaxErrorLines).ToList();
+            .Select(l => Shorten(l, folder)).Distinct().Take(MaxErrorLines).ToList();
         return (false, errors.Count > 0 ? errors : [output.Trim().Split('\n').LastOrDefault() ?? "dotnet build failed"]);
+    }
+
+    /// <summary>An error line without the project's folder in front and the project file behind, as an author reads it:
+    /// "Painter.cs(30,8): error CS1002: ; expected".</summary>
+    internal static string Shorten(string line, string projectFolder)
+    {
+        var bracket = line.LastIndexOf(" [", StringComparison.Ordinal);
+        if (bracket > 0 && line.EndsWith(']'))
+        {
+            line = line[..bracket];
+        }
+
+        return line.StartsWith(projectFolder, StringComparison.Ordinal) ? line[projectFolder.Length..] : line;
     }
 
     /// <summary>The project's packed game directory (its GameDirectory property), or none when it has none.</summary>
