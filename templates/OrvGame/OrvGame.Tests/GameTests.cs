@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace OrvGame.Tests;
 
-/// The packed game, loaded by the host without a window and stepped until it says it started.
+/// The packed game, loaded by the host without a window and stepped until it says it started, then destroyed.
 public sealed class GameTests
 {
     [Fact]
@@ -36,6 +36,10 @@ public sealed class GameTests
             var (stdout, stderr) = (await output, await errors);
             Assert.True(host.ExitCode == 0, stdout + stderr);
             Assert.Contains("script passed", stdout);
+
+            // The scene document came out of the game's own bundle (the host logs on standard error).
+            Assert.Contains("OrvGame scene: Success", stderr);
+            Assert.Contains("OrvGame Quit", stderr);
         }
         finally
         {

@@ -22,10 +22,15 @@ public static class main
         var bundle = GameContext.GamePath + "/" + BundleFile;
         if (File.Exists(bundle))
         {
-            ResourceManager.LoadAsyncScene(null, bundle, SceneName, _ => OrvGame.Painter.Build());
+            ResourceManager.LoadAsyncScene(null, bundle, SceneName, result =>
+            {
+                Debug.Log("OrvGame scene: " + result);
+                OrvGame.Painter.Build();
+            });
         }
         else
         {
+            Debug.Log("OrvGame scene: no " + BundleFile);
             OrvGame.Painter.Build();
         }
     }
