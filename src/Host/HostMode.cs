@@ -14,4 +14,7 @@ internal enum HostMode
 
     /// <summary>An external process is the host, over standard input and output.</summary>
     Stdio,
+
+    /// <summary>A game project built, played and reloaded on every saved change.</summary>
+    Watch,
 }

@@ -10,6 +10,7 @@ internal sealed record HostOptions
                orv-host headless --script FILE [--settings FILE]
                orv-host stdio [--settings FILE]
                orv-host bundle SRC_DIR OUT_FILE
+               orv-host watch GAME_PROJECT [--headless] [--frames N] [--screenshot FILE] [--settings FILE]
           (no verb)               open the window: the start scene with the host's panels
           --frames N              quit after N frames
           --screenshot FILE       write a PNG of the last frame (window only)
@@ -21,6 +22,7 @@ internal sealed record HostOptions
           stdio                   an external process is the host: one JSON object per line on
                                   standard input and output, logs on standard error
           bundle SRC_DIR OUT_FILE pack a folder into an asset bundle file
+          watch GAME_PROJECT      build and play a game project; rebuild and reload it on every save
         """;
 
     public HostMode Mode { get; init; } = HostMode.Window;
@@ -33,6 +35,12 @@ internal sealed record HostOptions
 
     public string? SettingsPath { get; init; }
 
+    /// <summary>The game project (file or folder) the watch verb builds and reloads.</summary>
+    public string? WatchProject { get; init; }
+
+    /// <summary>Watch without a window.</summary>
+    public bool WatchHeadless { get; init; }
+
     /// <summary>Only print the usage.</summary>
     public bool Help { get; init; }
 
@@ -43,6 +51,11 @@ internal sealed record HostOptions
         var options = new HostOptions();
         var start = 0;
         string? verb = null;
+        if (args.Count > 0 && args[0] == "watch")
+        {
+            return ParseWatch(args, out error);
+        }
+
         if (args.Count > 0 && args[0] is "headless" or "stdio")
         {
             verb = args[0];
@@ -124,6 +137,34 @@ internal sealed record HostOptions
         }
 
         return options;
+    }
+
+    private static HostOptions? ParseWatch(IReadOnlyList<string> args, out string? error)
+    {
+        var rest = args.Skip(1).ToList();
+        var project = rest.FirstOrDefault(a => !a.StartsWith('-'));
+        if (rest.Contains("--help") || rest.Contains("-h"))
+        {
+            error = null;
+            return new HostOptions { Help = true };
+        }
+
+        if (project == null || rest.IndexOf(project) != 0)
+        {
+            error = "watch needs GAME_PROJECT first";
+            return null;
+        }
+
+        var headless = rest.Remove("--headless");
+        rest.RemoveAt(0);
+        var options = Parse(rest, out error);
+        if (options == null || options.Mode != HostMode.Window && options.Mode != HostMode.Headless || options.ScriptPath != null)
+        {
+            error ??= "watch takes only --headless, --frames, --screenshot and --settings";
+            return null;
+        }
+
+        return options with { Mode = HostMode.Watch, WatchProject = project, WatchHeadless = headless };
     }
 
     private static bool Allowed(string verb, string arg) => verb switch

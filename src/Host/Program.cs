@@ -69,6 +69,7 @@ internal static class Program
             HostMode.Stdio => RunStdio(session),
             HostMode.Script => HeadlessMode.RunScript(session, script!, Console.Out, Console.Error),
             HostMode.Headless => RunHeadless(session, options),
+            HostMode.Watch => WatchMode.Run(session, options),
             _ => WindowMode.Run(session, options, script),
         };
     }

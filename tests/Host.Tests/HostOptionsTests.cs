@@ -13,6 +13,9 @@ public sealed class HostOptionsTests
     [InlineData("headless --settings h.json --script s.txt", "Script", null, false, true)]
     [InlineData("stdio", "Stdio", null, false, false)]
     [InlineData("stdio --settings h.json", "Stdio", null, false, false)]
+    [InlineData("watch games/MyGame", "Watch", null, false, false)]
+    [InlineData("watch games/MyGame --frames 30 --screenshot shot.png", "Watch", 30, true, false)]
+    [InlineData("watch MyGame.csproj --headless --frames 5 --settings h.json", "Watch", 5, false, false)]
     public void Good_command_lines(string line, string mode, int? frames, bool screenshot, bool script)
     {
         var o = HostOptions.Parse(Split(line), out var error);
@@ -23,6 +26,20 @@ public sealed class HostOptionsTests
         Assert.Equal(frames, o.Frames);
         Assert.Equal(screenshot ? Path.GetFullPath("shot.png") : null, o.ScreenshotPath);
         Assert.Equal(script ? Path.GetFullPath("s.txt") : null, o.ScriptPath);
+    }
+
+    [Theory]
+    [InlineData("watch game", "game", false)]
+    [InlineData("watch game --headless", "game", true)]
+    [InlineData("watch ../g/G.csproj --frames 2 --headless", "../g/G.csproj", true)]
+    public void The_watch_verb_takes_the_game_project_and_headless(string line, string project, bool headless)
+    {
+        var o = HostOptions.Parse(Split(line), out var error);
+
+        Assert.Null(error);
+        Assert.Equal(HostMode.Watch, o!.Mode);
+        Assert.Equal(project, o.WatchProject);
+        Assert.Equal(headless, o.WatchHeadless);
     }
 
     [Theory]
@@ -39,6 +56,11 @@ public sealed class HostOptionsTests
     [InlineData("stdio --script s", "--script is not an option of 'stdio'")]
     [InlineData("stdio now", "unexpected argument 'now'")]
     [InlineData("--headless stdio", "'stdio' must come first")]
+    [InlineData("watch", "watch needs GAME_PROJECT first")]
+    [InlineData("watch --headless game", "watch needs GAME_PROJECT first")]
+    [InlineData("watch game other", "unexpected argument 'other'")]
+    [InlineData("watch game --script s", "watch takes only --headless, --frames, --screenshot and --settings")]
+    [InlineData("watch game stdio", "watch takes only --headless, --frames, --screenshot and --settings")]
     public void Bad_command_lines_give_a_one_line_reason(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(Split(line), out var error));

@@ -126,6 +126,9 @@ internal sealed partial class HostSession
         }
     }
 
+    /// <summary>Completes when every leak report started so far is written; its line is logged at the next frame end.</summary>
+    internal Task LeakReportsDone => _leakGuard.ReportsDone;
+
     /// <summary>Whether anything waits for delivery.</summary>
     public bool HasPending => _deliveries.HasPending;
 

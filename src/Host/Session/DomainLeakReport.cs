@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
+using Microsoft.Diagnostics.NETCore.Client;
+using Microsoft.Diagnostics.Runtime;
+
+namespace Orv.Host.Session;
+
+/// <summary>Names what still holds a destroyed game's domain: a snapshot of this process's heap, walked from the
+/// domain's objects back to their roots, reduced to one line with the shortest root path.</summary>
+/// <remarks><see cref="Capture"/> runs on the main thread while the domain is still reachable; <see cref="Write"/> runs
+/// on a worker thread, because a snapshot and its walk take seconds. The snapshot holds the process's memory, secrets
+/// included, so it goes into a folder only this user can read and is deleted at once.</remarks>
+internal static class DomainLeakReport
+{
+    /// <summary>The start of every report line.</summary>
+    public const string Prefix = "leak report: ";
+
+    /// <summary>What the report needs of the still-alive contexts behind <paramref name="contexts"/>; none when they
+    /// are gone already.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static LeakSuspect? Capture(IEnumerable<WeakReference> contexts, string gamePath)
+    {
+        var methodTables = new List<ulong>();
+        foreach (var handle in contexts)
+        {
+            if (handle.Target is not AssemblyLoadContext context)
+            {
+                continue;
+            }
+
+            foreach (var assembly in context.Assemblies)
+            {
+                if (AnyType(assembly) is { } type)
+                {
+                    methodTables.Add((ulong)type.TypeHandle.Value);
+                }
+            }
+        }
+
+        return methodTables.Count == 0 ? null : new LeakSuspect(methodTables, gamePath);
+    }
+
+    /// <summary>Takes the snapshot and returns the report line. Never throws: a failure is said in the line.</summary>
+    public static string Write(LeakSuspect suspect)
+    {
+        DirectoryInfo? folder = null;
+        try
+        {
+            folder = Directory.CreateTempSubdirectory("orv-leak-");
+            var dump = Path.Combine(folder.FullName, "heap.dmp");
+            new DiagnosticsClient(Environment.ProcessId).WriteDump(DumpType.WithHeap, dump, logDumpGeneration: false);
+            using var target = DataTarget.LoadDump(dump);
+            using var runtime = OpenRuntime(target);
+            var path = LeakRootFinder.Find(runtime, suspect);
+            return path == null
+                ? Prefix + suspect.GamePath + ": no root path to the domain was found (it may have been collected meanwhile)"
+                : Prefix + suspect.GamePath + " is held by " + path.Holder + ": " + path.Format();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return Prefix + suspect.GamePath + ": the heap could not be inspected (" + e.GetType().Name + ": " + e.Message + ")";
+        }
+        finally
+        {
+            try
+            {
+                folder?.Delete(recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A leftover snapshot folder in the temp folder is removed with it.
+            }
+        }
+    }
+
+    // The snapshot is of this very runtime, so its data access library is the one beside it, whatever version the
+    // snapshot reports (a snapshot without module images reports none).
+    private static ClrRuntime OpenRuntime(DataTarget target)
+    {
+        var clr = target.ClrVersions[0];
+        var dac = Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(),
+            OperatingSystem.IsWindows() ? "mscordaccore.dll" : OperatingSystem.IsMacOS() ? "libmscordaccore.dylib" : "libmscordaccore.so");
+        return File.Exists(dac) ? clr.CreateRuntime(dac, ignoreMismatch: true) : clr.CreateRuntime();
+    }
+
+    private static Type? AnyType(System.Reflection.Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes().FirstOrDefault(t => !t.ContainsGenericParameters);
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            return e.Types.FirstOrDefault(t => t is { ContainsGenericParameters: false });
+        }
+    }
+}
