@@ -5,6 +5,8 @@ namespace Orv.Networking;
 /// <see cref="LiteNetLibTransportOptions.ManualMode"/> there is no socket thread at all.</remarks>
 public sealed class LiteNetLibTransport : Transport
 {
+    private LiteNetLibServer? _lastServer;
+
     /// <summary>A transport with the given settings (the defaults when none).</summary>
     public LiteNetLibTransport(LiteNetLibTransportOptions? options = null)
     {
@@ -21,7 +23,14 @@ public sealed class LiteNetLibTransport : Transport
     public override int port => Options.Port;
 
     /// <inheritdoc/>
-    public override TransportServer CreateServer() => new LiteNetLibServer(Options);
+    public override TransportServer CreateServer() => _lastServer = new LiteNetLibServer(Options);
+
+    /// <summary>The URI of the last server made, with the port it really bound (a port of 0 takes any free one).</summary>
+    public override Uri ServerUri()
+    {
+        var bound = _lastServer?.LocalPort ?? 0;
+        return new UriBuilder("orv", string.IsNullOrEmpty(address) ? "localhost" : address, bound != 0 ? bound : port).Uri;
+    }
 
     /// <inheritdoc/>
     public override TransportClient CreateClient() => new LiteNetLibClient(Options);
