@@ -5,6 +5,7 @@ namespace Orv.Networking;
 public partial class NetworkManager
 {
     private bool _playerRequested;
+    private readonly HashSet<int> _refusedPlayerRequests = [];
     private string? _pendingScene;
 
     private void RegisterServerMessages(NetworkServer s)
@@ -53,21 +54,36 @@ public partial class NetworkManager
         OnServerConnect(conn);
     }
 
-    private void OnServerDisconnectedInternal(NetworkConnectionToClient conn) => OnServerDisconnect(conn);
+    private void OnServerDisconnectedInternal(NetworkConnectionToClient conn)
+    {
+        _refusedPlayerRequests.Remove(conn.connectionId);
+        OnServerDisconnect(conn);
+    }
 
     private void OnAddPlayerMessage(NetworkConnectionToClient conn, AddPlayerMessage _)
     {
         if (conn.identity is not null)
         {
-            Debug.LogWarning($"[Network] {conn} asked for a second player; ignored");
+            // One line per connection: a client repeating the request must not flood the log.
+            if (_refusedPlayerRequests.Add(conn.connectionId))
+            {
+                Debug.LogWarning($"[Network] {conn} asked for a second player; ignored");
+            }
+
             return;
         }
 
         if (!conn.isReady)
         {
-            Debug.LogWarning($"[Network] {conn} asked for its player before it was ready; ignored");
+            if (_refusedPlayerRequests.Add(conn.connectionId))
+            {
+                Debug.LogWarning($"[Network] {conn} asked for its player before it was ready; ignored");
+            }
+
             return;
         }
+
+        _refusedPlayerRequests.Remove(conn.connectionId);
 
         OnServerAddPlayer(conn);
     }

@@ -92,6 +92,7 @@ public partial class NetworkManager
         s.Disconnected -= OnServerDisconnectedInternal;
         s.Dispose();
         server = null;
+        _refusedPlayerRequests.Clear();
         mode = client is not null ? NetworkManagerMode.ClientOnly : NetworkManagerMode.Offline;
     }
 

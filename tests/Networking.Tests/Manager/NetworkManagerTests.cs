@@ -61,6 +61,27 @@ public sealed class NetworkManagerTests
     });
 
     [Fact(Timeout = 30_000)]
+    public Task A_client_repeating_its_player_request_costs_one_warning_and_gets_one_player() => Task.Run(() =>
+    {
+        using var rig = new ManagerRig();
+        var server = rig.Manager("server");
+        server.StartServer();
+        var a = rig.Manager("a");
+        a.StartClient();
+        rig.StepUntil(() => a.client!.localPlayer is not null, "a's player");
+
+        for (var i = 0; i < 200; i++)
+        {
+            a.client!.Send(new AddPlayerMessage());
+        }
+
+        rig.Step(10);
+        Assert.Single(rig.Log.Messages, m => m.Contains("asked for a second player", StringComparison.Ordinal));
+        Assert.Single(server.server!.connections.Values, c => c.identity is not null);
+        Assert.True(a.client!.isConnected);
+    });
+
+    [Fact(Timeout = 30_000)]
     public Task Two_clients_connect_get_players_in_order_and_a_leaving_client_takes_its_player_with_it() => Task.Run(() =>
     {
         using var rig = new ManagerRig();
