@@ -132,6 +132,7 @@ public sealed class DesktopRunner : IFrameDriver
         var current = World;
         Screen.SetSize(current, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         InputPump.Feed(InputState.Of(current));
+        GuiCommandList.Of(current).LayoutFont = _gui.DefaultFont;
         BeforeStep?.Invoke(current);
         current.Step(_delta.NextDeltaTime());
         FrameCount++;

@@ -61,6 +61,13 @@ internal sealed class GuiRenderer : IDisposable
 
     private void Draw(GuiCommand c)
     {
+        // A command inside an area or scroll view is cut to it: nothing of it shows outside.
+        var clipped = c.Clip.HasValue;
+        if (clipped && !BeginScissor(c.Clip!.Value))
+        {
+            return;
+        }
+
         var rect = new Rectangle(c.Rect.x, c.Rect.y, c.Rect.width, c.Rect.height);
         if (c.Color.a > 0f)
         {
@@ -71,6 +78,11 @@ internal sealed class GuiRenderer : IDisposable
         {
             var edge = c.Color * new Color(1.6f, 1.6f, 1.6f, 1f);
             Raylib.DrawRectangleLinesEx(rect, 1f, SceneRenderer.ToRaylib(edge));
+        }
+
+        if (clipped)
+        {
+            Raylib.EndScissorMode();
         }
 
         if (string.IsNullOrEmpty(c.Text) || c.TextColor.a <= 0f || c.FontSize <= 0)
@@ -87,11 +99,34 @@ internal sealed class GuiRenderer : IDisposable
         var position = Place(c.Rect, c.Alignment, new N.Vector2(measured.x, measured.y), pad);
 
         // Text stays inside its rectangle, as GUI text is clipped to its control.
-        var sx = (int)MathF.Floor(c.Rect.x);
-        var sy = (int)MathF.Floor(c.Rect.y);
-        Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(c.Rect.xMax) - sx, (int)MathF.Ceiling(c.Rect.yMax) - sy);
-        DrawText(font, texture, c.Text, position, size, SceneRenderer.ToRaylib(c.TextColor));
-        Raylib.EndScissorMode();
+        if (BeginScissor(c.Clip is { } within ? Intersect(c.Rect, within) : c.Rect))
+        {
+            DrawText(font, texture, c.Text, position, size, SceneRenderer.ToRaylib(c.TextColor));
+            Raylib.EndScissorMode();
+        }
+    }
+
+    // Raylib's scissor is one whole-pixel rect; false (and no scissor) when nothing of r is left to draw in.
+    private static bool BeginScissor(Rect r)
+    {
+        var sx = (int)MathF.Floor(r.x);
+        var sy = (int)MathF.Floor(r.y);
+        var w = (int)MathF.Ceiling(r.xMax) - sx;
+        var h = (int)MathF.Ceiling(r.yMax) - sy;
+        if (w <= 0 || h <= 0 || r.width <= 0f || r.height <= 0f)
+        {
+            return false;
+        }
+
+        Raylib.BeginScissorMode(sx, sy, w, h);
+        return true;
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.xMin, b.xMin);
+        var y0 = MathF.Max(a.yMin, b.yMin);
+        return Rect.MinMaxRect(x0, y0, MathF.Max(x0, MathF.Min(a.xMax, b.xMax)), MathF.Max(y0, MathF.Min(a.yMax, b.yMax)));
     }
 
     /// <summary>The font a text of <paramref name="own"/> draws with: its own while it lives, else the GUI font.</summary>

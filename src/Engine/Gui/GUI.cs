@@ -52,7 +52,7 @@ public static class GUI
     public static void DrawRect(Rect position, Color fill)
     {
         var list = List;
-        list.Add(new GuiCommand(GuiCommandKind.Rect, position, string.Empty, fill * list.Tint, Color.clear, 0, GuiTextAlignment.UpperLeft));
+        AddPlaced(list, new GuiCommand(GuiCommandKind.Rect, position, string.Empty, fill * list.Tint, Color.clear, 0, GuiTextAlignment.UpperLeft));
     }
 
     /// <summary>Draws a panel with <paramref name="text"/> centred along its top edge.</summary>
@@ -62,7 +62,7 @@ public static class GUI
     public static void Box(Rect position, string text, GUIStyle? style)
     {
         var list = List;
-        list.Add(Make(list, GuiCommandKind.Box, position, text, BoxFill, style, GuiTextAlignment.UpperCenter));
+        AddPlaced(list, MakeBox(list, position, text, style));
     }
 
     /// <summary>Draws <paramref name="text"/> from the top-left of <paramref name="position"/>.</summary>
@@ -72,7 +72,7 @@ public static class GUI
     public static void Label(Rect position, string text, GUIStyle? style)
     {
         var list = List;
-        list.Add(Make(list, GuiCommandKind.Label, position, text, Color.clear, style, GuiTextAlignment.UpperLeft));
+        AddPlaced(list, MakeLabel(list, position, text, style));
     }
 
     /// <summary>Draws a button; true on the frame the left mouse button is released over it after being pressed
@@ -83,9 +83,38 @@ public static class GUI
     public static bool Button(Rect position, string text, GUIStyle? style)
     {
         var list = List;
+        var (clicked, command) = MakeButton(list, position, list.Layout.PreviousPlace(position), text, style);
+        AddPlaced(list, command);
+        return clicked;
+    }
+
+    /// <summary>Starts a scroll view showing <paramref name="viewRect"/> (content coordinates) through
+    /// <paramref name="position"/>; calls until <see cref="EndScrollView"/> place their rects in content coordinates
+    /// and are clipped to the view.</summary>
+    /// <returns>The scroll position shown: <paramref name="scrollPosition"/> moved by the mouse wheel over the view
+    /// and kept within the content. Store it and pass it back next frame.</returns>
+    public static Vector2 BeginScrollView(Rect position, Vector2 scrollPosition, Rect viewRect)
+        => List.Layout.BeginScrollView(scrollPosition, position, viewRect, null);
+
+    /// <summary>Ends the scroll view begun last.</summary>
+    public static void EndScrollView() => List.Layout.End(GuiLayoutFrame.ScopeKind.ScrollView, "EndScrollView");
+
+    internal static bool Hit(Rect rect, Rect? clip, Vector2 point) => rect.Contains(point) && (clip is not { } c || c.Contains(point));
+
+    internal static GuiCommand MakeBox(GuiCommandList list, Rect position, string text, GUIStyle? style)
+        => Make(list, GuiCommandKind.Box, position, text, BoxFill, style, GuiTextAlignment.UpperCenter);
+
+    internal static GuiCommand MakeLabel(GuiCommandList list, Rect position, string text, GUIStyle? style)
+        => Make(list, GuiCommandKind.Label, position, text, Color.clear, style, GuiTextAlignment.UpperLeft);
+
+    /// <summary>A button's command and whether it was clicked, tested where it was on screen (<paramref name="hit"/>,
+    /// none when it was not drawn last frame).</summary>
+    internal static (bool Clicked, GuiCommand Command) MakeButton(GuiCommandList list, Rect position, (Rect Rect, Rect? Clip)? hit,
+        string text, GUIStyle? style)
+    {
         var input = InputState.Of(list.World!);
-        var hover = position.Contains(input.MousePosition);
-        var pressedHere = position.Contains(input.GetPressPosition(0));
+        var hover = hit is { } h && Hit(h.Rect, h.Clip, input.MousePosition);
+        var pressedHere = hit is { } p && Hit(p.Rect, p.Clip, input.GetPressPosition(0));
         var clicked = list.Enabled && !list.ClickUsed && hover && pressedHere && input.GetMouseButtonUp(0);
         if (clicked)
         {
@@ -102,8 +131,14 @@ public static class GUI
             command = command with { TextColor = command.TextColor * new Color(1f, 1f, 1f, 0.5f) };
         }
 
+        return (clicked, command);
+    }
+
+    // Rects given inside an area or scroll view are relative to it; the command moves with it.
+    private static void AddPlaced(GuiCommandList list, GuiCommand command)
+    {
+        list.Layout.Attach(list.Count, command.Rect);
         list.Add(command);
-        return clicked;
     }
 
     private static GuiCommand Make(GuiCommandList list, GuiCommandKind kind, Rect position, string text, Color fill,

@@ -19,4 +19,8 @@ public sealed record GuiCommand(
 {
     /// <summary>The dynamic font of the text; none uses the window's GUI font.</summary>
     public Font? Font { get; init; }
+
+    /// <summary>The screen rect the command is cut to (its area or scroll view), in GUI coordinates; none for the
+    /// whole screen.</summary>
+    public Rect? Clip { get; init; }
 }

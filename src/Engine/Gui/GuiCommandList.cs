@@ -8,8 +8,15 @@ public sealed class GuiCommandList
     /// <summary>Text height used when <see cref="GUI.fontSize"/> is not set.</summary>
     public const int DefaultFontSize = 16;
 
+    private static readonly Lazy<Font> s_measureFont = new(() => BuiltinFonts.CreateSans());
     private readonly List<GuiCommand> _commands = new();
     private World? _world;
+
+    /// <summary>Creates an empty list; <see cref="Of"/> gives a world's own.</summary>
+    public GuiCommandList()
+    {
+        Layout = new GuiLayoutFrame(this);
+    }
 
     /// <summary>The GUI list of <paramref name="world"/>.</summary>
     public static GuiCommandList Of(World world)
@@ -21,6 +28,7 @@ public sealed class GuiCommandList
             list._world = world;
             world.FrameStarting += list.BeginFrame;
             world.GuiPass += list.ResetSettings;
+            world.FrameEnded += list.Layout.Finish;
         }
 
         return list;
@@ -28,6 +36,18 @@ public sealed class GuiCommandList
 
     /// <summary>This frame's commands, in call order (later ones draw on top).</summary>
     public IReadOnlyList<GuiCommand> Commands => _commands;
+
+    /// <summary>The font <see cref="GUILayout"/> measures captions with when their style names none; the window
+    /// sets its GUI font here so layout and drawing agree. None measures with the shipped sans font.</summary>
+    public Font? LayoutFont { get; set; }
+
+    internal Font MeasureFont => LayoutFont is { } f && f ? f : s_measureFont.Value;
+
+    internal GuiLayoutFrame Layout { get; }
+
+    internal List<GuiCommand> Items => _commands;
+
+    internal int Count => _commands.Count;
 
     internal World? World => _world;
 
@@ -48,6 +68,7 @@ public sealed class GuiCommandList
 
     private void BeginFrame()
     {
+        Layout.BeginFrame();
         _commands.Clear();
         ClickUsed = false;
         ResetSettings();

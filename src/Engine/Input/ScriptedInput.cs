@@ -10,6 +10,7 @@ public sealed class ScriptedInput
     private readonly List<Hold> _buttonHolds = new();
     private readonly List<(int Frame, Vector2 Position)> _moves = new();
     private readonly List<(int Frame, string Text)> _texts = new();
+    private readonly List<(int Frame, Vector2 Delta)> _scrolls = new();
     private readonly HashSet<int> _heldKeys = new();
     private readonly HashSet<int> _heldButtons = new();
 
@@ -66,6 +67,14 @@ public sealed class ScriptedInput
         return this;
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="delta"/> on frame <paramref name="frame"/> (positive y away
+    /// from the user, as a window reports it).</summary>
+    public ScriptedInput Scroll(Vector2 delta, int frame)
+    {
+        _scrolls.Add((frame, delta));
+        return this;
+    }
+
     /// <summary>Makes this script feed <paramref name="world"/> at the start of each of its frames.</summary>
     public void AttachTo(World world) => InputState.Of(world).Script = this;
 
@@ -88,6 +97,14 @@ public sealed class ScriptedInput
             if (f == frame)
             {
                 state.AddText(text);
+            }
+        }
+
+        foreach (var (f, delta) in _scrolls)
+        {
+            if (f == frame)
+            {
+                state.AddScroll(delta);
             }
         }
     }
