@@ -78,20 +78,21 @@ public sealed class TokenCheckTests : IDisposable
         Assert.False(TokenNetworkAuthenticator.CheckAuth("4", token));
     }
 
-    public static TheoryData<string, string> ComparedPairs => new()
+    public static TheoryData<string, string, string> ComparedPairs => new()
     {
-        { "abc", "abc" },
-        { "abc", "abd" },
-        { "abc", "ABC" },
-        { "abc", "ab" },
-        { "", "" },
-        { "\uD800", "\uDC00" },
-        { "\uFFFD", "\uD800" },
-        { "é", "e\u0301" },
+        { "equal", "abc", "abc" },
+        { "last letter", "abc", "abd" },
+        { "case", "abc", "ABC" },
+        { "prefix", "abc", "ab" },
+        { "both empty", "", "" },
+        { "two lone surrogates", "\uD800", "\uDC00" },
+        { "replacement character and a lone surrogate", "\uFFFD", "\uD800" },
+        { "composed and decomposed", "\u00E9", "e\u0301" },
     };
 
     [Theory]
     [MemberData(nameof(ComparedPairs))]
-    public void The_fixed_time_comparison_gives_the_ordinal_verdict(string a, string b)
-        => Assert.Equal(string.Equals(a, b, StringComparison.Ordinal), TokenNetworkAuthenticator.OrdinalEqualsInFixedTime(a, b));
+    public void The_fixed_time_comparison_gives_the_ordinal_verdict(string why, string a, string b)
+        => Assert.True(
+            string.Equals(a, b, StringComparison.Ordinal) == TokenNetworkAuthenticator.OrdinalEqualsInFixedTime(a, b), why);
 }
