@@ -28,18 +28,14 @@ public partial class KZNetworkDiscoveryHUD
         GUILayout.EndHorizontal();
         GUILayout.Label(string.Format("Discovered Servers [{0}]:", discoveredServers.Count));
         scrollViewPos = GUILayout.BeginScrollView(scrollViewPos);
-        ServerResponse? chosen = null;
         foreach (var info in discoveredServers.Values)
         {
             if (GUILayout.Button(info.EndPoint.Address.ToString()))
-                chosen = info;
+                Connect(info);
         }
 
         GUILayout.EndScrollView();
         GUILayout.EndArea();
-        // Connecting stops the search, which may report again: join after the walk over the list.
-        if (chosen is not null)
-            Connect(chosen);
     }
 
     /// <summary>This machine's address and the one stop button that fits what runs: host, client or server.</summary>
@@ -47,14 +43,14 @@ public partial class KZNetworkDiscoveryHUD
     {
         GUILayout.BeginArea(new Rect(10, 40, 150, 75));
         GUILayout.Label("IP: " + GetIP());
-        var sides = NetworkWorld.Current;
+        var manager = NetworkManager.singleton;
         var serverActive = NetworkServer.active;
-        var clientConnected = sides?.client?.isConnected == true;
+        var clientConnected = manager?.isClientConnected == true;
         if (serverActive && clientConnected)
         {
             if (GUILayout.Button("Stop Host"))
             {
-                NetworkManager.singleton?.StopHost();
+                manager?.StopHost();
                 networkDiscovery?.StopDiscovery();
             }
         }
@@ -62,7 +58,7 @@ public partial class KZNetworkDiscoveryHUD
         {
             if (GUILayout.Button("Stop Client"))
             {
-                NetworkManager.singleton?.StopClient();
+                manager?.StopClient();
                 networkDiscovery?.StopDiscovery();
             }
         }
@@ -70,7 +66,7 @@ public partial class KZNetworkDiscoveryHUD
         {
             if (GUILayout.Button("Stop Server"))
             {
-                NetworkManager.singleton?.StopServer();
+                manager?.StopServer();
                 networkDiscovery?.StopDiscovery();
             }
         }

@@ -45,7 +45,7 @@ public partial class KZNetworkDiscoveryHUD : Behaviour
     {
         discoveredServers.Clear();
         NetworkManager.singleton?.StartHost();
-        networkDiscovery?.AdvertiseServer();
+        Advertise();
     }
 
     /// <summary>Empties the list, starts the server and advertises it.</summary>
@@ -53,7 +53,7 @@ public partial class KZNetworkDiscoveryHUD : Behaviour
     {
         discoveredServers.Clear();
         NetworkManager.singleton?.StartServer();
-        networkDiscovery?.AdvertiseServer();
+        Advertise();
     }
 
     /// <summary>Stops the discovery and joins <paramref name="info"/>'s server.</summary>
@@ -81,6 +81,17 @@ public partial class KZNetworkDiscoveryHUD : Behaviour
         var resolver = Resolver();
         new Thread(() => SetIP(resolver)) { IsBackground = true, Name = "discovery address lookup" }.Start();
         return current;
+    }
+
+    private void Advertise()
+    {
+        // A server that failed to start (its port taken) is not offered to anyone.
+        if (networkDiscovery is not { } discovery || NetworkManager.singleton is not { server.isActive: true } manager)
+            return;
+
+        // Scene data seldom says where the server listens; the manager's transport knows.
+        discovery.serverUriSource ??= () => manager.GetTransport().ServerUri();
+        discovery.AdvertiseServer();
     }
 
     private IHostNameResolver Resolver() => networkDiscovery?.resolver ?? SystemHostNameResolver.Instance;
