@@ -25,13 +25,17 @@ internal sealed class AuthRig<TAuth> : IDisposable where TAuth : NetworkAuthenti
 
     public Side? Server { get; private set; }
 
-    /// <summary>Starts the server side; <paramref name="configure"/> sets its authenticator first.</summary>
-    public Side StartServer(Action<TAuth>? configure = null)
+    /// <summary>Starts the server side (with its own client when <paramref name="host"/>); <paramref name="configure"/>
+    /// sets its authenticator first.</summary>
+    public Side StartServer(Action<TAuth>? configure = null, bool host = false)
     {
         Server = NewSide("server", configure);
         using (Server.World.Enter())
         {
-            Server.Manager.StartServer();
+            if (host)
+                Server.Manager.StartHost();
+            else
+                Server.Manager.StartServer();
         }
 
         Assert.True(Server.Manager.server?.isActive, string.Join("\n", Log.Messages));

@@ -132,6 +132,26 @@ public sealed class TokenAuthenticationTests : IDisposable
     }
 
     [Fact]
+    public void A_remote_login_with_the_host_players_id_replaces_the_hosts_own_client_and_the_server_goes_on()
+    {
+        TokenNetworkAuthenticator.uid = "4";
+        TokenNetworkAuthenticator.token = Token1234;
+        var host = _rig.StartServer(host: true);
+        _rig.StepUntil(() => host.Connection?.isAuthenticated == true, "the host's own login");
+
+        var remote = Client("4", Token1234, "remote");
+        _rig.StepUntil(() => remote.Connection?.isAuthenticated == true, "the remote login");
+        _rig.StepUntil(() => host.Client?.isConnected != true, "the host's own client dropped");
+        _rig.Step(3);
+
+        var conn = Assert.Single(host.Manager.server!.connections.Values);
+        Assert.IsNotType<LocalConnectionToClient>(conn);
+        Assert.Same(conn, TokenNetworkAuthenticator.onlineConnections["4"]);
+        Assert.True(host.Manager.server.isActive);
+        Assert.True(remote.Client!.isConnected);
+    }
+
+    [Fact]
     public void No_game_message_is_handled_before_the_connection_is_accepted()
     {
         var server = _rig.StartServer();
