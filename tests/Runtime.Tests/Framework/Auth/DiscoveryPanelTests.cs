@@ -62,11 +62,14 @@ public sealed class DiscoveryPanelTests
         panel.Found(3);
         panel.Run(1);
         var target = panel.Command("192.168.0.11").Rect;
+        panel.Discovery.serverListenPort = 47999;
         using (panel.World.Enter())
         {
             panel.Hud.FindServer();
             panel.Found(3);
         }
+
+        Assert.True(panel.Discovery.isSearching);
 
         panel.Run(3, new ScriptedInput().Click(target.center, 2));
 
