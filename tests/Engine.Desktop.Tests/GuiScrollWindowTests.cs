@@ -140,19 +140,24 @@ public sealed class GuiScrollWindowTests
             KeepWindowOpen = true,
         });
         runner.Open(world);
+        var corner = (X: (int)Raylib.GetWindowPosition().X, Y: (int)Raylib.GetWindowPosition().Y);
         try
         {
+            // Other test processes may have windows on the same display: this one goes to the top-left corner, on
+            // top, so the pointer's events reach it and no other.
+            Raylib.SetWindowPosition(0, 0);
             runner.Step();
-            var corner = Raylib.GetWindowPosition();
             void PointAt(float x, float y)
             {
-                pointer.MoveTo((int)corner.X + (int)x, (int)corner.Y + (int)y);
+                Raylib.SetWindowFocused();
+                pointer.MoveTo((int)x, (int)y);
                 StepUntil(runner, () => input.MousePosition == new Vector2(x, y));
             }
 
             // Over the list, one step of the wheel towards the user moves it down by 40 pixels.
             PointAt(150, 150);
             runner.Step();
+            Raylib.SetWindowFocused();
             pointer.Click(XTestPointer.WheelTowards);
             StepUntil(runner, () => panel.scrollViewPos != Vector2.zero);
             Assert.Equal(new Vector2(0, 40), panel.scrollViewPos);
@@ -160,6 +165,7 @@ public sealed class GuiScrollWindowTests
             // Row 3 spans content y 84..108, so 106..130 on screen once scrolled.
             PointAt(150, 118);
             runner.Step();
+            Raylib.SetWindowFocused();
             pointer.Set(XTestPointer.Left, true);
             StepUntil(runner, () => input.GetMouseButton(0));
             pointer.Set(XTestPointer.Left, false);
@@ -171,6 +177,7 @@ public sealed class GuiScrollWindowTests
             // Later window tests read the real pointer too: leave it off the window.
             pointer.Set(XTestPointer.Left, false);
             pointer.MoveTo(1279, 719);
+            Raylib.SetWindowPosition(corner.X, corner.Y);
             runner.Close();
         }
     }
