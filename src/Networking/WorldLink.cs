@@ -48,5 +48,13 @@ internal sealed class WorldLink
         World = null;
     }
 
-    private void OnFrameStarting() => _update(World!.Clock.unscaledDeltaTime);
+    // A side stopped by another side's update in the same frame start (a host dropping its own client) is already
+    // detached when the event's earlier snapshot reaches it.
+    private void OnFrameStarting()
+    {
+        if (World is { } world)
+        {
+            _update(world.Clock.unscaledDeltaTime);
+        }
+    }
 }

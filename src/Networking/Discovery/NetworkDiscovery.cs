@@ -40,8 +40,8 @@ public partial class NetworkDiscovery : Behaviour
     public float activeDiscoveryInterval = 3f;
 
     /// <summary>Raised for each server that answers a search: once per server, again only when its answer changes.</summary>
-    /// <remarks>Runs on the main thread, inside <see cref="Update"/>.</remarks>
-    public EngineEvent<ServerResponse> OnServerFound { get; } = new();
+    /// <remarks>Runs on the main thread, inside <see cref="Update"/>. A field, so scene documents can wire it.</remarks>
+    public EngineEvent<ServerResponse> OnServerFound = new();
 
     /// <summary>This server's id, random for each component, sent in every answer.</summary>
     public long serverId { get; set; } = NewServerId();
