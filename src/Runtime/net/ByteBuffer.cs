@@ -16,6 +16,7 @@ public sealed class ByteBuffer
 
     private MemoryStream? stream;
     private BinaryWriter? writer;
+    private BinaryReader? reader;
 
     /// <summary>An empty writing buffer.</summary>
     public ByteBuffer()
@@ -34,13 +35,16 @@ public sealed class ByteBuffer
             return;
         }
         stream = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
+        reader = new BinaryReader(stream);
     }
 
     public void Close()
     {
         writer?.Close();
+        reader?.Close();
         stream?.Close();
         writer = null;
+        reader = null;
         stream = null;
     }
 
@@ -81,9 +85,8 @@ public sealed class ByteBuffer
 
     public byte ReadByte()
     {
-        var s = Reading;
-        var b = s.ReadByte();
-        return b < 0 ? throw EndOfData() : (byte)b;
+        var r = Reading;
+        return Left(r) < 1 ? throw EndOfData() : r.ReadByte();
     }
 
     public ushort ReadShort() => (ushort)ReadBigEndian(2);
@@ -113,16 +116,9 @@ public sealed class ByteBuffer
     public byte[] ReadBytes(int len)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(len);
-        var s = Reading;
+        var r = Reading;
         // A count read off the wire is capped by what is really there before anything is allocated.
-        var n = (int)Math.Min(len, s.Length - s.Position);
-        if (n <= 0)
-        {
-            return [];
-        }
-        var bytes = new byte[n];
-        s.ReadExactly(bytes);
-        return bytes;
+        return r.ReadBytes((int)Math.Min(len, Left(r)));
     }
 
     /// <summary>A copy of all the bytes (for a reading buffer: all of them, whatever has been read).</summary>
@@ -149,14 +145,16 @@ public sealed class ByteBuffer
         }
     }
 
-    private MemoryStream Reading
+    private BinaryReader Reading
     {
         get
         {
-            var s = Stream;
-            return writer == null ? s : throw new InvalidOperationException("a writing ByteBuffer cannot be read");
+            _ = Stream;
+            return reader ?? throw new InvalidOperationException("a writing ByteBuffer cannot be read");
         }
     }
+
+    private static long Left(BinaryReader r) => r.BaseStream.Length - r.BaseStream.Position;
 
     private void WriteBigEndian(ulong v, int size)
     {
@@ -168,14 +166,14 @@ public sealed class ByteBuffer
 
     private ulong ReadBigEndian(int size)
     {
-        var s = Reading;
-        if (s.Length - s.Position < size)
+        var r = Reading;
+        if (Left(r) < size)
         {
             throw EndOfData();
         }
         Span<byte> bytes = stackalloc byte[8];
         bytes.Clear();
-        s.ReadExactly(bytes.Slice(8 - size, size));
+        r.BaseStream.ReadExactly(bytes.Slice(8 - size, size));
         return BinaryPrimitives.ReadUInt64BigEndian(bytes);
     }
 

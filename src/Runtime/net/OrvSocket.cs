@@ -55,6 +55,9 @@ public sealed partial class OrvSocket
     /// <summary>True while a connection is up (after the connected event was queued, until it is closed).</summary>
     internal bool IsConnected => link is { outStream: not null } l && l.client.Connected;
 
+    /// <summary>The current connection's socket, or none.</summary>
+    internal Socket? SocketForTests => Volatile.Read(ref link)?.client.Client;
+
     public void Connect(string host, int port)
     {
         // A second connect on a live instance ends the first connection (and queues its close event).
@@ -71,15 +74,16 @@ public sealed partial class OrvSocket
                 return;
             }
             var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
-            if (port < IPEndPoint.MinPort || port > IPEndPoint.MaxPort)
-            {
-                throw new ArgumentOutOfRangeException(nameof(port), port, "port must be 0 to 65535");
-            }
             // No send or receive time limit: the connection's own thread blocks in its reads and writes, and a limit
             // would cut every connection idle for a second (or a frame in half).
             var client = new TcpClient(family) { NoDelay = true };
             var l = new Link(this, client, TakeOrNew(ref byteBuffer, () => new byte[MAX_READ]), TakeOrNew(ref memStream, () => new FrameAssembler()));
             Volatile.Write(ref link, l);
+            // A bad port fails where starting the connect would: once the client exists, so the Close below queues its close.
+            if (port < IPEndPoint.MinPort || port > IPEndPoint.MaxPort)
+            {
+                throw new ArgumentOutOfRangeException(nameof(port), port, "port must be 0 to 65535");
+            }
             IoTask = StartIoThread(l, host, port);
         }
         catch (Exception e)
@@ -165,7 +169,7 @@ public sealed partial class OrvSocket
             {
                 if (OnConnect(l, host, port))
                 {
-                    ReadLoop(l);
+                    OnRead(l);
                 }
             }
             finally
@@ -225,7 +229,7 @@ public sealed partial class OrvSocket
         return true;
     }
 
-    private void ReadLoop(Link l)
+    private void OnRead(Link l)
     {
         try
         {

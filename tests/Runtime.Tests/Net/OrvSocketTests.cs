@@ -221,20 +221,47 @@ public sealed class OrvSocketTests : IDisposable
         Assert.Equal("connected", probe.Events[1]);
     }
 
-    // Both fail before any query leaves the machine: a name longer than DNS allows, and a port out of range.
+    // All fail before any query leaves the machine: a name longer than DNS allows fails before a client exists (so
+    // its Close has nothing to close), a port out of range only once the client was made (so its Close queues one close).
     [Theory]
-    [InlineData(300, 80)]
-    [InlineData(0, 70_000)]
-    [InlineData(0, -1)]
-    public void A_connect_that_fails_before_it_starts_logs_its_lines_and_queues_nothing(int nameLength, int port)
+    [InlineData(300, 80, "")]
+    [InlineData(0, 70_000, "close")]
+    [InlineData(0, -1, "close")]
+    public void A_connect_that_fails_before_it_starts_logs_its_lines_and_queues_a_close_only_once_a_client_exists(int nameLength, int port, string events)
     {
         var probe = new SocketProbe();
         probe.Socket.Connect(nameLength > 0 ? new string('a', nameLength) : "127.0.0.1", port);
         h.Step(3);
-        Assert.Empty(probe.Events);
-        Assert.Contains("1111- Connect(string host, int port) ", h.Log.Messages);
-        Assert.Single(h.Errors);
+        Assert.Equal(events, string.Join(",", probe.Events));
+        var lines = h.Log.Messages.ToList();
+        var connect = lines.IndexOf("1111- Connect(string host, int port) ");
+        Assert.True(connect >= 0);
+        Assert.Equal(Assert.Single(h.Errors), lines[connect + 1]);
+        Assert.DoesNotContain("Close__________111-2222", lines);
         Assert.False(probe.Socket.IsConnected);
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_and_neither_closes_the_connection_nor_queues_an_event()
+    {
+        var (probe, peer) = Connected();
+        // Our side's sending half shut under the socket's feet: the next write fails with the pipe broken while the
+        // reading half stays up.
+        NativeSocket.ShutdownSend(probe.Socket.SocketForTests!);
+        Assert.True(peer.ReadsEndOfStream());
+        probe.Socket.SendData(Payload(1, 2, 3));
+        WaitUntil(() => h.Errors.Length > 0);
+        Assert.StartsWith("OnWrite--->>>", Assert.Single(h.Errors));
+        Assert.True(h.Errors[0].Length > "OnWrite--->>>".Length, "the failure's message follows the prefix");
+
+        h.Step(3);
+        Assert.Equal(["connected"], probe.Events);
+        // Still the current connection (the broken pipe only made the socket object think otherwise), still reading.
+        Assert.NotNull(probe.Socket.SocketForTests);
+        Assert.DoesNotContain("Close__________111-2222", h.Log.Messages);
+        peer.Send(0x00, 0x03, 0x42, 0x00);
+        StepUntil(h.World, () => probe.Events.Count == 2);
+        Assert.Equal("message 42", probe.Events[1]);
     }
 
     [Fact]
