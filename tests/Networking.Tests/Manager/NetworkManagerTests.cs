@@ -82,6 +82,26 @@ public sealed class NetworkManagerTests
     });
 
     [Fact(Timeout = 30_000)]
+    public Task A_host_stopping_its_own_client_from_a_server_handler_finishes_the_frame() => Task.Run(() =>
+    {
+        using var rig = new ManagerRig();
+        var host = rig.Manager("host");
+        host.StartHost();
+        var remote = rig.Manager("remote");
+        remote.StartClient();
+        rig.StepUntil(() => ManagerRig.PlayersSeenBy(remote).Length == 2, "the remote sees both players");
+
+        // The server's frame work runs first; the local client it stops is still in that frame's list of sides.
+        host.server!.RegisterHandler<Ping>((_, _) => host.StopClient());
+        remote.client!.Send(new Ping { value = 1 });
+        rig.StepUntil(() => host.client is null, "the host's client stopped");
+        rig.Step(3);
+
+        Assert.Equal(NetworkManagerMode.ServerOnly, host.mode);
+        Assert.True(remote.client!.isConnected);
+    });
+
+    [Fact(Timeout = 30_000)]
     public Task Two_clients_connect_get_players_in_order_and_a_leaving_client_takes_its_player_with_it() => Task.Run(() =>
     {
         using var rig = new ManagerRig();
