@@ -193,6 +193,33 @@ public sealed class LifecycleTests : WorldFixture
         throw e;
     }
 
+    [Theory]
+    [InlineData("FixedUpdate")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    [InlineData("OnGUI")]
+    public void Several_failures_in_one_pass_are_each_logged_and_every_other_behaviour_still_runs(string phase)
+    {
+        // Failures first, in the middle, twice in a row and last: the pass resumes after each one.
+        string[] names = ["A", "B", "C", "D", "E"];
+        string[] failing = ["A", "C", "D", "E"];
+        foreach (var n in names)
+        {
+            Make(n).ThrowIn = failing.Contains(n) ? phase : null;
+        }
+
+        Step();
+        Recorder.Events.Clear();
+        Log.Clear();
+        Step();
+
+        Assert.Equal(names.Select(n => n + "." + phase), Recorder.Events.Where(e => e.EndsWith("." + phase, StringComparison.Ordinal)));
+        Assert.Equal(5 * 4, Recorder.Events.Count);
+        var errors = Log.Entries.Where(e => e.Type == LogType.Exception).ToList();
+        Assert.Equal(failing.Select(n => $"InvalidOperationException: {n} failed in {phase}"), errors.Select(e => e.Message));
+        Assert.Equal(failing.Select(n => n + " (" + typeof(Recorder).FullName + ")"), errors.Select(e => e.Context));
+    }
+
     [Fact]
     public void Rethrow_mode_surfaces_callback_errors()
     {
