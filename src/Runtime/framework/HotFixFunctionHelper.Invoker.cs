@@ -99,8 +99,7 @@ public partial class HotFixFunctionHelper
                 il.Emit(OpCodes.Ldarg_0);
                 il.Emit(OpCodes.Isinst, method.DeclaringType!);
                 il.Emit(OpCodes.Stloc, self);
-                il.Emit(OpCodes.Ldloc, self);
-                il.Emit(OpCodes.Brfalse, refuse);
+                EmitIsInstance(il, self, null, OpCodes.Brfalse, refuse);
             }
 
             var values = new LocalBuilder[parameters.Length];
@@ -115,6 +114,8 @@ public partial class HotFixFunctionHelper
                 EmitTake(il, type, arg, values[i], refuse);
             }
 
+            // result = (object)method(self, values...); return true;
+            il.Emit(OpCodes.Ldarg_2);
             if (self != null)
             {
                 il.Emit(OpCodes.Ldloc, self);
@@ -124,7 +125,6 @@ public partial class HotFixFunctionHelper
                 il.Emit(OpCodes.Ldloc, value);
             }
             il.Emit(method.IsStatic ? OpCodes.Call : OpCodes.Callvirt, method);
-            LocalBuilder result = il.DeclareLocal(typeof(object));
             if (method.ReturnType == typeof(void))
             {
                 il.Emit(OpCodes.Ldnull);
@@ -133,20 +133,32 @@ public partial class HotFixFunctionHelper
             {
                 il.Emit(OpCodes.Box, method.ReturnType);
             }
-            il.Emit(OpCodes.Stloc, result);
-            il.Emit(OpCodes.Ldarg_2);
-            il.Emit(OpCodes.Ldloc, result);
-            il.Emit(OpCodes.Stind_Ref);
-            il.Emit(OpCodes.Ldc_I4_1);
-            il.Emit(OpCodes.Ret);
+            EmitReturn(il, true);
 
             il.MarkLabel(refuse);
             il.Emit(OpCodes.Ldarg_2);
             il.Emit(OpCodes.Ldnull);
-            il.Emit(OpCodes.Stind_Ref);
-            il.Emit(OpCodes.Ldc_I4_0);
-            il.Emit(OpCodes.Ret);
+            EmitReturn(il, false);
             return dynamic.CreateDelegate<Invoker>();
+        }
+
+        // Stores the value on the stack (above the result's address) into the result and returns the answer.
+        private static void EmitReturn(ILGenerator il, bool called)
+        {
+            il.Emit(OpCodes.Stind_Ref);
+            il.Emit(called ? OpCodes.Ldc_I4_1 : OpCodes.Ldc_I4_0);
+            il.Emit(OpCodes.Ret);
+        }
+
+        // Branches on whether 'local' is an instance of 'type', or on its being non-null when no type is given.
+        private static void EmitIsInstance(ILGenerator il, LocalBuilder local, Type? type, OpCode branch, Label target)
+        {
+            il.Emit(OpCodes.Ldloc, local);
+            if (type != null)
+            {
+                il.Emit(OpCodes.Isinst, type);
+            }
+            il.Emit(branch, target);
         }
 
         // Leaves the argument, typed, in 'value', or jumps to 'refuse' when reflection would have to judge it: a value
@@ -155,9 +167,7 @@ public partial class HotFixFunctionHelper
         {
             if (type.IsValueType)
             {
-                il.Emit(OpCodes.Ldloc, arg);
-                il.Emit(OpCodes.Isinst, type);
-                il.Emit(OpCodes.Brfalse, refuse);
+                EmitIsInstance(il, arg, type, OpCodes.Brfalse, refuse);
                 il.Emit(OpCodes.Ldloc, arg);
                 il.Emit(OpCodes.Unbox_Any, type);
                 il.Emit(OpCodes.Stloc, value);
@@ -166,9 +176,7 @@ public partial class HotFixFunctionHelper
 
             if (type.IsAssignableFrom(typeof(Missing)))
             {
-                il.Emit(OpCodes.Ldloc, arg);
-                il.Emit(OpCodes.Isinst, typeof(Missing));
-                il.Emit(OpCodes.Brtrue, refuse);
+                EmitIsInstance(il, arg, typeof(Missing), OpCodes.Brtrue, refuse);
             }
 
             if (type == typeof(object))
@@ -183,10 +191,8 @@ public partial class HotFixFunctionHelper
             il.Emit(OpCodes.Ldloc, arg);
             il.Emit(OpCodes.Isinst, type);
             il.Emit(OpCodes.Stloc, value);
-            il.Emit(OpCodes.Ldloc, value);
-            il.Emit(OpCodes.Brtrue, taken);
-            il.Emit(OpCodes.Ldloc, arg);
-            il.Emit(OpCodes.Brtrue, refuse);
+            EmitIsInstance(il, value, null, OpCodes.Brtrue, taken);
+            EmitIsInstance(il, arg, null, OpCodes.Brtrue, refuse);
             il.MarkLabel(taken);
         }
     }
