@@ -163,7 +163,7 @@ public sealed partial class World
         for (var i = at; i < pass.Length; i++)
         {
             var b = pass[i];
-            if (b.Started && b.isActiveAndEnabled)
+            if (b.FrameReady && !b.IsDestroyed)
             {
                 at = i;
                 default(TPhase).Call(b);

@@ -194,6 +194,39 @@ public sealed class LifecycleTests : WorldFixture
     }
 
     [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("disabled", false)]
+    [InlineData("deactivated", false)]
+    [InlineData("parent deactivated", false)]
+    [InlineData("destroyed", false)]
+    public void After_start_the_frame_callbacks_follow_the_behaviour_state(string change, bool runs)
+    {
+        var parent = Make("P");
+        var a = Make("A");
+        a.transform.SetParent(parent.transform);
+        Step();
+        Action<bool> set = change switch
+        {
+            "disabled" => on => a.enabled = on,
+            "deactivated" => on => a.gameObject.SetActive(on),
+            "parent deactivated" => on => parent.gameObject.SetActive(on),
+            "destroyed" => on => { if (!on) Object.DestroyImmediate(a); },
+            _ => _ => { },
+        };
+        string[] frame = ["A.FixedUpdate", "A.Update", "A.LateUpdate", "A.OnGUI"];
+
+        set(false);
+        Recorder.Events.Clear();
+        Step();
+        Assert.Equal(runs ? frame : [], Recorder.Events.Where(e => e.StartsWith("A.", StringComparison.Ordinal)));
+
+        set(true);
+        Recorder.Events.Clear();
+        Step();
+        Assert.Equal(change == "destroyed" ? [] : frame, Recorder.Events.Where(e => frame.Contains(e)));
+    }
+
+    [Theory]
     [InlineData("FixedUpdate")]
     [InlineData("Update")]
     [InlineData("LateUpdate")]
