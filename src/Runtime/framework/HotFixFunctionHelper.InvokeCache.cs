@@ -54,7 +54,7 @@ public partial class HotFixFunctionHelper
         /// <summary>The call site for these names; the caller's string instances find it without hashing text.</summary>
         internal CallSite Site(string className, string methodName, int argCount)
         {
-            int index = (RuntimeHelpers.GetHashCode(className) ^ RuntimeHelpers.GetHashCode(methodName) ^ argCount) & (kSlotCount - 1);
+            int index = SlotOf(className, methodName, argCount);
             ref Slot slot = ref slots[index];
             if (slot.Site != null && ReferenceEquals(slot.ClassName, className) && ReferenceEquals(slot.MethodName, methodName)
                 && slot.ArgCount == argCount)
@@ -73,6 +73,19 @@ public partial class HotFixFunctionHelper
         }
 
         internal ScriptDomain Domain => domain;
+
+        // Cheap on purpose (lengths and two characters, no hashing of the text): a slot only has to spread the few
+        // names a game calls; whatever shares one falls back to the lookup by value. Null names (which the lookup
+        // reports as it always did) take a slot too.
+        private static int SlotOf(string? className, string? methodName, int argCount)
+        {
+            int mix = ((className?.Length ?? 0) * 31) + (argCount * 3);
+            if (methodName is { Length: > 0 })
+            {
+                mix += (methodName.Length * 7) + methodName[0] + (methodName[^1] * 5);
+            }
+            return mix & (kSlotCount - 1);
+        }
 
         internal Target TargetFor(ScriptMethod method)
         {

@@ -14,7 +14,12 @@ public partial class HotFixFunctionHelper
     /// the weakly held invoke cache may keep one.</summary>
     private static class InvokerCompiler
     {
-        private static readonly Type[] kSignature = [typeof(object), typeof(object?[]), typeof(object).MakeByRefType()];
+        // The dynamic method's first parameter is a closure it ignores: a delegate closed over its first argument
+        // calls straight in, without the argument shuffle an open static delegate goes through.
+        private static readonly object kClosure = new();
+
+        private static readonly Type[] kSignature =
+            [typeof(object), typeof(object), typeof(object?[]), typeof(object).MakeByRefType()];
 
         /// <summary>The invoker for <paramref name="method"/>, or none for shapes reflection converts or checks itself
         /// (by-reference, pointer and nullable parameters, struct instances, generic or by-reference results).</summary>
@@ -72,12 +77,12 @@ public partial class HotFixFunctionHelper
             LocalBuilder arg = il.DeclareLocal(typeof(object));
 
             // The argument array must hold exactly one value per parameter (null stands for none).
-            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldarg_2);
             if (parameters.Length == 0)
             {
                 Label none = il.DefineLabel();
                 il.Emit(OpCodes.Brfalse, none);
-                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
                 il.Emit(OpCodes.Ldlen);
                 il.Emit(OpCodes.Brtrue, refuse);
                 il.MarkLabel(none);
@@ -85,7 +90,7 @@ public partial class HotFixFunctionHelper
             else
             {
                 il.Emit(OpCodes.Brfalse, refuse);
-                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
                 il.Emit(OpCodes.Ldlen);
                 il.Emit(OpCodes.Conv_I4);
                 il.Emit(OpCodes.Ldc_I4, parameters.Length);
@@ -96,7 +101,7 @@ public partial class HotFixFunctionHelper
             if (!method.IsStatic)
             {
                 self = il.DeclareLocal(method.DeclaringType!);
-                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldarg_1);
                 il.Emit(OpCodes.Isinst, method.DeclaringType!);
                 il.Emit(OpCodes.Stloc, self);
                 EmitIsInstance(il, self, null, OpCodes.Brfalse, refuse);
@@ -107,7 +112,7 @@ public partial class HotFixFunctionHelper
             {
                 Type type = parameters[i].ParameterType;
                 values[i] = il.DeclareLocal(type);
-                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
                 il.Emit(OpCodes.Ldc_I4, i);
                 il.Emit(OpCodes.Ldelem_Ref);
                 il.Emit(OpCodes.Stloc, arg);
@@ -115,7 +120,7 @@ public partial class HotFixFunctionHelper
             }
 
             // result = (object)method(self, values...); return true;
-            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldarg_3);
             if (self != null)
             {
                 il.Emit(OpCodes.Ldloc, self);
@@ -136,10 +141,10 @@ public partial class HotFixFunctionHelper
             EmitReturn(il, true);
 
             il.MarkLabel(refuse);
-            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldarg_3);
             il.Emit(OpCodes.Ldnull);
             EmitReturn(il, false);
-            return dynamic.CreateDelegate<Invoker>();
+            return (Invoker)dynamic.CreateDelegate(typeof(Invoker), kClosure);
         }
 
         // Stores the value on the stack (above the result's address) into the result and returns the answer.
