@@ -3,17 +3,21 @@ using Orv.Engine;
 
 namespace Orv.Benchmarks;
 
-/// <summary>One frame of a world with 10,000 per-frame behaviours, against the same work through plain delegates.</summary>
+/// <summary>One frame of a world with 10,000 per-frame behaviours, against the same work through plain delegates on
+/// small objects of their own and through delegates bound to the world's own behaviours (same memory, no checks).</summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
     private const int Count = 10_000;
     private World _world = null!;
     private Action[] _delegates = null!;
+    private Action[] _onBehaviours = null!;
 
     public sealed class Spin : Behaviour
     {
         public float Angle;
+
+        public void Tick() => Update();
 
         protected override void Update() => Angle += 1f;
     }
@@ -47,6 +51,8 @@ public class FrameBenchmarks
         {
             _delegates[i] = new PlainSpin().Tick;
         }
+
+        _onBehaviours = _world.GameObjects.Select(g => g.GetComponent<Spin>()).OfType<Spin>().Select(s => (Action)s.Tick).ToArray();
     }
 
     [GlobalCleanup]
@@ -59,6 +65,16 @@ public class FrameBenchmarks
     public void PlainDelegates()
     {
         var d = _delegates;
+        for (var i = 0; i < d.Length; i++)
+        {
+            d[i]();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void DelegatesOnTheBehaviours()
+    {
+        var d = _onBehaviours;
         for (var i = 0; i < d.Length; i++)
         {
             d[i]();

@@ -1,54 +1,33 @@
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Framework;
 using Orv.Engine;
-using Orv.OrvMGSDK;
-using Orv.Scripting;
 
 namespace Orv.Benchmarks;
 
-/// <summary>The sample game's load and destroy through the hot-fix launcher, and one script method call through
-/// HotFixFunctionHelper.DoFunction against a direct call of the same method (a delegate bound to it) and against the
-/// domain's uncached invoke by name.</summary>
+/// <summary>One script method of the packed sample game called through HotFixFunctionHelper.DoFunction, against a
+/// delegate bound to the same method and against the domain's uncached invoke by name.</summary>
 [MemoryDiagnoser]
 public class HotFixBenchmarks
 {
-    private static readonly string GameDirectory = typeof(HotFixBenchmarks).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "HelloGameDirectory").Value!;
-
-    private World _world = null!;
-    private World.Scope _scope;
-    private ILRuntimeGameLauncher _launcher = null!;
-    private object _hud = null!;
+    private SampleGame _game = null!;
+    private Behaviour _hud = null!;
     private Action<int, string> _direct = null!;
     private readonly object?[] _args = [0, "score 10"];
 
     [GlobalSetup]
     public void Setup()
     {
-        Debug.RemoveDefaultConsoleSink();
-        SceneManager.ResetBuildScenesForTests();
-        SceneManager.AddBuildScene("Start", () => { });
-        SceneManager.AddBuildScene("Base1", () => { });
-        SceneManager.AddBuildScene("Base2", () => { });
-        ResourceManager.ResetForTests();
-        _world = new World("hotfix-bench");
-        _scope = _world.Enter();
-        SceneManager.LoadScene(0);
-        _launcher = ILRuntimeGameLauncher.Current;
-        _launcher.LoadGame(new LoadGameModel(1, UnityFrameworkType.kTypeILRuntime, GameDirectory), new GameObject("anchor"));
-        ScriptDomain domain = _launcher.Domain!;
-        Type hudType = domain.LoadedTypes["Orv.OrvCPP.StatusHud"];
-        _hud = GameObject.Find("HelloGame Hud")!.GetComponent(hudType)!;
-        _direct = hudType.GetMethod("Set")!.CreateDelegate<Action<int, string>>(_hud);
+        _game = new SampleGame("hotfix-bench");
+        _game.Load(1);
+        _hud = _game.Hud();
+        _direct = _hud.GetType().GetMethod("Set")!.CreateDelegate<Action<int, string>>(_hud);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _launcher.DestroyGame(new DestroyGameModel(1, UnityFrameworkType.kTypeILRuntime, GameDirectory));
-        _scope.Dispose();
-        _world.Dispose();
+        _game.Destroy(1);
+        _game.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -57,16 +36,11 @@ public class HotFixBenchmarks
     [Benchmark]
     public object? DoFunction() => HotFixFunctionHelper.DoFunction(_hud, "Orv.OrvCPP.StatusHud", "Set", _args);
 
+    /// <summary>With the argument array made at the call, as game code writes it (the array and the boxed number are
+    /// the caller's own allocations).</summary>
     [Benchmark]
-    public object? DomainInvokeByName() => _launcher.Domain!.Invoke("Orv.OrvCPP.StatusHud", "Set", _hud, _args);
+    public object? DoFunctionAsCallersWriteIt() => HotFixFunctionHelper.DoFunction(_hud, "Orv.OrvCPP.StatusHud", "Set", [0, "score 10"]);
 
-    /// <summary>A whole game: load both assemblies, registrations, Main (scene, host requests), then the destroy with
-    /// scene reload, Quit and unload of the domain. One frame runs between them.</summary>
     [Benchmark]
-    public void LoadAndDestroy()
-    {
-        _launcher.LoadGame(new LoadGameModel(2, UnityFrameworkType.kTypeILRuntime, GameDirectory), new GameObject("anchor"));
-        _world.Step(0.02f);
-        _launcher.DestroyGame(new DestroyGameModel(2, UnityFrameworkType.kTypeILRuntime, GameDirectory));
-    }
+    public object? DomainInvokeByName() => _game.Domain.Invoke("Orv.OrvCPP.StatusHud", "Set", _hud, _args);
 }

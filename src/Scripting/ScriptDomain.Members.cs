@@ -81,18 +81,18 @@ public sealed partial class ScriptDomain
     /// thrown.</remarks>
     public object? Invoke(string typeFullName, string methodName, object? instance, params object?[]? args)
     {
-        ArgumentNullException.ThrowIfNull(typeFullName);
-        ArgumentNullException.ThrowIfNull(methodName);
-        ThrowIfDisposed();
-        var type = FindType(typeFullName);
-        if (type is null)
-        {
-            return null;
-        }
-
         args ??= [];
-        var method = Choose(FindMethods(type, methodName, args.Length), instance, args);
+        var method = Choose(typeFullName, methodName, instance, args);
         return method?.Invoke(instance, InvokeFlags, null, args, null);
+    }
+
+    /// <summary>The method <see cref="Invoke(string, string, object?, object?[])"/> calls for this instance and these
+    /// arguments, or null when it would call nothing. The choice depends only on whether the instance is null and on
+    /// each argument's runtime type (or its being null).</summary>
+    public ScriptMethod? FindMethod(string typeFullName, string methodName, object? instance, object?[]? args)
+    {
+        var method = Choose(typeFullName, methodName, instance, args ?? []);
+        return method is null ? null : Handle(method);
     }
 
     /// <summary>Invokes a method handle on <paramref name="instance"/> (null for static) and returns its result.</summary>
@@ -171,6 +171,15 @@ public sealed partial class ScriptDomain
         }
 
         return exact.Count > 0 ? exact : loose;
+    }
+
+    private MethodInfo? Choose(string typeFullName, string methodName, object? instance, object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(typeFullName);
+        ArgumentNullException.ThrowIfNull(methodName);
+        ThrowIfDisposed();
+        var type = FindType(typeFullName);
+        return type is null ? null : Choose(FindMethods(type, methodName, args.Length), instance, args);
     }
 
     private static MethodInfo? Choose(IEnumerable<MethodInfo> candidates, object? instance, object?[] args)

@@ -35,6 +35,7 @@ public sealed partial class ScriptDomain : IDisposable
     {
         Name = name ?? $"ScriptDomain#{Interlocked.Increment(ref s_counter)}";
         LoadedTypes = new ReadOnlyDictionary<string, Type>(_types);
+        Assemblies = _assemblies.AsReadOnly();
         CrossBindingAdaptors = new CrossBindingAdaptorRegistry(this, _log);
         ValueTypeBinders = new ValueTypeBinderRegistry(this, _log);
         DelegateShapes = new DelegateShapeRegistry(this, _log);
@@ -48,7 +49,7 @@ public sealed partial class ScriptDomain : IDisposable
     public bool IsDisposed => _disposed;
 
     /// <summary>Every loaded assembly in load order; empty after dispose.</summary>
-    public IReadOnlyList<Assembly> Assemblies => _assemblies.AsReadOnly();
+    public IReadOnlyList<Assembly> Assemblies { get; }
 
     /// <summary>Every type of the loaded assemblies by full name (nested types use '+'); later loads replace names.
     /// Types that cannot load (a base type in an assembly the domain lacks) are left out.</summary>

@@ -54,6 +54,21 @@ public sealed class InvokeTests : IDisposable
 
         Assert.Null(_domain.Invoke(type, method, null, args));
         Assert.Null(_domain.GetMethod(type, method, argumentCount));
+        Assert.Null(_domain.FindMethod(type, method, null, args));
+    }
+
+    [Theory]
+    [InlineData("a", "String")]
+    [InlineData(2, "Int32")]
+    public void FindMethod_names_the_overload_that_Invoke_calls_with_the_same_handle_each_time(object argument, string parameterType)
+    {
+        var calculator = _domain.Instantiate("FixtureGame.Calculator", [3])!;
+
+        var found = _domain.FindMethod("FixtureGame.Calculator", "Label", calculator, [argument])!;
+
+        Assert.Equal(parameterType, found.Method.GetParameters()[0].ParameterType.Name);
+        Assert.Same(found, _domain.FindMethod("FixtureGame.Calculator", "Label", calculator, [argument]));
+        Assert.Equal(_domain.Invoke("FixtureGame.Calculator", "Label", calculator, argument), _domain.Invoke(found, calculator, argument));
     }
 
     [Theory]

@@ -31,10 +31,7 @@ internal sealed class AssetLoadScheduler
             return;
         }
 
-        // Work added while this pass runs carries this frame's number and waits for the next frame.
-        var due = _pending.FindAll(p => p.Frame < frame);
-        _pending.RemoveAll(p => p.Frame < frame);
-        foreach (var (_, work) in due)
+        foreach (var (_, work) in TakeDue(frame))
         {
             try
             {
@@ -45,5 +42,15 @@ internal sealed class AssetLoadScheduler
                 world.ReportException(e, null);
             }
         }
+    }
+
+    // Apart from RunDue so that an idle frame allocates nothing: the lambdas' captured frame number would be
+    // allocated on entry to the method that declares it, before the early return.
+    private List<(int Frame, Action Work)> TakeDue(int frame)
+    {
+        // Work added while this pass runs carries this frame's number and waits for the next frame.
+        var due = _pending.FindAll(p => p.Frame < frame);
+        _pending.RemoveAll(p => p.Frame < frame);
+        return due;
     }
 }

@@ -11,14 +11,36 @@ namespace Orv.Engine;
 public abstract partial class Behaviour : Component
 {
     private bool _enabled = true;
+    private bool _started;
+    private bool _enabledCalled;
 
     internal BehaviourTypeInfo TypeInfo { get; private set; } = BehaviourTypeInfo.None;
 
     internal bool Awoken { get; private set; }
 
-    internal bool Started { get; set; }
+    internal bool Started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            UpdateFrameReady();
+        }
+    }
 
-    internal bool EnabledCalled { get; private set; }
+    internal bool EnabledCalled
+    {
+        get => _enabledCalled;
+        private set
+        {
+            _enabledCalled = value;
+            UpdateFrameReady();
+        }
+    }
+
+    /// <summary>Started, enabled and enabled-called in one flag, so a frame pass tests one field (and the destroyed
+    /// flag) per behaviour.</summary>
+    internal bool FrameReady { get; private set; }
 
     internal bool StartQueued { get; set; }
 
@@ -36,6 +58,7 @@ public abstract partial class Behaviour : Component
             }
 
             _enabled = value;
+            UpdateFrameReady();
             if (!gameObject.activeInHierarchy)
             {
                 return;
@@ -122,6 +145,8 @@ public abstract partial class Behaviour : Component
     internal void CallOnDisable() => OnDisable();
 
     internal void InitTypeInfo() => TypeInfo = BehaviourTypeInfo.For(GetType());
+
+    private void UpdateFrameReady() => FrameReady = _started && _enabled && _enabledCalled;
 
     internal void OnBecameActive()
     {

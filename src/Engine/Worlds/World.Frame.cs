@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Orv.Engine;
 
 public sealed partial class World
@@ -42,18 +44,18 @@ public sealed partial class World
             for (var s = 0; s < steps; s++)
             {
                 Clock.EnterFixedStep();
-                RunList(_fixedUpdate, static b => b.CallFixedUpdate());
+                RunList<FixedUpdatePhase>(_fixedUpdate);
                 (_contacts ??= new ContactSystem(this)).Step(Clock.fixedDeltaTime);
                 Routines.RunFixed();
                 Clock.ExitFixedStep();
             }
 
             UiPass?.Invoke();
-            RunList(_update, static b => b.CallUpdate());
+            RunList<UpdatePhase>(_update);
             Routines.RunFrame();
-            RunList(_lateUpdate, static b => b.CallLateUpdate());
+            RunList<LateUpdatePhase>(_lateUpdate);
             GuiPass?.Invoke();
-            RunList(_onGui, static b => b.CallOnGUI());
+            RunList<OnGuiPhase>(_onGui);
             Routines.RunEndOfFrame();
             RunDestroys();
             FrameEnded?.Invoke();
@@ -133,25 +135,45 @@ public sealed partial class World
         _startQueue.Clear();
     }
 
-    private void RunList(List<Behaviour> list, Action<Behaviour> call)
+    // Generic over a struct phase so each pass is compiled with its callback inlined: one virtual call per behaviour,
+    // no delegate in between. The try sits outside the loop (code in a protected region keeps its locals in memory)
+    // and the pass resumes after the behaviour that threw.
+    private void RunList<TPhase>(List<Behaviour> list)
+        where TPhase : struct, IPhase
     {
-        // Behaviours added during the pass wait for the next frame.
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
+        // Behaviours added during the pass wait for the next frame: they land past the span taken now (lists only
+        // shrink in CompactLists, after every pass), so the span stays what the pass started with.
+        var pass = CollectionsMarshal.AsSpan(list);
+        var at = 0;
+        while (at < pass.Length)
         {
-            var b = list[i];
-            if (b.Started && b.isActiveAndEnabled)
+            try
             {
-                try
-                {
-                    call(b);
-                }
-                catch (Exception e) when (!RethrowExceptions)
-                {
-                    ReportException(e, b);
-                }
+                RunFrom<TPhase>(pass, ref at);
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ReportException(e, pass[at]);
+                at++;
             }
         }
+    }
+
+    // Leaves the index of the behaviour being called in 'at', so a failure names the one that threw.
+    private static void RunFrom<TPhase>(Span<Behaviour> pass, ref int at)
+        where TPhase : struct, IPhase
+    {
+        for (var i = at; i < pass.Length; i++)
+        {
+            var b = pass[i];
+            if (b.FrameReady && !b.IsDestroyed)
+            {
+                at = i;
+                default(TPhase).Call(b);
+            }
+        }
+
+        at = pass.Length;
     }
 
     internal void ScheduleDestroy(Object target, float delay)
@@ -207,5 +229,30 @@ public sealed partial class World
         _lateUpdate.RemoveAll(static b => b.IsDestroyed);
         _fixedUpdate.RemoveAll(static b => b.IsDestroyed);
         _onGui.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    private interface IPhase
+    {
+        void Call(Behaviour b);
+    }
+
+    private struct UpdatePhase : IPhase
+    {
+        public readonly void Call(Behaviour b) => b.CallUpdate();
+    }
+
+    private struct LateUpdatePhase : IPhase
+    {
+        public readonly void Call(Behaviour b) => b.CallLateUpdate();
+    }
+
+    private struct FixedUpdatePhase : IPhase
+    {
+        public readonly void Call(Behaviour b) => b.CallFixedUpdate();
+    }
+
+    private struct OnGuiPhase : IPhase
+    {
+        public readonly void Call(Behaviour b) => b.CallOnGUI();
     }
 }

@@ -9,7 +9,7 @@ namespace Framework;
 /// Creates hot-fix objects by class name and calls their methods by name: inside the game's script domain once a
 /// game called <see cref="Init"/> with it, otherwise among the classes compiled into the runtime.
 /// </summary>
-public class HotFixFunctionHelper
+public partial class HotFixFunctionHelper
 {
     private const string NAMESPACE = "HotFixCodeKZ.";
 
@@ -19,16 +19,11 @@ public class HotFixFunctionHelper
     private static ScriptDomain? _appDomain;
     private static bool _useDll;
 
-    // Resolved script methods of the current domain. Invisible to behaviour: it holds only method handles (which the
-    // domain empties on dispose, so nothing of an unloaded game is pinned) and is dropped whenever the domain changes,
-    // loads more assemblies or is disposed.
-    private static InvokeCache? _cache;
-
     public static void Init(ScriptDomain? appDomain, bool useDll)
     {
         _appDomain = appDomain;
         _useDll = useDll;
-        _cache = null;
+        InvokeCache.Forget();
     }
 
     public static object? InstantiateObject(string clsName, object?[]? p)
@@ -49,16 +44,16 @@ public class HotFixFunctionHelper
 
     public static object? DoFunction(object? instance, string clsName, string methodName, object?[]? data)
     {
-        string fullName = FullName(clsName);
         if (_useDll)
         {
             ScriptDomain domain = Domain;
-            if (InvokeCache.For(ref _cache, domain) is { } cache && cache.TryGet(fullName, methodName, data?.Length ?? 0, out ScriptMethod? method))
+            if (InvokeCache.For(domain) is { } cache)
             {
-                return method == null ? null : domain.Invoke(method, instance, data);
+                return cache.Site(clsName, methodName, data?.Length ?? 0).Call(instance, data);
             }
-            return domain.Invoke(fullName, methodName, instance, data);
+            return domain.Invoke(FullName(clsName), methodName, instance, data);
         }
+        string fullName = FullName(clsName);
         Type compiled = CompiledType(fullName);
         MethodInfo? found = compiled.GetMethod(methodName);
         if (found == null)
@@ -75,7 +70,7 @@ public class HotFixFunctionHelper
     {
         _appDomain = null;
         _useDll = false;
-        _cache = null;
+        InvokeCache.Forget();
     }
 
     private static ScriptDomain Domain =>
@@ -99,83 +94,5 @@ public class HotFixFunctionHelper
             }
         }
         return type ?? throw new TypeLoadException($"HotFixFunctionHelper: the runtime has no class {fullName}");
-    }
-
-    /// <summary>Method handles of one domain by (class, method, argument count).</summary>
-    private sealed class InvokeCache
-    {
-        private readonly ScriptDomain domain;
-        private readonly int assemblyCount;
-        private readonly Dictionary<(string, string, int), ScriptMethod?> methods = new();
-
-        private InvokeCache(ScriptDomain domain)
-        {
-            this.domain = domain;
-            assemblyCount = domain.Assemblies.Count;
-        }
-
-        /// <summary>The cache for <paramref name="domain"/> as it is now, made anew when anything changed; none for a
-        /// disposed domain (the uncached path reports that).</summary>
-        internal static InvokeCache? For(ref InvokeCache? cache, ScriptDomain domain)
-        {
-            if (domain.IsDisposed)
-            {
-                cache = null;
-                return null;
-            }
-            if (cache == null || !ReferenceEquals(cache.domain, domain) || cache.assemblyCount != domain.Assemblies.Count)
-            {
-                cache = new InvokeCache(domain);
-            }
-            return cache;
-        }
-
-        /// <summary>The one method the domain would pick whatever the arguments; false when the choice depends on
-        /// them (overloads of the same count), which the uncached path then makes.</summary>
-        internal bool TryGet(string className, string methodName, int argCount, out ScriptMethod? method)
-        {
-            var key = (className, methodName, argCount);
-            if (!methods.TryGetValue(key, out method))
-            {
-                method = Resolve(className, methodName, argCount, out bool unique);
-                if (!unique)
-                {
-                    return false;
-                }
-                methods[key] = method;
-            }
-            return true;
-        }
-
-        private ScriptMethod? Resolve(string className, string methodName, int argCount, out bool unique)
-        {
-            Type? type = domain.FindType(className);
-            if (type == null)
-            {
-                unique = true;
-                return null;
-            }
-            ScriptMethod? method = domain.GetMethod(type, methodName, argCount);
-            unique = method == null || (method.Name == methodName && CountDeclared(type, methodName, argCount) == 1);
-            return method;
-        }
-
-        private int CountDeclared(Type type, string methodName, int argCount)
-        {
-            const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic
-                | BindingFlags.Instance | BindingFlags.Static;
-            int count = 0;
-            for (Type? t = type; t != null && domain.IsScriptType(t); t = t.BaseType)
-            {
-                foreach (MethodInfo m in t.GetMethods(declared))
-                {
-                    if (m.Name == methodName && !m.IsGenericMethodDefinition && m.GetParameters().Length == argCount)
-                    {
-                        count++;
-                    }
-                }
-            }
-            return count;
-        }
     }
 }

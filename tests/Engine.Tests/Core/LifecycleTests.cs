@@ -193,6 +193,66 @@ public sealed class LifecycleTests : WorldFixture
         throw e;
     }
 
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("disabled", false)]
+    [InlineData("deactivated", false)]
+    [InlineData("parent deactivated", false)]
+    [InlineData("destroyed", false)]
+    public void After_start_the_frame_callbacks_follow_the_behaviour_state(string change, bool runs)
+    {
+        var parent = Make("P");
+        var a = Make("A");
+        a.transform.SetParent(parent.transform);
+        Step();
+        Action<bool> set = change switch
+        {
+            "disabled" => on => a.enabled = on,
+            "deactivated" => on => a.gameObject.SetActive(on),
+            "parent deactivated" => on => parent.gameObject.SetActive(on),
+            "destroyed" => on => { if (!on) Object.DestroyImmediate(a); },
+            _ => _ => { },
+        };
+        string[] frame = ["A.FixedUpdate", "A.Update", "A.LateUpdate", "A.OnGUI"];
+
+        set(false);
+        Recorder.Events.Clear();
+        Step();
+        Assert.Equal(runs ? frame : [], Recorder.Events.Where(e => e.StartsWith("A.", StringComparison.Ordinal)));
+
+        set(true);
+        Recorder.Events.Clear();
+        Step();
+        Assert.Equal(change == "destroyed" ? [] : frame, Recorder.Events.Where(e => frame.Contains(e)));
+    }
+
+    [Theory]
+    [InlineData("FixedUpdate")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    [InlineData("OnGUI")]
+    public void Several_failures_in_one_pass_are_each_logged_and_every_other_behaviour_still_runs(string phase)
+    {
+        // Failures first, in the middle, twice in a row and last: the pass resumes after each one.
+        string[] names = ["A", "B", "C", "D", "E"];
+        string[] failing = ["A", "C", "D", "E"];
+        foreach (var n in names)
+        {
+            Make(n).ThrowIn = failing.Contains(n) ? phase : null;
+        }
+
+        Step();
+        Recorder.Events.Clear();
+        Log.Clear();
+        Step();
+
+        Assert.Equal(names.Select(n => n + "." + phase), Recorder.Events.Where(e => e.EndsWith("." + phase, StringComparison.Ordinal)));
+        Assert.Equal(5 * 4, Recorder.Events.Count);
+        var errors = Log.Entries.Where(e => e.Type == LogType.Exception).ToList();
+        Assert.Equal(failing.Select(n => $"InvalidOperationException: {n} failed in {phase}"), errors.Select(e => e.Message));
+        Assert.Equal(failing.Select(n => n + " (" + typeof(Recorder).FullName + ")"), errors.Select(e => e.Context));
+    }
+
     [Fact]
     public void Rethrow_mode_surfaces_callback_errors()
     {

@@ -9,7 +9,17 @@ public class Recorder : Behaviour
     public Action<Recorder>? OnStartAction;
     public Action<Recorder>? OnDestroyAction;
 
-    private void Add(string what) => Events.Add($"{name}.{what}");
+    /// <summary>A callback name ("Update", "OnGUI", ...) that throws after it was recorded.</summary>
+    public string? ThrowIn;
+
+    private void Add(string what)
+    {
+        Events.Add($"{name}.{what}");
+        if (what == ThrowIn)
+        {
+            throw new InvalidOperationException($"{name} failed in {what}");
+        }
+    }
 
     protected override void Awake() => Add("Awake");
 

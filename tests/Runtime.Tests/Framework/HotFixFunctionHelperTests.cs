@@ -160,7 +160,7 @@ public sealed class HotFixFunctionHelperTests
         }
     }
 
-    private static ScriptDomain HotFixDomain()
+    internal static ScriptDomain HotFixDomain()
     {
         var domain = new ScriptDomain();
         LoadHotFixClasses(domain);
@@ -168,7 +168,7 @@ public sealed class HotFixFunctionHelperTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void LoadHotFixClasses(ScriptDomain domain)
+    internal static void LoadHotFixClasses(ScriptDomain domain)
     {
         using var dll = File.OpenRead(GameDirs.Fixture("HotFixClasses", "HotFixClasses.dll"));
         domain.LoadAssembly(dll);

@@ -1,0 +1,125 @@
+using System.Reflection;
+using Orv.Scripting;
+
+namespace Framework;
+
+public partial class HotFixFunctionHelper
+{
+    /// <summary>One (class, method, argument count) of a domain: the one method it calls whatever the arguments, or,
+    /// among overloads, the domain's choice remembered per instance nullness and argument runtime types.</summary>
+    private sealed class CallSite
+    {
+        // Beyond this many argument shapes the uncached path chooses each time.
+        private const int kMaxChoices = 8;
+
+        private readonly InvokeCache cache;
+        private readonly string fullName;
+        private readonly string methodName;
+        private readonly Target? single;
+        private readonly List<Choice> choices = [];
+
+        private CallSite(InvokeCache cache, string fullName, string methodName, Target? single)
+        {
+            this.cache = cache;
+            this.fullName = fullName;
+            this.methodName = methodName;
+            this.single = single;
+        }
+
+        internal static CallSite Resolve(InvokeCache cache, string fullName, string methodName, int argCount)
+        {
+            ScriptDomain domain = cache.Domain;
+            Type? type = domain.FindType(fullName);
+            if (type == null)
+            {
+                return new CallSite(cache, fullName, methodName, Target.None);
+            }
+            ScriptMethod? method = domain.GetMethod(type, methodName, argCount);
+            if (method == null)
+            {
+                return new CallSite(cache, fullName, methodName, Target.None);
+            }
+            bool unique = method.Name == methodName && CountDeclared(domain, type, methodName, argCount) == 1;
+            return new CallSite(cache, fullName, methodName, unique ? cache.TargetFor(method) : null);
+        }
+
+        internal object? Call(object? instance, object?[]? args)
+        {
+            Target? target = single ?? Choose(instance, args);
+            if (target == null)
+            {
+                return cache.Domain.Invoke(fullName, methodName, instance, args);
+            }
+            if (target.Method == null)
+            {
+                return null;
+            }
+            if (target.Invoker != null && target.Invoker(instance, args, out object? result))
+            {
+                return result;
+            }
+            return cache.Domain.Invoke(target.Method, instance, args);
+        }
+
+        private Target? Choose(object? instance, object?[]? args)
+        {
+            for (int i = 0; i < choices.Count; i++)
+            {
+                if (choices[i].Fits(instance, args))
+                {
+                    return choices[i].Target;
+                }
+            }
+            if (choices.Count == kMaxChoices)
+            {
+                return null;
+            }
+            ScriptMethod? method = cache.Domain.FindMethod(fullName, methodName, instance, args);
+            Target target = method == null ? Target.None : cache.TargetFor(method);
+            choices.Add(new Choice(instance == null, args == null ? [] : Array.ConvertAll(args, a => a?.GetType()), target));
+            return target;
+        }
+
+        // Overloads of the same count, through the script base types, make the choice depend on the arguments.
+        private static int CountDeclared(ScriptDomain domain, Type type, string methodName, int argCount)
+        {
+            const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic
+                | BindingFlags.Instance | BindingFlags.Static;
+            int count = 0;
+            for (Type? t = type; t != null && domain.IsScriptType(t); t = t.BaseType)
+            {
+                foreach (MethodInfo m in t.GetMethods(declared))
+                {
+                    if (m.Name == methodName && !m.IsGenericMethodDefinition && m.GetParameters().Length == argCount)
+                    {
+                        count++;
+                    }
+                }
+            }
+            return count;
+        }
+
+        /// <summary>The domain's choice for one shape of call: null instance or not, and each argument's runtime type
+        /// (none for a null argument).</summary>
+        private sealed class Choice(bool staticCall, Type?[] argTypes, Target target)
+        {
+            internal Target Target { get; } = target;
+
+            internal bool Fits(object? instance, object?[]? args)
+            {
+                if ((instance == null) != staticCall)
+                {
+                    return false;
+                }
+                for (int i = 0; i < argTypes.Length; i++)
+                {
+                    if (!ReferenceEquals(args![i]?.GetType(), argTypes[i]))
+                    {
+                        return false;
+                    }
+                }
+                return true;
+            }
+        }
+    }
+}
