@@ -194,9 +194,16 @@ public sealed partial class KZTransform : NetworkBehaviour
     /// <summary>Reads what <see cref="OnSerialize"/> wrote; the spawn places the object at once.</summary>
     public override void OnDeserialize(NetworkReader reader, bool initialState)
     {
+        var parent = _parentId;
         base.OnDeserialize(reader, initialState);
         if (!initialState)
         {
+            // States are taken at the frame's start, before the clock counts the frame they belong to.
+            if (parent != _parentId)
+            {
+                _changeParentFrame = Time.frameCount + 1;
+            }
+
             return;
         }
 
