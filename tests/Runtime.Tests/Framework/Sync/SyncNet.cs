@@ -34,12 +34,14 @@ internal sealed class SyncNet : IDisposable
             Clients.Add(side);
         }
 
-        foreach (var c in Clients)
+        // One at a time, so the server's connection ids follow the clients' order (players are placed by it).
+        for (var i = 0; i < Clients.Count; i++)
         {
-            c.Client.Connect();
+            Clients[i].Client.Connect();
+            var connected = i + 1;
+            StepUntil(() => Clients[connected - 1].Client.isConnected && Server.connections.Count == connected, $"client {i} connected");
         }
 
-        StepUntil(() => Clients.All(c => c.Client.isConnected) && Server.connections.Count == Clients.Count, "every client connected");
         foreach (var c in Server.connections.Values)
         {
             c.isAuthenticated = true;
