@@ -31,6 +31,11 @@ internal sealed class SyncNet : IDisposable
                 side.Received.Add(m);
                 m.netId?.GetComponent<KZTransform>()?.HandleMsg(m);
             });
+            client.RegisterHandler<KZAnimator.AnimState>(m =>
+            {
+                side.Animations.Add(m);
+                m.identity?.GetComponent<KZAnimator>()?.HandleAnimStateChange(m);
+            });
             Clients.Add(side);
         }
 
@@ -162,5 +167,7 @@ internal sealed class SyncNet : IDisposable
     public sealed record ClientSide(World World, NetworkClient Client)
     {
         public List<KZTransformState> Received { get; } = new();
+
+        public List<KZAnimator.AnimState> Animations { get; } = new();
     }
 }
