@@ -45,7 +45,7 @@ public class KZTransformPassBenchmarks
             var go = new GameObject("o" + i);
             var identity = go.AddComponent<NetworkIdentity>();
             _objects.Add(go.AddComponent<KZTransform>());
-            go.transform.localPosition = new Vector3(i % 40, 0f, i / 40);
+            go.transform.localPosition = Centre(i);
             _server.Spawn(go);
             foreach (var conn in _observers)
             {
@@ -67,15 +67,21 @@ public class KZTransformPassBenchmarks
         _world.Dispose();
     }
 
+    private static Vector3 Centre(int i) => new(i % 40, 0f, i / 40);
+
     [Benchmark]
     public void Frame()
     {
+        // Circles of 2 units around fixed centres, turning as they go: every object moves every frame while the
+        // observers' distance bands stay put.
         _frame++;
-        var step = new Vector3(0.1f, 0f, 0.05f) * _frame;
-        foreach (var t in _objects)
+        var heading = _frame * 3f % 360f;
+        var offset = Quaternion.Euler(0f, heading, 0f) * new Vector3(2f, 0f, 0f);
+        for (var i = 0; i < _objects.Count; i++)
         {
-            t.transform.localPosition += new Vector3(0.1f, 0f, 0.05f);
-            t.transform.localEulerAngles = new Vector3(0f, step.x % 360f, 0f);
+            var t = _objects[i].transform;
+            t.localPosition = Centre(i) + offset;
+            t.localEulerAngles = new Vector3(0f, heading, 0f);
         }
 
         _world.Step(1f / 60f);

@@ -27,6 +27,7 @@ public class KZTransformWireBenchmarks
     private long _frames;
     private long _naiveFrames;
     private (long Bytes, long Packets) _naive;
+    private int _turn;
 
     [Params(10f, 75f, 300f)]
     public float Distance { get; set; }
@@ -52,7 +53,7 @@ public class KZTransformWireBenchmarks
                 var go = new GameObject("o" + i);
                 var identity = go.AddComponent<NetworkIdentity>();
                 _objects.Add(go.AddComponent<KZTransform>());
-                go.transform.localPosition = new Vector3(i % 16, 0f, i / 16);
+                go.transform.localPosition = Centre(i);
                 _ours.Server.Spawn(go);
                 identity.observers.Add(conn.connectionId, conn);
             }
@@ -108,9 +109,12 @@ public class KZTransformWireBenchmarks
     [Benchmark]
     public void Ours()
     {
-        foreach (var t in _objects)
+        // Circles of 2 units around fixed centres: about 0.1 units a frame, and the distance bands stay put.
+        _turn++;
+        var offset = Quaternion.Euler(0f, _turn * 3f % 360f, 0f) * new Vector3(2f, 0f, 0f);
+        for (var i = 0; i < _objects.Count; i++)
         {
-            t.transform.localPosition += new Vector3(0.1f, 0f, 0.07f);
+            _objects[i].transform.localPosition = Centre(i) + offset;
         }
 
         _world.Step(FrameTime);
@@ -132,6 +136,8 @@ public class KZTransformWireBenchmarks
         _naive = (_naive.Bytes + stats.BytesSent - bytes, _naive.Packets + stats.PacketsSent - packets);
         _naiveFrames++;
     }
+
+    private static Vector3 Centre(int i) => new(i % 16 - 8f, 0f, i / 16 - 8f);
 
     private LiteNetLib.NetStatistics Stats() => ((LiteNetLibServer)_ours.Server!.TransportSide!).Manager!.Statistics;
 }

@@ -122,17 +122,17 @@ public sealed class KZTransformSendTests : IDisposable
         Assert.Equal(wrapped, SyncNet.MakeMoving(withAnimator: false).GetComponent<KZTransform>()!.ConvertAngle(x));
     }
 
-    [Fact]
-    public void An_object_that_never_moves_sends_nothing()
+    [Fact(Timeout = 30_000)]
+    public Task An_object_that_never_moves_sends_nothing() => Task.Run(() =>
     {
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
         net.SpawnMoving(Vector3.zero);
         net.Step(180);
         Assert.Empty(net.Clients[0].Received);
-    }
+    });
 
-    [Fact]
-    public void Moving_then_resting_sends_deltas_then_one_whole_state_per_observer_then_nothing()
+    [Fact(Timeout = 30_000)]
+    public Task Moving_then_resting_sends_deltas_then_one_whole_state_per_observer_then_nothing() => Task.Run(() =>
     {
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f), new Vector3(0f, 0f, 60f));
         var moving = net.SpawnMoving(Vector3.zero);
@@ -156,10 +156,10 @@ public sealed class KZTransformSendTests : IDisposable
         // More than 0.02 s apart at 10 units, more than 0.05 s at 60 units: every 2nd and every 3rd or 4th frame.
         Assert.All(Gaps(net.Clients[0].Received).SkipLast(1), g => Assert.Equal(2, g));
         Assert.All(Gaps(net.Clients[1].Received).SkipLast(1), g => Assert.InRange(g, 3, 4));
-    }
+    });
 
-    [Fact]
-    public void The_hosts_own_client_gets_a_record_but_no_message()
+    [Fact(Timeout = 30_000)]
+    public Task The_hosts_own_client_gets_a_record_but_no_message() => Task.Run(() =>
     {
         using var world = new World("host");
         var transport = new MemoryTransport(new MemoryNetwork());
@@ -192,10 +192,10 @@ public sealed class KZTransformSendTests : IDisposable
 
         Assert.True(moving.ConnStateParamDic.ContainsKey(local));
         Assert.Equal(0, received);
-    }
+    });
 
-    [Fact]
-    public void An_observer_without_a_player_object_waits_until_it_has_one()
+    [Fact(Timeout = 30_000)]
+    public Task An_observer_without_a_player_object_waits_until_it_has_one() => Task.Run(() =>
     {
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f), new Vector3(20f, 0f, 0f));
         var second = net.Server.connections.Values.OrderBy(c => c.connectionId).ElementAt(1);
@@ -227,10 +227,10 @@ public sealed class KZTransformSendTests : IDisposable
 
         Assert.True(moving.ConnStateParamDic.ContainsKey(second));
         Assert.NotEmpty(net.Clients[1].Received);
-    }
+    });
 
-    [Fact]
-    public void Releasing_the_lock_forces_an_interval_update_in_the_next_pass()
+    [Fact(Timeout = 30_000)]
+    public Task Releasing_the_lock_forces_an_interval_update_in_the_next_pass() => Task.Run(() =>
     {
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
         var moving = net.SpawnMoving(Vector3.zero);
@@ -256,10 +256,10 @@ public sealed class KZTransformSendTests : IDisposable
         Assert.Equal(0.03f, record.syncInterval);
         Assert.False(moving.needUpdateIntervalDuetoLockingChanged);
         Assert.Equal((ushort)(index + 1), moving.state.index);
-    }
+    });
 
-    [Fact]
-    public void A_check_interval_spaces_the_passes_and_their_resets()
+    [Fact(Timeout = 30_000)]
+    public Task A_check_interval_spaces_the_passes_and_their_resets() => Task.Run(() =>
     {
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
         var moving = net.SpawnMoving(Vector3.zero);
@@ -279,10 +279,10 @@ public sealed class KZTransformSendTests : IDisposable
         // At most 10 passes a second: a pass every 6th or 7th frame of 1/60 s.
         Assert.InRange((ushort)(moving.state.index - start), 17, 21);
         Assert.True(resetsSkipped > 90);
-    }
+    });
 
-    [Fact]
-    public void Without_an_active_server_the_private_steps_warn_and_do_nothing()
+    [Fact(Timeout = 30_000)]
+    public Task Without_an_active_server_the_private_steps_warn_and_do_nothing() => Task.Run(() =>
     {
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
         var moving = net.SpawnMoving(Vector3.zero);
@@ -292,7 +292,7 @@ public sealed class KZTransformSendTests : IDisposable
         Assert.Contains("[Server] function 'System.Void Framework.KZTransform::UpdateSendInterval()' called when server was not active", _log.Lines(LogType.Warning));
         Assert.Contains("[Server] function 'System.Void Framework.KZTransform::SendStateToNonOwners()' called when server was not active", _log.Lines(LogType.Warning));
         Assert.Empty(moving.ConnStateParamDic);
-    }
+    });
 
     private static List<int> Gaps(List<KZTransformState> received)
         => received.Zip(received.Skip(1), (a, b) => (int)(ushort)(b.index - a.index)).ToList();
