@@ -14,18 +14,6 @@ public class NetworkCodecBenchmarks
     private byte[] _written = null!;
     private NetworkConnectionToClient _connection = null!;
 
-    private sealed class DroppingOwner : IConnectionOwner
-    {
-        public void SendDatagram(NetworkConnection connection, ArraySegment<byte> datagram, int channel)
-        {
-        }
-
-        public int MaxPacketSize(NetworkConnection connection, int channel) => 1200;
-
-        public void Disconnect(NetworkConnection connection)
-        {
-        }
-    }
 
     public struct Handmade
     {

@@ -25,18 +25,6 @@ public class NetworkStatePassBenchmarks
         public void Bump() => SetSyncVar(value + 1, ref value, 1UL);
     }
 
-    private sealed class DroppingOwner : IConnectionOwner
-    {
-        public void SendDatagram(NetworkConnection connection, ArraySegment<byte> datagram, int channel)
-        {
-        }
-
-        public int MaxPacketSize(NetworkConnection connection, int channel) => 1200;
-
-        public void Disconnect(NetworkConnection connection)
-        {
-        }
-    }
 
     [GlobalSetup]
     public void Setup()

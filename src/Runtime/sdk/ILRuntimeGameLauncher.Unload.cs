@@ -97,6 +97,8 @@ public sealed partial class ILRuntimeGameLauncher
     /// <item>the function helper's resolved methods (<c>HotFixFunctionHelper</c>'s cache, dropped for a disposed domain);</item>
     /// <item>running tweens and routines of the game (<see cref="StopGameWork"/>);</item>
     /// <item>the world's network handlers and templates and the networking layer's type tables (<see cref="ReleaseNetworking"/>);</item>
+    /// <item>the framework message handlers and game events of network managers that survive scene changes
+    /// (<c>KZNetworkManager.DropGameHandlers</c>);</item>
     /// <item>queued resource callbacks and the scene load on its way (<c>ResourceManager.DropGame</c>, from <see cref="EndSession"/>);</item>
     /// <item>the game's app-command callbacks and its waiting host answers (<c>OrvFSMAPP.ResetActions</c> and
     /// <c>OrvFSTMG.HandleDestroyGame</c>, run before the teardown).</item>
@@ -108,6 +110,7 @@ public sealed partial class ILRuntimeGameLauncher
     {
         ScriptDomain domain = appdomain!;
         OrvSocket.CloseGameSockets();
+        Framework.KZNetworkManager.DropGameHandlers();
         StopGameWork(domain);
         ReleaseNetworking(domain);
         lastDisposedHandles = [.. domain.UnloadHandles];

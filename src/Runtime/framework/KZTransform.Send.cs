@@ -1,0 +1,265 @@
+using Orv.Engine;
+using Orv.Networking;
+
+namespace Framework;
+
+public sealed partial class KZTransform
+{
+    private const string kUpdateSendIntervalWarning = "[Server] function 'System.Void Framework.KZTransform::UpdateSendInterval()' called when server was not active";
+    private const string kSendStateWarning = "[Server] function 'System.Void Framework.KZTransform::SendStateToNonOwners()' called when server was not active";
+
+    /// <summary>Makes <paramref name="distances"/> (keys 0 to n−1 in ascending insertion order) the distance table.</summary>
+    public void SetSyncDis(Dictionary<int, SyncDistanceData> distances) => _syncDistancesDic = distances ?? throw new ArgumentNullException(nameof(distances));
+
+    /// <summary>The level of the first band that begins beyond <paramref name="sqrDistance"/>, minus one; the last
+    /// level when none does (a NaN distance included).</summary>
+    public int GetSyncLevel(float sqrDistance)
+    {
+        var level = -1;
+        foreach (var row in _syncDistancesDic)
+        {
+            if (row.Value.sqrDistance > sqrDistance)
+            {
+                level = row.Key - 1;
+                break;
+            }
+        }
+
+        return level == -1 ? _syncDistancesDic.Count - 1 : level;
+    }
+
+    public float GetSyncIntervalByDistance(float sqrDistance, out int level)
+    {
+        level = GetSyncLevel(sqrDistance);
+        return _syncDistancesDic[level].syncInterval;
+    }
+
+    public float GetSyncInterval(NetworkConnectionToClient conn, KZTransformState state, out float sqrDistance)
+    {
+        if (conn.fixedSyncInterval)
+        {
+            sqrDistance = 1f;
+            return 0.03f;
+        }
+
+        sqrDistance = 0f;
+        if (state.sameValTime > 0.05f)
+        {
+            return 1f;
+        }
+
+        if (state.netId == null)
+        {
+            return 10f;
+        }
+
+        // Only called for connections with a player object (see UpdateSendInterval).
+        var player = conn.identity!.transform.position;
+        sqrDistance = (player - state.netId.transform.position).sqrMagnitude;
+        return GetSyncIntervalByDistance(sqrDistance, out _);
+    }
+
+    public float GetMinSendInterval(NetworkConnectionToClient conn)
+        => _connStataParamDic.TryGetValue(conn, out var record) ? record.syncInterval : 10000f;
+
+    public bool CheckShouldSendPos()
+    {
+        var d = _tran.localPosition - _lastLocalPos;
+        return MathF.Abs(d.x) > posError || MathF.Abs(d.y) > posError || MathF.Abs(d.z) > posError;
+    }
+
+    public bool CheckShouldSendAngle()
+    {
+        var now = _tran.localEulerAngles;
+        return MathF.Abs(ConvertAngle(now.x - _lastLocalElurAngle.x)) > angleError
+            || MathF.Abs(ConvertAngle(now.y - _lastLocalElurAngle.y)) > angleError
+            || MathF.Abs(ConvertAngle(now.z - _lastLocalElurAngle.z)) > angleError;
+    }
+
+    public float ConvertAngle(float x) => x > 180f ? x - 360f : x < -180f ? x + 360f : x;
+
+    /// <summary>One server pass; false when <see cref="checkInterval"/> has not passed (the frame's resets wait too).</summary>
+    private bool ServerPass()
+    {
+        var now = Time.time;
+        if (checkInterval > 0f && now - _lastCheckTime < checkInterval)
+        {
+            return false;
+        }
+
+        _lastCheckTime = now;
+        _kzTransformState.index = unchecked((ushort)(_kzTransformState.index + 1));
+        var changed = false;
+        if (syncPos && CheckShouldSendPos())
+        {
+            _lastLocalPos = _tran.localPosition;
+            _kzTransformState.ConvertPos(Util.SetVector3Keep2Digts(_lastLocalPos));
+            var pos = _kzTransformState.GetPos();
+            if (_kzTransformState.lastPos != pos)
+            {
+                _kzTransformState.lastPos = pos;
+                changed = true;
+            }
+        }
+
+        if (syncRot && CheckShouldSendAngle())
+        {
+            _lastLocalElurAngle = _tran.localEulerAngles;
+            _kzTransformState.ConvertAngle(_lastLocalElurAngle);
+            var angle = _kzTransformState.GetAngle();
+            if (_kzTransformState.lastAngle != angle)
+            {
+                _kzTransformState.lastAngle = angle;
+                changed = true;
+            }
+        }
+
+        var scaleChanged = false;
+        var localScale = _tran.localScale;
+        if (syncScale && localScale != _lastLocalScale)
+        {
+            _kzTransformState.ConvertScale(localScale);
+            var scale = _kzTransformState.GetScale();
+            if (_kzTransformState.lastScale != scale)
+            {
+                _kzTransformState.lastScale = scale;
+                scaleChanged = true;
+            }
+        }
+
+        bool wasResting;
+        if (scaleChanged || changed)
+        {
+            wasResting = _kzTransformState.sameValTime > 0f;
+            _kzTransformState.sameValTime = 0f;
+        }
+        else
+        {
+            _kzTransformState.sameValTime += Time.deltaTime;
+            wasResting = false;
+        }
+
+        _kzTransformState.netId = netIdentity;
+        if (now - _lastUpdateIntervalTime > _updateIntervalTime || wasResting || needUpdateIntervalDuetoLockingChanged)
+        {
+            UpdateSendInterval();
+        }
+
+        SendStateToNonOwners();
+        _localPos = _tran.localPosition;
+        _localElurAngle = _tran.localEulerAngles;
+        _lastLocalScale = _localScale = _tran.localScale;
+        return true;
+    }
+
+    private void UpdateSendInterval()
+    {
+        if (!NetworkServer.active)
+        {
+            Debug.LogWarning(kUpdateSendIntervalWarning);
+            return;
+        }
+
+        _lastUpdateIntervalTime = Time.time;
+        _tmpDeleteList.Clear();
+        foreach (var conn in _connStataParamDic.Keys)
+        {
+            if (!conn.isReady || conn.identity == null)
+            {
+                _tmpDeleteList.Add(conn);
+            }
+        }
+
+        foreach (var conn in _tmpDeleteList)
+        {
+            _connStataParamDic.Remove(conn);
+        }
+
+        if (netIdentity is not { } identity)
+        {
+            return;
+        }
+
+        foreach (var conn in identity.observers.Values)
+        {
+            // A connection without a player object has no distance yet: it waits until it has one.
+            if (conn is null || !conn.isReady || !conn.isAuthenticated || conn.identity == null)
+            {
+                continue;
+            }
+
+            if (!_connStataParamDic.TryGetValue(conn, out var record))
+            {
+                record = new KZTransformStateSycnParam { lastSendReliable = true };
+                _connStataParamDic.Add(conn, record);
+            }
+
+            record.syncInterval = GetSyncInterval(conn, _kzTransformState, out record.sqrDistance);
+            record.isReliable = _kzTransformState.sameValTime > 1f;
+        }
+    }
+
+    private void SendStateToNonOwners()
+    {
+        if (!NetworkServer.active)
+        {
+            Debug.LogWarning(kSendStateWarning);
+            return;
+        }
+
+        if (netIdentity is not { } identity)
+        {
+            return;
+        }
+
+        var optimised = false;
+        var now = Time.time;
+        foreach (var conn in identity.observers.Values)
+        {
+            // The host's own client shares the server's objects: there is nothing to send it.
+            if (conn is null or LocalConnectionToClient || !conn.isReady || !conn.isAuthenticated)
+            {
+                continue;
+            }
+
+            var interval = GetMinSendInterval(conn);
+            if (!_connStataParamDic.TryGetValue(conn, out var record))
+            {
+                continue;
+            }
+
+            if (now - record.lastSyncTime > interval)
+            {
+                record.lastSyncTime = now;
+                _kzTransformState.SetCanPredict(interval == 0f);
+                if (record.isReliable)
+                {
+                    if (!record.lastSendReliable)
+                    {
+                        _kzTransformState.mask = KZTransformState.kFullMask;
+                        conn.Send(_kzTransformState, Channels.Reliable);
+                        record.lastSendReliable = true;
+                    }
+                }
+                else
+                {
+                    if (!optimised)
+                    {
+                        _kzTransformState.Optimze(_lastSendState);
+                        _lastSendState = _kzTransformState;
+                    }
+
+                    if (_kzTransformState.mask != 0)
+                    {
+                        conn.Send(_kzTransformState, Channels.Unreliable);
+                        record.lastSendReliable = false;
+                    }
+
+                    optimised = true;
+                }
+            }
+
+            TransformStateUpdateAction?.Invoke(conn);
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using System.Runtime.CompilerServices;
+using Framework;
+using Orv.Engine;
+using Orv.OrvMGSDK;
+using Orv.Runtime.Tests.Launching;
+
+namespace Orv.Runtime.Tests.Framework.Sync;
+
+public sealed class SyncGameUnloadTests
+{
+    [Fact]
+    public void A_game_hosting_through_the_framework_manager_unloads_at_destroy()
+    {
+        using var h = new LaunchHarness();
+        var dir = h.Dirs.WithGameAssembly("sync", "SyncGame");
+        Play(h, dir);
+        Assert.Contains("SyncGame Main", h.Log.Messages);
+        Assert.Contains("SyncGame connect -1", h.Log.Messages);
+
+        // The manager survives the base scene, without the game's handlers and events.
+        var manager = Orv.Engine.Object.FindObjectOfType<KZNetworkManager>()!;
+        Assert.NotNull(manager);
+        Assert.Null(manager.onServerConnectEvent);
+        Assert.Null(manager.onClientError);
+        Assert.False(manager.client!.UnregisterHandler<KZTransformState>());
+        Assert.True(LaunchHarness.Launcher.CheckDisposedDomain(10), string.Join("\n", h.Log.Messages));
+        manager.StopHost();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Play(LaunchHarness h, string dir)
+    {
+        h.Load(dir);
+        h.Step(5);
+        h.Destroy();
+        h.Step(3);
+    }
+}

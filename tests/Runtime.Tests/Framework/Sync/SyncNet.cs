@@ -1,0 +1,173 @@
+using Framework;
+using KZ;
+using Orv.Engine;
+using Orv.Networking;
+
+namespace Orv.Runtime.Tests.Framework.Sync;
+
+/// <summary>A server world and client worlds over one transport, clients connected, authenticated and ready, each
+/// with a player object at a chosen distance; clients route transform states to their objects and keep what arrived.</summary>
+internal sealed class SyncNet : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public SyncNet(Transport serverTransport, Transport clientTransport, params Vector3[] players)
+    {
+        KZTransformFunctionHelper.Register();
+        ServerWorld = new World("sync-server");
+        Server = new NetworkServer(serverTransport);
+        Server.Attach(ServerWorld);
+        Server.Start();
+        for (var i = 0; i < players.Length; i++)
+        {
+            var world = new World($"sync-client{i}");
+            var client = new NetworkClient(clientTransport);
+            client.Attach(world);
+            var side = new ClientSide(world, client);
+            client.RegisterSpawnHandler("moving", _ => MakeMoving(withAnimator: true));
+            client.RegisterSpawnHandler("player", _ => MakePlayer(Vector3.zero));
+            client.RegisterHandler<KZTransformState>(m =>
+            {
+                side.Received.Add(m);
+                m.netId?.GetComponent<KZTransform>()?.HandleMsg(m);
+            });
+            client.RegisterHandler<KZAnimator.AnimState>(m =>
+            {
+                side.Animations.Add(m);
+                m.identity?.GetComponent<KZAnimator>()?.HandleAnimStateChange(m);
+            });
+            Clients.Add(side);
+        }
+
+        // One at a time, so the server's connection ids follow the clients' order (players are placed by it).
+        for (var i = 0; i < Clients.Count; i++)
+        {
+            Clients[i].Client.Connect();
+            var connected = i + 1;
+            StepUntil(() => Clients[connected - 1].Client.isConnected && Server.connections.Count == connected, $"client {i} connected");
+        }
+
+        foreach (var c in Server.connections.Values)
+        {
+            c.isAuthenticated = true;
+        }
+
+        foreach (var c in Clients)
+        {
+            c.Client.connection!.isAuthenticated = true;
+            c.Client.Ready();
+        }
+
+        StepUntil(() => Server.connections.Values.All(c => c.isReady), "every client ready");
+        var ordered = Server.connections.Values.OrderBy(c => c.connectionId).ToArray();
+        using (ServerWorld.Enter())
+        {
+            for (var i = 0; i < players.Length; i++)
+            {
+                Server.AddPlayerForConnection(ordered[i], MakePlayer(players[i]));
+            }
+        }
+    }
+
+    public static SyncNet InMemory(MemoryLinkOptions? link, params Vector3[] players)
+    {
+        var network = new MemoryNetwork(link);
+        var transport = new MemoryTransport(network);
+        return new SyncNet(transport, transport, players) { Network = network };
+    }
+
+    public MemoryNetwork? Network { get; private init; }
+
+    public World ServerWorld { get; }
+
+    public NetworkServer Server { get; }
+
+    public List<ClientSide> Clients { get; } = new();
+
+    public static GameObject MakeMoving(bool withAnimator)
+    {
+        var go = new GameObject("moving");
+        go.AddComponent<NetworkIdentity>().assetId = "moving";
+        go.AddComponent<KZTransform>();
+        if (withAnimator)
+        {
+            go.AddComponent<KZAnimator>();
+        }
+
+        return go;
+    }
+
+    public static GameObject MakePlayer(Vector3 at)
+    {
+        var go = new GameObject("player");
+        go.AddComponent<NetworkIdentity>().assetId = "player";
+        go.transform.position = at;
+        return go;
+    }
+
+    /// <summary>Makes a moving object on the server, spawns it and waits until every client has its copy.</summary>
+    public KZTransform SpawnMoving(Vector3 at, bool withAnimator = false)
+    {
+        KZTransform server;
+        using (ServerWorld.Enter())
+        {
+            var go = MakeMoving(withAnimator);
+            go.transform.localPosition = at;
+            Server.Spawn(go);
+            server = go.GetComponent<KZTransform>()!;
+        }
+
+        var id = server.netId;
+        StepUntil(() => Clients.All(c => c.Client.spawned.ContainsKey(id)), $"object {id} on every client");
+        return server;
+    }
+
+    public KZTransform CopyOn(int client, uint netId) => Clients[client].Client.spawned[netId].GetComponent<KZTransform>()!;
+
+    public void Step(int frames = 1)
+    {
+        for (var f = 0; f < frames; f++)
+        {
+            ServerWorld.Step(Frame);
+            foreach (var c in Clients)
+            {
+                c.World.Step(Frame);
+            }
+        }
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> done, string what, int maxFrames = 1200)
+    {
+        for (var f = 0; f < maxFrames; f++)
+        {
+            if (done())
+            {
+                return;
+            }
+
+            Step();
+        }
+
+        Assert.Fail($"{what} did not hold within {maxFrames} frames");
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Clients)
+        {
+            c.Client.Dispose();
+            c.World.Dispose();
+        }
+
+        Server.Dispose();
+        ServerWorld.Dispose();
+    }
+
+    public sealed record ClientSide(World World, NetworkClient Client)
+    {
+        public List<KZTransformState> Received { get; } = new();
+
+        public List<KZAnimator.AnimState> Animations { get; } = new();
+    }
+}
