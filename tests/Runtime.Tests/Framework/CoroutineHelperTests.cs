@@ -93,6 +93,46 @@ public sealed class CoroutineHelperTests
         Assert.Null(CoroutineHelper.instance.GetCoroutineMono("Never"));
     }
 
+    [Fact]
+    public void An_additive_load_keeps_a_scene_host_and_an_asynchronous_single_load_ends_it_with_its_routines()
+    {
+        using var h = new LaunchHarness(withEntry: false);
+        var helper = CoroutineHelper.instance;
+        var ticks = new List<int>();
+        helper.DoFunc("Fx", Count(ticks), false);
+
+        SceneManager.LoadScene(1, LoadSceneMode.Additive);
+        h.Step();
+        Assert.True(helper.GetCoroutineMono("Fx"));
+        Assert.Equal(2, ticks.Count);
+
+        // The load applies at the start of the next frame, before routines step.
+        SceneManager.LoadSceneAsync(2);
+        h.Step(3);
+        Assert.Null(helper.GetCoroutineMono("Fx"));
+        Assert.Equal(2, ticks.Count);
+    }
+
+    [Fact]
+    public void A_surviving_host_lives_until_destroyed_and_then_CreateMono_makes_a_fresh_one()
+    {
+        using var h = new LaunchHarness(withEntry: false);
+        var helper = CoroutineHelper.instance;
+        var kept = helper.CreateMono("Keep", true);
+        Assert.Same(kept, helper.CreateMono("Keep", false));
+        SceneManager.LoadScene(1);
+        Assert.Same(kept, helper.GetCoroutineMono("Keep"));
+
+        Orv.Engine.Object.Destroy(kept.gameObject);
+        h.Step();
+        var fresh = helper.CreateMono("Keep", false);
+
+        Assert.False(kept);
+        Assert.True(fresh);
+        Assert.NotSame(kept, fresh);
+        Assert.Equal("Keep_CouroutineMono", fresh.gameObject.name);
+    }
+
     private static IEnumerator Forever()
     {
         while (true)

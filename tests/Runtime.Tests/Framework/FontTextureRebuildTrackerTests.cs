@@ -185,6 +185,23 @@ public sealed class FontTextureRebuildTrackerTests : IDisposable
         Assert.Equal(2, _log.Lines(LogType.Warning).Count);
     }
 
+    [Fact]
+    public void A_rebuilt_font_destroyed_before_the_pass_stays_listed_and_is_never_refreshed()
+    {
+        var tracker = Tracker();
+        var font = NewFont("Gone");
+        var text = TextOn(font);
+
+        Grow(font);
+        Orv.Engine.Object.Destroy(font);
+        Step();
+        Step();
+
+        Assert.Empty(text.RebuildFrames);
+        Assert.Empty(Enlarged());
+        Assert.False(Assert.Single(tracker.Nodes).NeedUpdate);
+    }
+
     private FontTextureRebuildTracker Tracker()
     {
         var tracker = new GameObject("FontTracker").AddComponent<FontTextureRebuildTracker>();

@@ -84,6 +84,21 @@ public sealed class MobileInputControllerTests
     }
 
     [Fact]
+    public void After_a_release_the_angle_keeps_the_last_direction_while_the_axes_read_zero()
+    {
+        var (ui, stick) = Build();
+        using var _ = ui;
+
+        DragAndHold(ui, new Vector2(-30, 30));
+        Assert.Equal(-45f, stick.Angle, 3);
+        ui.Step();
+
+        Assert.Equal((0f, 0f), (stick.Horizontal, stick.Vertical));
+        Assert.Equal(Vector2.zero, stick.Coordinate());
+        Assert.Equal(-45f, stick.Angle, 3);
+    }
+
+    [Fact]
     public void A_press_without_a_drag_changes_nothing()
     {
         var (ui, stick) = Build();

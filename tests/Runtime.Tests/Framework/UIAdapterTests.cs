@@ -74,6 +74,50 @@ public sealed class UIAdapterTests
     }
 
     [Fact]
+    public void Init_takes_its_own_scaler_before_a_descendants_and_does_not_follow_a_later_screen_change()
+    {
+        using var ui = new UiWorld();
+        Screen.SetSize(ui.World, 1080, 2400);
+        var root = new GameObject("Root", typeof(Canvas), typeof(CanvasScaler));
+        var child = new GameObject("Child", typeof(CanvasScaler));
+        child.transform.SetParent(root.transform);
+        var own = root.GetComponent<CanvasScaler>()!;
+        var below = child.GetComponent<CanvasScaler>()!;
+        foreach (var s in new[] { own, below })
+        {
+            s.referenceResolution = new Vector2(1080, 1920);
+            s.matchWidthOrHeight = 0.5f;
+        }
+
+        root.AddComponent<UIAdapter>();
+        ui.Step();
+        Screen.SetSize(ui.World, 1536, 2048);
+        ui.Step(2);
+
+        Assert.Equal((0f, 0.5f), (own.matchWidthOrHeight, below.matchWidthOrHeight));
+    }
+
+    [Fact]
+    public void A_scaler_only_on_an_inactive_descendant_is_left_alone()
+    {
+        using var ui = new UiWorld();
+        Screen.SetSize(ui.World, 1080, 2400);
+        var root = new GameObject("Root", typeof(Canvas));
+        var child = new GameObject("Child", typeof(CanvasScaler));
+        child.transform.SetParent(root.transform);
+        child.SetActive(false);
+        var scaler = child.GetComponent<CanvasScaler>()!;
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = 0.5f;
+
+        root.AddComponent<UIAdapter>();
+        ui.Step();
+
+        Assert.Equal(0.5f, scaler.matchWidthOrHeight);
+        Assert.Single(ui.Log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("UIAdapter on 'Root'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_a_scaler_or_canvas_it_warns_and_changes_nothing()
     {
         using var ui = new UiWorld();
