@@ -67,6 +67,9 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     /// <summary>The connection closed or could not be made; raised once per <see cref="Connect()"/>.</summary>
     public event Action? Disconnected;
 
+    /// <summary>A connection could not be made because of <see cref="Exception"/> (a bad address, for example).</summary>
+    public event Action<Exception>? Error;
+
     /// <summary>Connects to the transport's address and port.</summary>
     public void Connect() => Connect(transport.address, transport.port);
 
@@ -95,6 +98,7 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
         {
             // A bad address is the caller's input: one line, then the same end as a failed connection.
             Debug.LogError($"[Network] cannot connect to {address}:{port}: {e.Message}");
+            Error?.Invoke(e);
             Retire();
             Closed();
         }

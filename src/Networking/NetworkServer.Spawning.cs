@@ -119,6 +119,36 @@ public sealed partial class NetworkServer
         Orv.Engine.Object.Destroy(obj);
     }
 
+    /// <summary>Runs instead of <see cref="SetClientReady"/> when a client reports ready (a manager's hook).</summary>
+    public Action<NetworkConnectionToClient>? onReady { get; set; }
+
+    /// <summary>Marks a connection not ready: it stops observing every object and its client drops them.</summary>
+    public void SetClientNotReady(NetworkConnectionToClient conn)
+    {
+        conn.isReady = false;
+        foreach (var identity in _spawned.Values)
+        {
+            if (identity.observers.Remove(conn.connectionId))
+            {
+                conn.Send(new ObjectDestroyMessage { netId = identity.netId });
+            }
+        }
+    }
+
+    /// <summary>Despawns and destroys every spawned object <paramref name="picks"/> selects.</summary>
+    public void DestroyWhere(Func<NetworkIdentity, bool> picks)
+    {
+        ArgumentNullException.ThrowIfNull(picks);
+        _spawnScratch.Clear();
+        _spawnScratch.AddRange(_spawned.Values.Where(picks));
+        foreach (var identity in _spawnScratch)
+        {
+            Destroy(identity.gameObject);
+        }
+
+        _spawnScratch.Clear();
+    }
+
     /// <summary>Marks a connection ready and sends it every object it may see, with current state.</summary>
     public void SetClientReady(NetworkConnectionToClient conn)
     {
@@ -262,7 +292,7 @@ public sealed partial class NetworkServer
 
     private void RegisterBuiltInHandlers()
     {
-        _dispatcher.Register<ReadyMessage>((conn, _) => SetClientReady(conn), requireAuthentication: true);
+        _dispatcher.Register<ReadyMessage>((conn, _) => (onReady ?? SetClientReady)(conn), requireAuthentication: true);
         _dispatcher.Register<CommandMessage>(OnCommand, requireAuthentication: true);
     }
 

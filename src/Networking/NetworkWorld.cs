@@ -18,6 +18,12 @@ public sealed class NetworkWorld
     /// <summary>The client attached to the world, or none.</summary>
     public NetworkClient? client { get; internal set; }
 
+    /// <summary>The world's network manager, or none.</summary>
+    internal NetworkManager? manager { get; set; }
+
+    /// <summary>The world's network scene name.</summary>
+    internal string sceneName { get; set; } = "";
+
     /// <summary>The sides of <paramref name="world"/>.</summary>
     public static NetworkWorld Of(World world) => world.GetService<NetworkWorld>();
 

@@ -15,4 +15,8 @@ public abstract class Transport
 
     /// <summary>The port a server listens on and a client connects to by default.</summary>
     public abstract int port { get; }
+
+    /// <summary>The URI a client reaches this transport's server by (what LAN discovery advertises; a searcher puts
+    /// the answering address in its host).</summary>
+    public virtual Uri ServerUri() => new UriBuilder("orv", string.IsNullOrEmpty(address) ? "localhost" : address, port).Uri;
 }

@@ -1,0 +1,105 @@
+using Orv.Engine;
+
+namespace Orv.Networking;
+
+public partial class NetworkManager
+{
+    private bool _playerRequested;
+
+    private void RegisterServerMessages(NetworkServer s)
+    {
+        s.RegisterHandler<AddPlayerMessage>(OnAddPlayerMessage);
+    }
+
+    private void RegisterClientMessages(NetworkClient c)
+    {
+        c.RegisterHandler<SceneMessage>(OnSceneMessage);
+        foreach (var template in spawnPrefabs.Append(playerPrefab))
+        {
+            if (template is not null && template.GetComponent<NetworkIdentity>() is { assetId: { Length: > 0 } assetId })
+            {
+                c.RegisterPrefab(assetId, template);
+            }
+            else if (template is not null)
+            {
+                Debug.LogWarning($"[Network] the template {template.name} has no NetworkIdentity with an asset id; clients cannot make it");
+            }
+        }
+    }
+
+    private void OnServerConnectedInternal(NetworkConnectionToClient conn)
+    {
+        if (authenticator)
+        {
+            authenticator!.OnServerAuthenticate(conn);
+            return;
+        }
+
+        conn.isAuthenticated = true;
+        OnServerAuthenticatedInternal(conn);
+    }
+
+    private void OnServerAuthenticatedInternal(NetworkConnectionToClient conn)
+    {
+        // A remote client learns the server's scene first; it reports ready once it is there.
+        if (conn is not LocalConnectionToClient)
+        {
+            conn.Send(new SceneMessage { sceneName = networkSceneNameOf(ManagerWorld) });
+        }
+
+        OnServerConnect(conn);
+    }
+
+    private void OnServerDisconnectedInternal(NetworkConnectionToClient conn) => OnServerDisconnect(conn);
+
+    private void OnAddPlayerMessage(NetworkConnectionToClient conn, AddPlayerMessage _)
+    {
+        if (conn.identity is not null)
+        {
+            Debug.LogWarning($"[Network] {conn} asked for a second player; ignored");
+            return;
+        }
+
+        if (!conn.isReady)
+        {
+            Debug.LogWarning($"[Network] {conn} asked for its player before it was ready; ignored");
+            return;
+        }
+
+        OnServerAddPlayer(conn);
+    }
+
+    private void OnClientConnectedInternal(NetworkConnectionToServer connection)
+    {
+        _playerRequested = false;
+        if (authenticator)
+        {
+            authenticator!.OnClientAuthenticate();
+            return;
+        }
+
+        connection.isAuthenticated = true;
+        OnClientAuthenticatedInternal();
+    }
+
+    private void OnClientAuthenticatedInternal()
+    {
+        OnClientConnect();
+
+        // The host's client shares the server's scene: ready at once. A remote client waits for the scene message.
+        if (client is { isLocal: true })
+        {
+            ReadyAndAddPlayer();
+        }
+    }
+
+    private void OnClientDisconnectedInternal() => OnClientDisconnect();
+
+    private void OnClientErrorInternal(Exception exception) => OnClientError(exception);
+
+    private static string networkSceneNameOf(World world)
+    {
+        using var scope = world.Enter();
+        return networkSceneName;
+    }
+}
