@@ -1,6 +1,7 @@
 using System.Reflection;
 using Framework;
 using Orv.Engine;
+using Orv.Networking;
 
 /// <summary>
 /// The client/server instance split the adapters share: which instances the network mode allows, how each is made and
@@ -67,6 +68,6 @@ internal static class AdapterInstances
         }
     }
 
-    // The process-wide network manager's mode; a process without a manager counts as offline.
-    private static int NetworkMode() => 0;
+    // The current world's network manager's mode; a world without a manager counts as offline.
+    private static int NetworkMode() => (int)(NetworkManager.singleton?.mode ?? NetworkManagerMode.Offline);
 }

@@ -1,0 +1,162 @@
+using Orv.Engine;
+using Orv.Networking;
+using Orv.Runtime.Tests.Launching;
+
+namespace Orv.Runtime.Tests.Adapters;
+
+using Orv.OrvMGSDK;
+
+/// <summary>
+/// The packed adapter game loaded through the host calls, plus worlds of its own network: each with a manager on an
+/// in-memory network. What the game's instances do shows as "client ..." and "server ..." log lines.
+/// </summary>
+internal sealed class AdapterGameHarness : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly List<World> worlds = new();
+
+    public AdapterGameHarness()
+    {
+        Launch = new LaunchHarness();
+        Dir = Launch.Dirs.WithGameAssembly("adaptergame", "AdapterGame");
+        Launch.Load(Dir);
+        Assert.Contains("AdapterGame Main", Launch.Log.Messages);
+        Transport = new MemoryTransport(Network);
+    }
+
+    public LaunchHarness Launch { get; }
+
+    public string Dir { get; }
+
+    public MemoryNetwork Network { get; } = new();
+
+    public MemoryTransport Transport { get; }
+
+    /// <summary>The game's world (the one the launcher loaded it in).</summary>
+    public World GameWorld => Launch.World;
+
+    /// <summary>What the instances did, in order.</summary>
+    public List<string> Lines => Launch.Log.Messages.Where(m => m.StartsWith("client ", StringComparison.Ordinal) || m.StartsWith("server ", StringComparison.Ordinal)).ToList();
+
+    public void ClearLines() => Launch.Log.Clear();
+
+    public World NewWorld(string name)
+    {
+        var world = new World(name) { RethrowExceptions = true };
+        worlds.Add(world);
+        return world;
+    }
+
+    /// <summary>Builds an object with <typeparamref name="T"/> in <paramref name="world"/>: fields set by
+    /// <paramref name="set"/> before the component is created, as a scene document sets them.</summary>
+    public static T Make<T>(World world, string name, Action<T>? set = null, Action<GameObject>? before = null) where T : Component
+    {
+        using var scope = world.Enter();
+        var go = new GameObject(name);
+        go.SetActive(false);
+        before?.Invoke(go);
+        var component = go.AddComponent<T>();
+        set?.Invoke(component);
+        go.SetActive(true);
+        return component;
+    }
+
+    /// <summary>A manager of type <typeparamref name="T"/> on the in-memory network, not started.</summary>
+    public T Manager<T>(World world, Action<T>? set = null, Action<GameObject>? before = null) where T : NetworkManager =>
+        Make<T>(world, "manager", m =>
+        {
+            m.transport = Transport;
+            m.networkAddress = Transport.address;
+            m.dontDestroyOnLoad = false;
+            set?.Invoke(m);
+        }, before);
+
+    /// <summary>A world whose manager is in <paramref name="mode"/> (offline: a manager that never started; none: no
+    /// manager at all).</summary>
+    public World WorldIn(NetworkManagerMode? mode)
+    {
+        var world = NewWorld("mode" + mode);
+        if (mode == null)
+        {
+            return world;
+        }
+        var manager = Manager<NetworkManager>(world);
+        using var scope = world.Enter();
+        switch (mode)
+        {
+            case NetworkManagerMode.ServerOnly:
+                manager.StartServer();
+                break;
+            case NetworkManagerMode.ClientOnly:
+                manager.StartClient();
+                break;
+            case NetworkManagerMode.Host:
+                manager.StartHost();
+                break;
+        }
+        Assert.Equal(mode, manager.mode);
+        return world;
+    }
+
+    public void Step(params World[] stepped) => Step(1, stepped);
+
+    public void Step(int frames, params World[] stepped)
+    {
+        for (var f = 0; f < frames; f++)
+        {
+            foreach (var world in stepped)
+            {
+                world.Step(Frame);
+            }
+        }
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> done, World[] stepped, int maxFrames = 600, string what = "the condition")
+    {
+        for (var f = 0; f < maxFrames; f++)
+        {
+            if (done())
+            {
+                return;
+            }
+            Step(stepped);
+        }
+        Assert.Fail($"{what} did not hold within {maxFrames} frames");
+    }
+
+    /// <summary>Disposes the network worlds, destroys the game and tells whether its domain was collected.</summary>
+    public bool DestroyGame()
+    {
+        DisposeWorlds();
+        Launch.Destroy(Dir);
+        Launch.Step(2);
+        return ILRuntimeGameLauncher.IsDisposedDomainCollected(10);
+    }
+
+    public void Dispose()
+    {
+        DisposeWorlds();
+        Launch.Dispose();
+    }
+
+    private void DisposeWorlds()
+    {
+        foreach (var world in worlds)
+        {
+            if (!world.IsDisposed)
+            {
+                using (world.Enter())
+                {
+                    foreach (var manager in Orv.Engine.Object.FindObjectsOfType<NetworkManager>(includeInactive: true))
+                    {
+                        manager.StopHost();
+                    }
+                }
+                world.Dispose();
+            }
+        }
+        worlds.Clear();
+    }
+}
