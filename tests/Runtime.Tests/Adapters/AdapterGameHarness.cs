@@ -22,7 +22,7 @@ internal sealed class AdapterGameHarness : IDisposable
         Dir = Launch.Dirs.WithGameAssembly("adaptergame", "AdapterGame");
         Launch.Load(Dir);
         Assert.Contains("AdapterGame Main", Launch.Log.Messages);
-        Transport = new MemoryTransport(Network);
+        Transport = new ChannelRecordingTransport(new MemoryTransport(Network));
     }
 
     public LaunchHarness Launch { get; }
@@ -31,7 +31,7 @@ internal sealed class AdapterGameHarness : IDisposable
 
     public MemoryNetwork Network { get; } = new();
 
-    public MemoryTransport Transport { get; }
+    public ChannelRecordingTransport Transport { get; }
 
     /// <summary>The game's world (the one the launcher loaded it in).</summary>
     public World GameWorld => Launch.World;
@@ -99,10 +99,65 @@ internal sealed class AdapterGameHarness : IDisposable
         return world;
     }
 
+    /// <summary>An inactive object with a network identity of <paramref name="assetId"/> and the components
+    /// <paramref name="add"/> puts on it: a client's template, or a server's object before it is activated.</summary>
+    public static GameObject Networked(World world, string assetId, Action<GameObject> add)
+    {
+        using var scope = world.Enter();
+        var go = new GameObject(assetId);
+        go.SetActive(false);
+        go.AddComponent<NetworkIdentity>().assetId = assetId;
+        add(go);
+        return go;
+    }
+
+    /// <summary>The crate: a networked behaviour adapter of the game's Crate and the host's <paramref name="server"/>.</summary>
+    public static GameObject Crate(World world, string server = "CrateLogic") => Networked(world, "crate", go =>
+    {
+        var adapter = go.AddComponent<NetworkBehaviourAdapter>();
+        (adapter.ILClsName, adapter.ServerClsName, adapter.syncInterval) = ("Crate", server, 0f);
+    });
+
+    /// <summary>Activates <paramref name="go"/> in the server's world and spawns it, owned by <paramref name="owner"/>.</summary>
+    public static void Spawn(NetworkManager manager, GameObject go, NetworkConnectionToClient? owner = null)
+    {
+        using var scope = go.World.Enter();
+        go.SetActive(true);
+        manager.server!.Spawn(go, owner);
+    }
+
+    /// <summary>A dedicated server and a client of it, connected and ready; <paramref name="templates"/> makes the
+    /// client's templates in its world.</summary>
+    public (NetworkManager Server, NetworkManager Client) ServerAndClient(params Func<World, GameObject>[] templates)
+    {
+        var serverWorld = NewWorld("server");
+        var server = Manager<NetworkManager>(serverWorld, m => m.autoCreatePlayer = false);
+        using (serverWorld.Enter())
+        {
+            server.StartServer();
+        }
+        var clientWorld = NewWorld("client");
+        var client = Manager<NetworkManager>(clientWorld, m =>
+        {
+            m.autoCreatePlayer = false;
+            m.spawnPrefabs.AddRange(templates.Select(t => t(clientWorld)));
+        });
+        using (clientWorld.Enter())
+        {
+            client.StartClient();
+        }
+        StepUntil(() => server.server!.connections.Values.Any(c => c.isReady), [serverWorld, clientWorld], what: "the client ready");
+        return (server, client);
+    }
+
+    /// <summary>Every world made here, in order.</summary>
+    public World[] Worlds => worlds.ToArray();
+
     public void Step(params World[] stepped) => Step(1, stepped);
 
     public void Step(int frames, params World[] stepped)
     {
+        stepped = stepped.Length == 0 ? Worlds : stepped;
         for (var f = 0; f < frames; f++)
         {
             foreach (var world in stepped)
@@ -113,7 +168,7 @@ internal sealed class AdapterGameHarness : IDisposable
     }
 
     /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> done, World[] stepped, int maxFrames = 600, string what = "the condition")
+    public void StepUntil(Func<bool> done, World[]? stepped = null, int maxFrames = 600, string what = "the condition")
     {
         for (var f = 0; f < maxFrames; f++)
         {
@@ -121,7 +176,7 @@ internal sealed class AdapterGameHarness : IDisposable
             {
                 return;
             }
-            Step(stepped);
+            Step(stepped ?? Worlds);
         }
         Assert.Fail($"{what} did not hold within {maxFrames} frames");
     }
