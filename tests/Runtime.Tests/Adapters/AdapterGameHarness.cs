@@ -39,6 +39,9 @@ internal sealed class AdapterGameHarness : IDisposable
     /// <summary>What the instances did, in order.</summary>
     public List<string> Lines => Launch.Log.Messages.Where(m => m.StartsWith("client ", StringComparison.Ordinal) || m.StartsWith("server ", StringComparison.Ordinal)).ToList();
 
+    /// <summary><see cref="Lines"/> without the instance numbers ("#3"), which depend on what ran before.</summary>
+    public List<string> Unnumbered => Lines.Select(l => System.Text.RegularExpressions.Regex.Replace(l, "#[0-9]+", "")).ToList();
+
     public void ClearLines() => Launch.Log.Clear();
 
     public World NewWorld(string name)
