@@ -260,11 +260,18 @@ public sealed partial class NetworkServer
         }
     }
 
-    private void ForgetConnection(NetworkConnectionToClient conn)
+    private void ForgetObserver(NetworkConnectionToClient conn)
     {
         foreach (var identity in _spawned.Values)
         {
             identity.observers.Remove(conn.connectionId);
+        }
+    }
+
+    private void ForgetOwner(NetworkConnectionToClient conn)
+    {
+        foreach (var identity in _spawned.Values)
+        {
             if (identity.connectionToClient == conn)
             {
                 identity.connectionToClient = null;

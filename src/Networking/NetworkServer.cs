@@ -244,11 +244,13 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         Disconnect(connection);
     }
 
+    // Ownership outlives the event so that its handlers can still find (and destroy) the connection's objects.
     private void Closed(NetworkConnectionToClient connection)
     {
-        ForgetConnection(connection);
+        ForgetObserver(connection);
         connection.Detach();
         Disconnected?.Invoke(connection);
+        ForgetOwner(connection);
     }
 
     private void DropUnauthenticated()

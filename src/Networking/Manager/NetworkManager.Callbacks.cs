@@ -124,7 +124,7 @@ public partial class NetworkManager
             c.Ready();
         }
 
-        if (autoCreatePlayer && c.localPlayer is null && !_playerRequested)
+        if (autoCreatePlayer && !c.localPlayer && !_playerRequested)
         {
             _playerRequested = true;
             c.Send(new AddPlayerMessage());

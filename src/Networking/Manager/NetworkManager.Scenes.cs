@@ -31,6 +31,11 @@ public partial class NetworkManager
         // Objects of the scenes being replaced leave the network before the load destroys them.
         s.DestroyWhere(identity => !identity.gameObject.scene.name.Equals("DontDestroyOnLoad", StringComparison.Ordinal));
         _playerRequested = false;
+        if (client is { isLocal: true, connection: { } local })
+        {
+            local.isReady = false;
+        }
+
         s.SendToAll(new SceneMessage { sceneName = newSceneName });
         var load = SceneManager.LoadSceneAsync(newSceneName, LoadSceneMode.Single);
         if (load is null)

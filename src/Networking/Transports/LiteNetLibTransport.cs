@@ -21,7 +21,16 @@ public sealed class LiteNetLibTransport : Transport
     public override int port => Options.Port;
 
     /// <inheritdoc/>
-    public override TransportServer CreateServer() => new LiteNetLibServer(Options);
+    public override TransportServer CreateServer() => _lastServer = new LiteNetLibServer(Options);
+
+    /// <summary>The URI of the last server made, with the port it really bound (a port of 0 takes any free one).</summary>
+    public override Uri ServerUri()
+    {
+        var bound = _lastServer?.LocalPort ?? 0;
+        return new UriBuilder("orv", string.IsNullOrEmpty(address) ? "localhost" : address, bound != 0 ? bound : port).Uri;
+    }
+
+    private LiteNetLibServer? _lastServer;
 
     /// <inheritdoc/>
     public override TransportClient CreateClient() => new LiteNetLibClient(Options);

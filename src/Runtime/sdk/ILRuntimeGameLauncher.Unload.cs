@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Orv.Engine;
+using Orv.Networking;
 using Orv.Scripting;
 using EngineDebug = Orv.Engine.Debug;
 
@@ -73,6 +74,20 @@ public sealed partial class ILRuntimeGameLauncher
         world.StopRoutinesWhere(o => ScriptDomain.FindOwner(o.GetType()) == domain);
     }
 
+    // The network sides of the world outlive the game: their handlers and spawn handlers are the game's delegates, and
+    // the message, codec, synchronised-variable and remote-call tables hold its types.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReleaseNetworking(ScriptDomain domain)
+    {
+        if (NetworkWorld.Current is { } sides)
+        {
+            sides.server?.ClearHandlers();
+            sides.client?.ClearHandlers();
+            sides.client?.ClearPrefabs();
+        }
+        NetworkCaches.Forget(domain.IsScriptType);
+    }
+
     /// <summary>
     /// Disposes the game's domain. Every cache able to hold one of its script types (or an object or delegate of
     /// one) is emptied here or on the way here, so the domain's load contexts can be collected:
@@ -81,6 +96,7 @@ public sealed partial class ILRuntimeGameLauncher
     /// <item>System.Text.Json's type caches (<c>SerializerCaches.Clear</c>, called by that dispose);</item>
     /// <item>the function helper's resolved methods (<c>HotFixFunctionHelper</c>'s cache, dropped for a disposed domain);</item>
     /// <item>running tweens and routines of the game (<see cref="StopGameWork"/>);</item>
+    /// <item>the world's network handlers and templates and the networking layer's type tables (<see cref="ReleaseNetworking"/>);</item>
     /// <item>queued resource callbacks and the scene load on its way (<c>ResourceManager.DropGame</c>, from <see cref="EndSession"/>);</item>
     /// <item>the game's app-command callbacks and its waiting host answers (<c>OrvFSMAPP.ResetActions</c> and
     /// <c>OrvFSTMG.HandleDestroyGame</c>, run before the teardown).</item>
@@ -93,6 +109,7 @@ public sealed partial class ILRuntimeGameLauncher
         ScriptDomain domain = appdomain!;
         OrvSocket.CloseGameSockets();
         StopGameWork(domain);
+        ReleaseNetworking(domain);
         lastDisposedHandles = [.. domain.UnloadHandles];
         LastDisposedDomain = domain.UnloadHandle;
         LastDisposedGamePath = loadedGamePath;

@@ -1,0 +1,7 @@
+namespace Orv.Networking.ServerProcess;
+
+/// <summary>Client to server: the shared password.</summary>
+public struct JoinRequest
+{
+    public string password;
+}
