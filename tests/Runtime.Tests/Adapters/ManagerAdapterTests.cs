@@ -52,7 +52,6 @@ public sealed class ManagerAdapterTests : IDisposable
             client.StopClient();
         }
         h.StepUntil(() => server.server!.connections.Count == 0);
-        foreach (var m in h.Launch.Log.Messages) Console.WriteLine("LOG " + m);
 
         Assert.Equal(cleanedUp, !server.server!.spawned.Values.Any(i => i.assetId == "token"));
         Assert.Equal(lines, h.Unnumbered.Select(l => l.Replace(" " + conn.connectionId + " ", " ", StringComparison.Ordinal)));
@@ -94,7 +93,9 @@ public sealed class ManagerAdapterTests : IDisposable
         h.StepUntil(() => host.isClientConnected);
         h.Step(2);
         var (firstClient, firstServer) = (host.clientInstance, host.ServerInstance);
-        Assert.Equal(["server LobbyLogic new manager", "client Lobby new manager", "client Lobby OnClientConnect authenticated True"], h.Unnumbered);
+        // Client instances count from 1 in each loaded domain; server instances count across the process.
+        int n = int.Parse(h.Lines[0].Split('#', ' ')[2]);
+        Assert.Equal([$"server LobbyLogic#{n} new manager", "client Lobby#1 new manager", "client Lobby#1 OnClientConnect authenticated True"], h.Lines);
 
         h.ClearLines();
         using (world.Enter())
@@ -116,13 +117,8 @@ public sealed class ManagerAdapterTests : IDisposable
             host.StartServer();
         }
         Assert.NotSame(firstServer, host.ServerInstance);
-        foreach (var m in h.Lines) Console.WriteLine("LOG " + m);
-        Assert.Equal(["client Lobby OnStopClient", "client Lobby new manager", "client Lobby OnClientConnect authenticated True",
-            "client Lobby OnStopClient", "server LobbyLogic OnStopServer", "server LobbyLogic new manager"], h.Unnumbered);
-        // The numbers show which instance heard what.
-        var lines = h.Lines;
-        Assert.NotEqual(lines[0].Split(' ')[1], lines[1].Split(' ')[1]);
-        Assert.Equal(lines[1].Split(' ')[1], lines[3].Split(' ')[1]);
-        Assert.NotEqual(lines[4].Split(' ')[1], lines[5].Split(' ')[1]);
+        Assert.Equal(["client Lobby#1 OnStopClient", "server LobbyLogic OnServerDisconnect -1 True",
+            "client Lobby#2 new manager", "client Lobby#2 OnClientConnect authenticated True",
+            "client Lobby#2 OnStopClient", $"server LobbyLogic#{n} OnStopServer", $"server LobbyLogic#{n + 1} new manager"], h.Lines);
     }
 }
