@@ -147,4 +147,42 @@ public sealed class PlainAdapterTests : IDisposable
         Assert.Equal(["client Hud new panel Hud"], h.Lines);
         Assert.NotNull(adapter.clientInstance);
     }
+
+    [Fact]
+    public void A_scene_document_names_the_classes_and_a_copy_of_a_live_adapter_makes_its_own_instances()
+    {
+        var world = h.WorldIn(null);
+        h.ClearLines();
+        GameObject hero;
+        using (world.Enter())
+        {
+            hero = SceneData.Parse("""
+                {"name":"Level","objects":[{"name":"hero","components":[{"type":"NormalBehaviorAdapter",
+                  "fields":{"ILClsName":"Enemy","ServerClsName":"EnemyLogic","data":["fast","red"]}}]}]}
+                """).Instantiate()[0];
+        }
+        var adapter = hero.GetComponent<NormalBehaviorAdapter>()!;
+        Assert.Equal(["fast", "red"], adapter.data);
+        Assert.Equal(["server EnemyLogic new hero first", "client Enemy new hero after server"], h.Lines);
+
+        h.ClearLines();
+        NormalBehaviorAdapter copy;
+        using (world.Enter())
+        {
+            copy = Orv.Engine.Object.Instantiate(hero).GetComponent<NormalBehaviorAdapter>()!;
+        }
+
+        // The copy is made as the original (its name changes after creation), with instances of its own.
+        Assert.Equal(["server EnemyLogic new hero first", "client Enemy new hero after server"], h.Lines);
+        Assert.NotSame(adapter.clientInstance, copy.clientInstance);
+        Assert.NotSame(adapter.ServerInstance, copy.ServerInstance);
+        // The copy runs its own instance's callbacks, not the original's.
+        h.ClearLines();
+        using (world.Enter())
+        {
+            Orv.Engine.Object.DestroyImmediate(copy.gameObject);
+        }
+        Assert.Equal(["client Enemy destroy"], h.Lines);
+        Assert.NotNull(adapter.clientInstance);
+    }
 }
