@@ -70,6 +70,12 @@ public partial class NetworkManager
             return;
         }
 
+        if (!connection.isAuthenticated)
+        {
+            _pendingScene = message.sceneName ?? "";
+            return;
+        }
+
         if (string.IsNullOrEmpty(message.sceneName))
         {
             ReadyAndAddPlayer();

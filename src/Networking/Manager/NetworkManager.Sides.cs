@@ -5,6 +5,7 @@ namespace Orv.Networking;
 public partial class NetworkManager
 {
     private bool _playerRequested;
+    private string? _pendingScene;
 
     private void RegisterServerMessages(NetworkServer s)
     {
@@ -13,7 +14,9 @@ public partial class NetworkManager
 
     private void RegisterClientMessages(NetworkClient c)
     {
-        c.RegisterHandler<SceneMessage>(OnSceneMessage);
+        // Allowed before authentication: the server may accept before this client accepted its own answer, and the
+        // scene it names is then applied once the client accepts.
+        c.RegisterHandler<SceneMessage>(OnSceneMessage, requireAuthentication: false);
         foreach (var template in spawnPrefabs.Append(playerPrefab))
         {
             if (template is not null && template.GetComponent<NetworkIdentity>() is { assetId: { Length: > 0 } assetId })
@@ -72,6 +75,7 @@ public partial class NetworkManager
     private void OnClientConnectedInternal(NetworkConnectionToServer connection)
     {
         _playerRequested = false;
+        _pendingScene = null;
         if (authenticator)
         {
             authenticator!.OnClientAuthenticate();
@@ -90,6 +94,11 @@ public partial class NetworkManager
         if (client is { isLocal: true })
         {
             ReadyAndAddPlayer();
+        }
+        else if (_pendingScene is { } scene)
+        {
+            _pendingScene = null;
+            OnSceneMessage(new SceneMessage { sceneName = scene });
         }
     }
 

@@ -5,6 +5,8 @@ namespace Orv.Networking;
 /// <see cref="LiteNetLibTransportOptions.ManualMode"/> there is no socket thread at all.</remarks>
 public sealed class LiteNetLibTransport : Transport
 {
+    private LiteNetLibServer? _lastServer;
+
     /// <summary>A transport with the given settings (the defaults when none).</summary>
     public LiteNetLibTransport(LiteNetLibTransportOptions? options = null)
     {
@@ -29,8 +31,6 @@ public sealed class LiteNetLibTransport : Transport
         var bound = _lastServer?.LocalPort ?? 0;
         return new UriBuilder("orv", string.IsNullOrEmpty(address) ? "localhost" : address, bound != 0 ? bound : port).Uri;
     }
-
-    private LiteNetLibServer? _lastServer;
 
     /// <inheritdoc/>
     public override TransportClient CreateClient() => new LiteNetLibClient(Options);

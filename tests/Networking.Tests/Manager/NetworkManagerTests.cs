@@ -137,9 +137,9 @@ public sealed class NetworkManagerTests
     [Fact(Timeout = 30_000)]
     public Task A_client_that_cannot_connect_reports_the_error_and_stops() => Task.Run(() =>
     {
-        using var rig = new ManagerRig(new LiteNetLibTransport(new LiteNetLibTransportOptions { ManualMode = true }));
+        using var rig = new ManagerRig(new LiteNetLibTransport(new LiteNetLibTransportOptions { ManualMode = true, Address = "127.0.0.1", Port = 70000 }));
         var client = rig.Manager("client");
-        client.StartClient(new Uri("orv://no.such.host.invalid:7777"));
+        client.StartClient();
         rig.StepUntil(() => client.client is null, "the client stopped");
         Assert.Contains("ClientError", string.Join(",", client.Calls), StringComparison.Ordinal);
         Assert.Equal(NetworkManagerMode.Offline, client.mode);

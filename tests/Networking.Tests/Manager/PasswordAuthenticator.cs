@@ -22,6 +22,9 @@ public sealed class PasswordAuthenticator : NetworkAuthenticator
     /// <summary>When false, the client sends nothing (to test a reject while waiting).</summary>
     public bool sendRequest = true;
 
+    /// <summary>Frames the client waits after a positive answer before it accepts (0: at once).</summary>
+    public int clientAcceptDelayFrames;
+
     public int requestsSeen;
 
     public List<string> Calls { get; } = new();
@@ -63,6 +66,16 @@ public sealed class PasswordAuthenticator : NetworkAuthenticator
 
     public void RejectNow() => ClientReject();
 
+    private System.Collections.IEnumerator AcceptLater()
+    {
+        for (var i = 0; i < clientAcceptDelayFrames; i++)
+        {
+            yield return null;
+        }
+
+        ClientAccept();
+    }
+
     private void OnRequest(NetworkConnectionToClient conn, PasswordRequest request)
     {
         requestsSeen++;
@@ -80,7 +93,11 @@ public sealed class PasswordAuthenticator : NetworkAuthenticator
 
     private void OnResponse(PasswordResponse response)
     {
-        if (response.accepted)
+        if (response.accepted && clientAcceptDelayFrames > 0)
+        {
+            StartCoroutine(AcceptLater());
+        }
+        else if (response.accepted)
         {
             ClientAccept();
         }

@@ -77,17 +77,21 @@ public sealed class SceneChangeTests
         }
     });
 
-    [Fact(Timeout = 30_000)]
-    public Task A_client_joining_after_the_change_loads_the_server_scene_first() => Task.Run(() =>
+    public static TheoryData<int> AcceptDelays => new() { 0, 3 };
+
+    [Theory(Timeout = 30_000)]
+    [MemberData(nameof(AcceptDelays))]
+    public Task A_client_joining_after_the_change_loads_the_server_scene_first_even_when_it_accepts_late(int delayFrames) => Task.Run(() =>
     {
         using var rig = new ManagerRig();
         var scene = ArenaScene();
-        var server = rig.Manager("server");
+        var server = rig.Manager("server", authenticated: true);
         server.StartServer();
         server.ServerChangeScene(scene);
         rig.StepUntil(() => server.Calls.Contains($"ServerSceneChanged {scene}"), "the server in its scene");
 
-        var late = rig.Manager("late");
+        var late = rig.Manager("late", authenticated: true);
+        ((PasswordAuthenticator)late.authenticator!).clientAcceptDelayFrames = delayFrames;
         late.StartClient();
         rig.StepUntil(() => late.client?.localPlayer is not null && late.client.spawned.Values.Any(i => i.sceneId == DoorSceneId), "the late client in the scene");
         Assert.Equal(["StartClient", "ClientConnect", $"ClientChangeScene {scene}", $"ClientSceneChanged {scene}"], late.Calls);
