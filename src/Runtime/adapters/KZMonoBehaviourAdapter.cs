@@ -7,7 +7,7 @@ using Orv.Engine;
 /// <remarks>Order: the instance is made on creation when a class is named; then <see cref="startAction"/> on the first
 /// frame; <see cref="fixedUpdateAction"/>, <see cref="updateAction"/>, <see cref="lateUpdateAction"/> each frame;
 /// <see cref="onDestroyAction"/> on destruction (the instance stays referenced). Main thread only.</remarks>
-public class KZMonoBehaviourAdapter : Behaviour
+public class KZMonoBehaviourAdapter : Behaviour, IScriptInstanceHolder
 {
     public string ILClsName = "";
     public List<string> data = new();

@@ -8,7 +8,7 @@ using Orv.Networking;
 /// <remarks>Order: instances on creation; "OnStartServer" / "OnStartClient" when a side starts,
 /// "OnClientAuthenticate" once the client's connection is open, "OnStopServer" / "OnStopClient" when a side stops,
 /// each after the base handling. A connection's server-side request is left to the base. Main thread only.</remarks>
-public class NetworkAuthenticatorAdapter : NetworkAuthenticator
+public class NetworkAuthenticatorAdapter : NetworkAuthenticator, IScriptInstanceHolder
 {
     public string ILClsName = "";
     public string ServerClsName = "";

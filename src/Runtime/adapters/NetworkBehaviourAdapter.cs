@@ -10,7 +10,7 @@ using Orv.Networking;
 /// "OnStopServer" at despawn. Client: "RegisterSyncObj" before the spawn state is read, "OnDeserialize" after the
 /// base part of it, "OnStartClient", "OnStartAuthority"; "OnStopAuthority", "OnStopClient" at despawn. Later states
 /// reach neither instance. Main thread only.</remarks>
-public class NetworkBehaviourAdapter : NetworkBehaviour
+public class NetworkBehaviourAdapter : NetworkBehaviour, IScriptInstanceHolder
 {
     public string ILClsName = "";
     public string ServerClsName = "";

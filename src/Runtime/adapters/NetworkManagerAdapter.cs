@@ -9,7 +9,7 @@ using Orv.Networking;
 /// handling; without a server instance neither runs) and hears "OnStopServer"; the client instance hears
 /// "OnClientConnect" after the default connect handling, and "OnStopClient". Stops and destruction keep both
 /// instances. Main thread only.</remarks>
-public class NetworkManagerAdapter : NetworkManager
+public class NetworkManagerAdapter : NetworkManager, IScriptInstanceHolder
 {
     public string ILClsName = "";
     public string ServerClsName = "";

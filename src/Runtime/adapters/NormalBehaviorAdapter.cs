@@ -7,7 +7,7 @@ using Orv.Engine;
 /// <remarks>Order: the instances are made on creation (server first); then <see cref="startAction"/> on the first
 /// frame; <see cref="fixedUpdateAction"/>, <see cref="updateAction"/>, <see cref="lateUpdateAction"/> each frame;
 /// <see cref="onDestroyAction"/> on destruction, after which both instances are let go. Main thread only.</remarks>
-public class NormalBehaviorAdapter : Behaviour
+public class NormalBehaviorAdapter : Behaviour, IScriptInstanceHolder
 {
     public string ILClsName = "";
     public string ServerClsName = "";

@@ -95,6 +95,7 @@ public sealed partial class ILRuntimeGameLauncher
     /// <item>the domain's own type, method and registry tables and its protobuf model (<see cref="ScriptDomain.Dispose"/>);</item>
     /// <item>System.Text.Json's type caches (<c>SerializerCaches.Clear</c>, called by that dispose);</item>
     /// <item>the function helper's resolved methods (<c>HotFixFunctionHelper</c>'s cache, dropped for a disposed domain);</item>
+    /// <item>adapters holding the game's instances on objects kept across scene changes (<c>AdapterTeardown</c>);</item>
     /// <item>running tweens and routines of the game (<see cref="StopGameWork"/>);</item>
     /// <item>the world's network handlers and templates and the networking layer's type tables (<see cref="ReleaseNetworking"/>);</item>
     /// <item>queued resource callbacks and the scene load on its way (<c>ResourceManager.DropGame</c>, from <see cref="EndSession"/>);</item>
@@ -108,6 +109,7 @@ public sealed partial class ILRuntimeGameLauncher
     {
         ScriptDomain domain = appdomain!;
         OrvSocket.CloseGameSockets();
+        AdapterTeardown.DestroyLeftBehind(domain);
         StopGameWork(domain);
         ReleaseNetworking(domain);
         lastDisposedHandles = [.. domain.UnloadHandles];

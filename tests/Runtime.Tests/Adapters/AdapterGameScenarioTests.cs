@@ -15,9 +15,9 @@ public sealed class AdapterGameScenarioTests : IDisposable
     public void Dispose() => h.Dispose();
 
     /// <summary>A manager adapter with an authenticator adapter beside it and the crate as its player.</summary>
-    private NetworkManagerAdapter Side(World world) => h.Manager<NetworkManagerAdapter>(world, m =>
+    private NetworkManagerAdapter Side(World world, bool kept = false) => h.Manager<NetworkManagerAdapter>(world, m =>
     {
-        (m.ILClsName, m.ServerClsName, m.playerPrefab) = ("Lobby", "LobbyLogic", AdapterGameHarness.Crate(world));
+        (m.ILClsName, m.ServerClsName, m.playerPrefab, m.dontDestroyOnLoad) = ("Lobby", "LobbyLogic", AdapterGameHarness.Crate(world), kept);
         m.authenticator = m.GetComponent<NetworkAuthenticatorAdapter>();
     }, go =>
     {
@@ -25,12 +25,18 @@ public sealed class AdapterGameScenarioTests : IDisposable
         (gate.ILClsName, gate.ServerClsName) = ("Gate", "GateLogic");
     });
 
-    [Fact]
-    public void A_host_and_a_client_play_with_adapters_on_both_sides_and_the_game_unloads_after_destroy()
+    [Theory]
+    [InlineData(false)]
+    // Kept across scene changes, as a manager is by default: the base scene load leaves it, the destroy takes it.
+    [InlineData(true)]
+    public void A_host_and_a_client_play_with_adapters_on_both_sides_and_the_game_unloads_after_destroy(bool managerKept)
     {
-        Play();
+        Play(managerKept);
 
         Assert.True(h.DestroyGame());
+        Assert.Equal(managerKept, h.Launch.Log.Messages.Contains("[Adapters] manager outlived its game; destroyed with it"));
+        // The only error: the game had no bundles to unload.
+        Assert.Equal(["[Resource]ResourceManager::UnLoadAll(),dont have mgID:7"], h.Launch.Errors);
         Assert.Contains("AdapterGame Quit", h.Launch.Log.Messages);
         Assert.DoesNotContain(h.Launch.Log.Messages, m => m.StartsWith("script domain not collected:", StringComparison.Ordinal));
         Assert.Null(ILRuntimeGameLauncher.Current.Domain);
@@ -38,12 +44,12 @@ public sealed class AdapterGameScenarioTests : IDisposable
 
     // Not inlined: its locals hold the game's instances, which must be gone before the domain can unload.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Play()
+    private void Play(bool managerKept)
     {
         // Plain adapters whose instances hand the engine their own delegates.
         AdapterGameHarness.Make<NormalBehaviorAdapter>(h.GameWorld, "hero", a => (a.ILClsName, a.ServerClsName) = ("Enemy", "EnemyLogic"));
         AdapterGameHarness.Make<KZMonoBehaviourAdapter>(h.GameWorld, "panel").InitClientInstance("Hud");
-        var host = Side(h.GameWorld);
+        var host = Side(h.GameWorld, managerKept);
         var clientWorld = h.NewWorld("client");
         var client = Side(clientWorld);
         World[] both = [h.GameWorld, clientWorld];
