@@ -121,4 +121,34 @@ public sealed class ManagerAdapterTests : IDisposable
             "client Lobby#2 new manager", "client Lobby#2 OnClientConnect authenticated True",
             "client Lobby#2 OnStopClient", $"server LobbyLogic#{n} OnStopServer", $"server LobbyLogic#{n + 1} new manager"], h.Lines);
     }
+
+    [Fact]
+    public void Its_callbacks_run_after_the_managers_own_and_its_destroy_stops_the_network_but_keeps_both_instances()
+    {
+        var world = h.NewWorld("host");
+        var calls = new List<string>();
+        NetworkManagerAdapter? host = null;
+        host = h.Manager<NetworkManagerAdapter>(world, m =>
+        {
+            (m.ILClsName, m.ServerClsName, m.autoCreatePlayer) = ("Lobby", "LobbyLogic", false);
+            m.startAction = () => calls.Add("start");
+            m.fixedUpdateAction = () => calls.Add("fixedUpdate");
+            m.updateAction = () => calls.Add("update");
+            m.lateUpdateAction = () => calls.Add("lateUpdate");
+            m.onDestroyAction = () => calls.Add("destroy " + host!.isNetworkActive);
+        });
+        using (world.Enter())
+        {
+            host.StartHost();
+        }
+        world.Step(0.02f);
+        using (world.Enter())
+        {
+            Orv.Engine.Object.DestroyImmediate(host.gameObject);
+        }
+
+        Assert.Equal(["start", "fixedUpdate", "update", "lateUpdate", "destroy False"], calls);
+        Assert.NotNull(host.clientInstance);
+        Assert.NotNull(host.ServerInstance);
+    }
 }
