@@ -18,6 +18,7 @@ public partial class HotFixFunctionHelper
 
     private static ScriptDomain? _appDomain;
     private static bool _useDll;
+    private static bool _appAssembliesLoaded;
 
     public static void Init(ScriptDomain? appDomain, bool useDll)
     {
@@ -39,7 +40,7 @@ public partial class HotFixFunctionHelper
             return domain.Instantiate(type, p);
         }
         // Unwrapped, as in the script branch: the caller sees the constructor's own error.
-        return Activator.CreateInstance(CompiledType(fullName), kCreateFlags, null, p == null || p.Length == 0 ? null : p, null);
+        return Activator.CreateInstance(HostType(fullName), kCreateFlags, null, p == null || p.Length == 0 ? null : p, null);
     }
 
     public static object? DoFunction(object? instance, string clsName, string methodName, object?[]? data)
@@ -54,7 +55,7 @@ public partial class HotFixFunctionHelper
             return domain.Invoke(FullName(clsName), methodName, instance, data);
         }
         string fullName = FullName(clsName);
-        Type compiled = CompiledType(fullName);
+        Type compiled = HostType(fullName);
         MethodInfo? found = compiled.GetMethod(methodName);
         if (found == null)
         {
@@ -78,21 +79,68 @@ public partial class HotFixFunctionHelper
 
     private static string FullName(string clsName) => clsName.Contains('.') ? clsName : NAMESPACE + clsName;
 
-    // The host's own type lookup: the runtime's assembly first, then the other host assemblies.
-    private static Type CompiledType(string fullName)
+    /// <summary>The host's own type lookup: the runtime's assembly first, then the other host assemblies, then the
+    /// app's assemblies not loaded yet (a game's server classes are referenced by the host but may be untouched).</summary>
+    /// <exception cref="TypeLoadException">No host assembly has the class.</exception>
+    internal static Type HostType(string fullName)
     {
-        Type? type = typeof(HotFixFunctionHelper).Assembly.GetType(fullName);
-        if (type == null)
+        Type? type = typeof(HotFixFunctionHelper).Assembly.GetType(fullName) ?? LoadedHostType(fullName);
+        if (type == null && LoadAppAssemblies())
         {
-            foreach (Assembly assembly in System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies)
-            {
-                type = assembly.GetType(fullName);
-                if (type != null)
-                {
-                    break;
-                }
-            }
+            type = LoadedHostType(fullName);
         }
         return type ?? throw new TypeLoadException($"HotFixFunctionHelper: the runtime has no class {fullName}");
+    }
+
+    private static Type? LoadedHostType(string fullName)
+    {
+        foreach (Assembly assembly in System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies)
+        {
+            if (assembly.GetType(fullName) is { } type)
+            {
+                return type;
+            }
+        }
+        return null;
+    }
+
+    // Once per process: the managed assemblies of the app's own folder that the runtime lists as trusted, loaded into
+    // the host context. True when anything new was loaded.
+    private static bool LoadAppAssemblies()
+    {
+        if (_appAssembliesLoaded)
+        {
+            return false;
+        }
+        _appAssembliesLoaded = true;
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is not string list)
+        {
+            return false;
+        }
+        string baseDir = Path.GetFullPath(AppContext.BaseDirectory);
+        var loaded = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (Assembly assembly in System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies)
+        {
+            loaded.Add(assembly.GetName().Name ?? "");
+        }
+        bool any = false;
+        foreach (string path in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            if (!path.StartsWith(baseDir, StringComparison.Ordinal) || loaded.Contains(name))
+            {
+                continue;
+            }
+            try
+            {
+                System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name));
+                any = true;
+            }
+            catch (Exception e) when (e is FileLoadException or BadImageFormatException or FileNotFoundException)
+            {
+                // Not a loadable managed assembly: it cannot hold a server class either.
+            }
+        }
+        return any;
     }
 }

@@ -95,6 +95,7 @@ public sealed partial class ILRuntimeGameLauncher
     /// <item>the domain's own type, method and registry tables and its protobuf model (<see cref="ScriptDomain.Dispose"/>);</item>
     /// <item>System.Text.Json's type caches (<c>SerializerCaches.Clear</c>, called by that dispose);</item>
     /// <item>the function helper's resolved methods (<c>HotFixFunctionHelper</c>'s cache, dropped for a disposed domain);</item>
+    /// <item>adapters holding the game's instances on objects kept across scene changes (<c>AdapterTeardown</c>);</item>
     /// <item>running tweens and routines of the game (<see cref="StopGameWork"/>);</item>
     /// <item>the world's network handlers and templates and the networking layer's type tables (<see cref="ReleaseNetworking"/>);</item>
     /// <item>the framework message handlers and game events of network managers that survive scene changes
@@ -110,6 +111,7 @@ public sealed partial class ILRuntimeGameLauncher
     {
         ScriptDomain domain = appdomain!;
         OrvSocket.CloseGameSockets();
+        AdapterTeardown.DestroyLeftBehind(domain);
         Framework.KZNetworkManager.DropGameHandlers();
         StopGameWork(domain);
         ReleaseNetworking(domain);

@@ -1,0 +1,154 @@
+using Orv.Engine;
+using Orv.Networking;
+
+namespace Orv.Runtime.Tests.Adapters;
+
+/// <summary>The network manager adapter with the adapter game's Lobby and the host's lobby classes, over the
+/// in-memory transport. Frame-bounded stepping is each test's timeout.</summary>
+public sealed class ManagerAdapterTests : IDisposable
+{
+    private readonly AdapterGameHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    private static GameObject Player(World w) => AdapterGameHarness.Networked(w, "player", _ => { });
+
+    private static GameObject Token(World w) => AdapterGameHarness.Networked(w, "token", _ => { });
+
+    public static TheoryData<string, bool, bool, string[]> Decisions => new()
+    {
+        { "LobbyLogic", true, true, ["server LobbyLogic new manager", "server LobbyLogic OnServerAddPlayer True", "server LobbyLogic OnServerDisconnect True"] },
+        { "ClosedLobby", false, false, ["server ClosedLobby new manager", "server ClosedLobby OnServerAddPlayer False", "server ClosedLobby OnServerDisconnect False"] },
+        // No server instance: nothing decides, and nothing of the defaults runs.
+        { "", false, false, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Decisions))]
+    public void The_server_instance_decides_whether_a_player_is_added_and_whether_a_leaving_client_is_cleaned_up(
+        string serverClass, bool playerAdded, bool cleanedUp, string[] lines)
+    {
+        var serverWorld = h.NewWorld("server");
+        var server = h.Manager<NetworkManagerAdapter>(serverWorld, m => (m.ServerClsName, m.playerPrefab) = (serverClass, Player(serverWorld)));
+        using (serverWorld.Enter())
+        {
+            server.StartServer();
+        }
+        var clientWorld = h.NewWorld("client");
+        var client = h.Manager<NetworkManager>(clientWorld, m => (m.playerPrefab, m.spawnPrefabs) = (Player(clientWorld), [Token(clientWorld)]));
+        using (clientWorld.Enter())
+        {
+            client.StartClient();
+        }
+        h.StepUntil(() => server.server!.connections.Values.Any(c => c.isReady));
+        h.Step(10);
+        var conn = server.server!.connections.Values.Single();
+        Assert.Equal(playerAdded, conn.identity != null);
+
+        AdapterGameHarness.Spawn(server, Token(serverWorld), conn);
+        h.StepUntil(() => client.client!.spawned.Values.Any(i => i.assetId == "token"));
+        using (clientWorld.Enter())
+        {
+            client.StopClient();
+        }
+        h.StepUntil(() => server.server!.connections.Count == 0);
+
+        Assert.Equal(cleanedUp, !server.server!.spawned.Values.Any(i => i.assetId == "token"));
+        Assert.Equal(lines, h.Unnumbered.Select(l => l.Replace(" " + conn.connectionId + " ", " ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_decision_that_is_no_boolean_fails_and_adds_no_player()
+    {
+        var serverWorld = h.NewWorld("server");
+        var server = h.Manager<NetworkManagerAdapter>(serverWorld, m => (m.ServerClsName, m.playerPrefab) = ("VagueLobby", Player(serverWorld)));
+        using (serverWorld.Enter())
+        {
+            server.StartServer();
+        }
+        var clientWorld = h.NewWorld("client");
+        var client = h.Manager<NetworkManager>(clientWorld, m => m.playerPrefab = Player(clientWorld));
+        using (clientWorld.Enter())
+        {
+            client.StartClient();
+        }
+
+        var e = Assert.Throws<InvalidCastException>(() => h.StepUntil(() => server.server!.connections.Values.Any(c => c.identity != null)));
+
+        Assert.Contains("Server.VagueLobby.OnServerAddPlayer returned Int32, not a boolean", e.Message);
+        Assert.All(server.server!.connections.Values, c => Assert.Null(c.identity));
+    }
+
+    [Fact]
+    public void On_a_host_each_start_makes_a_fresh_instance_of_its_side_and_stops_keep_them()
+    {
+        var world = h.NewWorld("host");
+        var host = h.Manager<NetworkManagerAdapter>(world, m => (m.ILClsName, m.ServerClsName, m.autoCreatePlayer) = ("Lobby", "LobbyLogic", false));
+        Assert.Null(host.clientInstance);
+        Assert.Null(host.ServerInstance);
+        using (world.Enter())
+        {
+            host.StartHost();
+        }
+        h.StepUntil(() => host.isClientConnected);
+        h.Step(2);
+        var (firstClient, firstServer) = (host.clientInstance, host.ServerInstance);
+        // Client instances count from 1 in each loaded domain; server instances count across the process.
+        int n = int.Parse(h.Lines[0].Split('#', ' ')[2]);
+        Assert.Equal([$"server LobbyLogic#{n} new manager", "client Lobby#1 new manager", "client Lobby#1 OnClientConnect authenticated True"], h.Lines);
+
+        h.ClearLines();
+        using (world.Enter())
+        {
+            host.StopClient();
+        }
+        Assert.Same(firstClient, host.clientInstance);
+        using (world.Enter())
+        {
+            host.StartClient();
+        }
+        h.StepUntil(() => host.isClientConnected);
+        Assert.NotSame(firstClient, host.clientInstance);
+        Assert.Same(firstServer, host.ServerInstance);
+
+        using (world.Enter())
+        {
+            host.StopHost();
+            host.StartServer();
+        }
+        Assert.NotSame(firstServer, host.ServerInstance);
+        Assert.Equal(["client Lobby#1 OnStopClient", "server LobbyLogic OnServerDisconnect -1 True",
+            "client Lobby#2 new manager", "client Lobby#2 OnClientConnect authenticated True",
+            "client Lobby#2 OnStopClient", $"server LobbyLogic#{n} OnStopServer", $"server LobbyLogic#{n + 1} new manager"], h.Lines);
+    }
+
+    [Fact]
+    public void Its_callbacks_run_after_the_managers_own_and_its_destroy_stops_the_network_but_keeps_both_instances()
+    {
+        var world = h.NewWorld("host");
+        var calls = new List<string>();
+        NetworkManagerAdapter? host = null;
+        host = h.Manager<NetworkManagerAdapter>(world, m =>
+        {
+            (m.ILClsName, m.ServerClsName, m.autoCreatePlayer) = ("Lobby", "LobbyLogic", false);
+            m.startAction = () => calls.Add("start");
+            m.fixedUpdateAction = () => calls.Add("fixedUpdate");
+            m.updateAction = () => calls.Add("update");
+            m.lateUpdateAction = () => calls.Add("lateUpdate");
+            m.onDestroyAction = () => calls.Add("destroy " + host!.isNetworkActive);
+        });
+        using (world.Enter())
+        {
+            host.StartHost();
+        }
+        world.Step(0.02f);
+        using (world.Enter())
+        {
+            Orv.Engine.Object.DestroyImmediate(host.gameObject);
+        }
+
+        Assert.Equal(["start", "fixedUpdate", "update", "lateUpdate", "destroy False"], calls);
+        Assert.NotNull(host.clientInstance);
+        Assert.NotNull(host.ServerInstance);
+    }
+}
