@@ -102,19 +102,19 @@ internal sealed class SceneBuild
             return;
         }
 
-        if (p.Node is not JsonObject spec)
+        if (p.Node is not JsonObject node)
         {
             Fail(p, "a reference is {\"ref\":id}, {\"template\":name} or null");
             return;
         }
 
-        if (spec["template"] is JsonValue tv && tv.TryGetValue<string>(out var templateName))
+        if (node["template"] is JsonValue tv && tv.TryGetValue<string>(out var templateName))
         {
             AssignTemplate(p, templateName);
             return;
         }
 
-        if (Target(p, spec, p.Field.FieldType) is { } target)
+        if (Target(p, node, p.Field.FieldType) is { } target)
         {
             p.Field.SetValue(p.Component, target);
         }
@@ -184,9 +184,9 @@ internal sealed class SceneBuild
     }
 
     /// <summary>The object, transform or component a <c>{"ref":...}</c> names, fitting <paramref name="wanted"/>.</summary>
-    private Object? Target(Pending p, JsonObject spec, Type wanted)
+    private Object? Target(Pending p, JsonObject node, Type wanted)
     {
-        if (spec["ref"] is not JsonValue rv || !rv.TryGetValue<string>(out var id))
+        if (node["ref"] is not JsonValue rv || !rv.TryGetValue<string>(out var id))
         {
             Fail(p, "a reference needs \"ref\" (an object id of the document)");
             return null;
@@ -198,7 +198,7 @@ internal sealed class SceneBuild
             return null;
         }
 
-        var typeName = spec["component"] is JsonValue cv && cv.TryGetValue<string>(out var s) ? s : null;
+        var typeName = node["component"] is JsonValue cv && cv.TryGetValue<string>(out var s) ? s : null;
         if (typeName == null)
         {
             if (wanted.IsAssignableFrom(typeof(GameObject)))
