@@ -132,6 +132,29 @@ public sealed class TokenAuthenticationTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_that_repeats_its_valid_login_stays_accepted_and_listed()
+    {
+        var server = _rig.StartServer();
+        var raw = _rig.RawClient();
+        var responses = new List<Response>();
+        raw.RegisterHandler<Response>(responses.Add, requireAuthentication: false);
+
+        raw.Send(new Request { uid = "4", token = Token1234 });
+        raw.Send(new Request { uid = "4", token = Token1234 });
+        _rig.StepUntil(() => responses.Count == 2, "both answers");
+        _rig.StepSeconds(1.5f);
+
+        var conn = ServerConnection();
+        Assert.Equal([(byte)0, (byte)0], responses.Select(r => r.code));
+        Assert.True(conn.isConnected);
+        Assert.True(conn.isAuthenticated);
+        Assert.True(raw.isConnected);
+        Assert.Same(conn, TokenNetworkAuthenticator.onlineConnections["4"]);
+        Assert.Equal([conn], TokenNetworkAuthenticator.onlineConnectionsId.Keys);
+        Assert.Equal([conn], server.Manager.connects);
+    }
+
+    [Fact]
     public void A_remote_login_with_the_host_players_id_replaces_the_hosts_own_client_and_the_server_goes_on()
     {
         TokenNetworkAuthenticator.uid = "4";
