@@ -100,6 +100,46 @@ public sealed partial class PlayerIdAuthenticationTests : IDisposable
         Assert.DoesNotContain("server accept", rig.Log.Lines(LogType.Log));
     }
 
+    [Theory]
+    [InlineData((byte)0)]
+    [InlineData((byte)1)]
+    [InlineData((byte)99)]
+    [InlineData((byte)101)]
+    [InlineData((byte)200)]
+    [InlineData((byte)255)]
+    public void Every_code_but_100_rejects_the_client_and_raises_the_reject_callback_once(byte code)
+    {
+        using var rig = new AuthRig<KZAuthenticator>();
+        var rejected = 0;
+        var client = rig.StartClient(a =>
+        {
+            a.playerId = "p";
+            a.OnClientReject = () => rejected++;
+        });
+
+        using (client.World.Enter())
+        {
+            client.Auth.OnAuthResponseMessage(new Response { code = code, message = "Success" });
+        }
+
+        Assert.Equal(1, rejected);
+        Assert.Equal(["recv auth response " + code], rig.Log.Lines(LogType.Log));
+        Assert.False(client.Client?.isActive == true);
+    }
+
+    [Fact]
+    public void A_refused_client_without_a_reject_callback_is_rejected_all_the_same()
+    {
+        using var rig = new AuthRig<KZAuthenticator>();
+        rig.StartServer(a => a.gameEnd = true);
+        var client = rig.StartClient(a => a.playerId = "late");
+
+        rig.StepUntil(() => rig.Log.Lines(LogType.Log).Contains("recv auth response 200"), "the refusal");
+
+        Assert.False(client.Client?.isConnected == true);
+        Assert.Empty(rig.Log.Errors);
+    }
+
     [Fact]
     public void A_refused_connection_is_answered_once_and_dropped_about_a_second_later()
     {

@@ -80,6 +80,23 @@ public sealed class TokenAuthenticationTests : IDisposable
         Assert.Empty(server.Manager.connects);
     }
 
+    [Theory]
+    [InlineData((byte)1, "Auth Failed")]
+    [InlineData((byte)2, "Maintenance")]
+    [InlineData((byte)255, null)]
+    public void Every_code_but_0_is_logged_with_the_servers_message_and_rejects_the_client(byte code, string? message)
+    {
+        var client = _rig.StartClient();
+
+        using (client.World.Enter())
+        {
+            client.Auth.OnAuthResponseMessage(new Response { code = code, message = message });
+        }
+
+        Assert.Equal(["Authentication Response: " + message], _rig.Log.Errors);
+        Assert.False(client.Client?.isActive == true);
+    }
+
     [Fact]
     public void A_refused_connection_is_answered_once_ignored_meanwhile_and_disconnected_about_a_second_later()
     {
