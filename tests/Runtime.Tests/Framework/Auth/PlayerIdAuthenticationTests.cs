@@ -31,12 +31,15 @@ public sealed partial class PlayerIdAuthenticationTests : IDisposable
     {
         using var rig = new AuthRig<KZAuthenticator>();
         var server = rig.StartServer();
+        var seenOnConnect = new List<object?>();
+        server.Manager.onConnect = c => seenOnConnect.Add(c.authenticationData);
         var client = rig.StartClient();
         rig.StepUntil(() => client.Connection?.isAuthenticated == true, "the client accepted");
 
         var conn = Assert.Single(server.Manager.server!.connections.Values);
         Assert.Equal(client.Auth.playerId, conn.authenticationData);
         Assert.Equal([conn], server.Manager.connects);
+        Assert.Equal([client.Auth.playerId], seenOnConnect);
         Assert.Contains("server accept", rig.Log.Lines(LogType.Log));
         Assert.Contains("recv auth response 100", rig.Log.Lines(LogType.Log));
         return (string)conn.authenticationData!;

@@ -54,6 +54,8 @@ public sealed class TokenAuthenticationTests : IDisposable
     public void A_client_with_the_right_token_is_accepted_and_listed_under_its_user_id()
     {
         var server = _rig.StartServer();
+        var seenOnConnect = new List<string?>();
+        server.Manager.onConnect = c => seenOnConnect.Add(TokenNetworkAuthenticator.onlineConnectionsId.GetValueOrDefault(c));
         var client = Client("4", Token1234);
 
         _rig.StepUntil(() => client.Connection?.isAuthenticated == true, "the client accepted");
@@ -63,6 +65,8 @@ public sealed class TokenAuthenticationTests : IDisposable
         Assert.Same(conn, TokenNetworkAuthenticator.onlineConnections["4"]);
         Assert.Equal("4", TokenNetworkAuthenticator.onlineConnectionsId[conn]);
         Assert.Equal([conn], server.Manager.connects);
+        // Listed before it is accepted, so game code can look the user up in the connect event.
+        Assert.Equal(["4"], seenOnConnect);
         Assert.DoesNotContain(_rig.Log.Entries, e => e.IsError);
     }
 
