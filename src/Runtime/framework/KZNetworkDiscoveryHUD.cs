@@ -18,20 +18,14 @@ public partial class KZNetworkDiscoveryHUD : Behaviour
     /// <summary>Scroll position of the panel's server list.</summary>
     public Vector2 scrollViewPos = Vector2.zero;
 
+    /// <summary>This machine's IPv4 address as text, "ip not found", or none before a lookup finished.</summary>
+    /// <remarks>Written by the lookup thread, read by the main thread: a volatile reference is the whole hand-over.</remarks>
+    public volatile string? ip;
+
     /// <summary>The discovery to drive; set on the object by the game's author.</summary>
     public NetworkDiscovery? networkDiscovery;
 
     private bool _isGetingIP;
-
-    // Written by the lookup thread, read by the main thread: a volatile reference is the whole hand-over.
-    private volatile string? _ip;
-
-    /// <summary>This machine's IPv4 address as text, "ip not found", or none before a lookup finished.</summary>
-    public string? ip
-    {
-        get => _ip;
-        set => _ip = value;
-    }
 
     /// <summary>Empties the list and starts a new search.</summary>
     public void FindServer()

@@ -84,7 +84,9 @@ public partial class TokenNetworkAuthenticator : NetworkAuthenticator
         {
             conn.Send(new AuthResponseMessage { code = 0, message = "Success" });
             var id = msg.uid!;
-            if (onlineConnections.TryGetValue(id, out var older))
+            // A repeated login on the same link is not an older connection: dropping it would drop the one just
+            // told "Success".
+            if (onlineConnections.TryGetValue(id, out var older) && older != conn)
             {
                 older.Disconnect();
                 onlineConnections.Remove(id);

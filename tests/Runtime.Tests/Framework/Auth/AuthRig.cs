@@ -143,14 +143,18 @@ internal sealed class AuthRig<TAuth> : IDisposable where TAuth : NetworkAuthenti
     }
 }
 
-/// <summary>A network manager that counts the server's authenticated connects per connection.</summary>
+/// <summary>A network manager that counts the server's authenticated connects per connection and lets a test look
+/// at each connection as game code would see it in the connect event.</summary>
 internal sealed class CountingManager : NetworkManager
 {
     public readonly List<NetworkConnectionToClient> connects = new();
+
+    public Action<NetworkConnectionToClient>? onConnect;
 
     public override void OnServerConnect(NetworkConnectionToClient conn)
     {
         base.OnServerConnect(conn);
         connects.Add(conn);
+        onConnect?.Invoke(conn);
     }
 }

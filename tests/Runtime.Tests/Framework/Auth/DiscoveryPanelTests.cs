@@ -121,6 +121,43 @@ public sealed class DiscoveryPanelTests
     }
 
     [Fact]
+    public void A_connected_client_gets_the_stop_client_button_which_stops_it_and_the_search()
+    {
+        using var panel = new PanelWorld(drawStopButtons: true);
+        using var serverWorld = new World("server") { RethrowExceptions = true };
+        using (serverWorld.Enter())
+        {
+            var server = new GameObject("network").AddComponent<NetworkManager>();
+            server.autoCreatePlayer = false;
+            server.transport = new MemoryTransport(panel.Network);
+            server.StartServer();
+        }
+
+        panel.Discovery.serverListenPort = 47999;
+        using (panel.World.Enter())
+        {
+            panel.Manager.StartClient();
+            panel.Discovery.StartDiscovery();
+        }
+
+        for (var f = 0; f < 120 && !panel.Manager.isClientConnected; f++)
+        {
+            serverWorld.Step(1f / 60f);
+            panel.Run(1);
+        }
+
+        Assert.True(panel.Manager.isClientConnected, "the client connected");
+        panel.Run(1);
+        Assert.Equal(["Stop Client"], panel.Commands.Where(c => c.Kind == GuiCommandKind.Button).Select(c => c.Text));
+        var stop = panel.Command("Stop Client").Rect;
+        panel.Run(3, new ScriptedInput().Click(stop.center, panel.World.Clock.frameCount + 1));
+
+        Assert.Null(panel.Manager.client);
+        Assert.Equal(NetworkManagerMode.Offline, panel.Manager.mode);
+        Assert.False(panel.Discovery.isSearching);
+    }
+
+    [Fact]
     public void A_stop_button_stops_what_runs_and_the_discovery()
     {
         using var panel = new PanelWorld(drawStopButtons: true);

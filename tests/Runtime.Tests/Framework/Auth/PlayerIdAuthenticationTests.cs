@@ -31,12 +31,15 @@ public sealed partial class PlayerIdAuthenticationTests : IDisposable
     {
         using var rig = new AuthRig<KZAuthenticator>();
         var server = rig.StartServer();
+        var seenOnConnect = new List<object?>();
+        server.Manager.onConnect = c => seenOnConnect.Add(c.authenticationData);
         var client = rig.StartClient();
         rig.StepUntil(() => client.Connection?.isAuthenticated == true, "the client accepted");
 
         var conn = Assert.Single(server.Manager.server!.connections.Values);
         Assert.Equal(client.Auth.playerId, conn.authenticationData);
         Assert.Equal([conn], server.Manager.connects);
+        Assert.Equal([client.Auth.playerId], seenOnConnect);
         Assert.Contains("server accept", rig.Log.Lines(LogType.Log));
         Assert.Contains("recv auth response 100", rig.Log.Lines(LogType.Log));
         return (string)conn.authenticationData!;
@@ -98,6 +101,46 @@ public sealed partial class PlayerIdAuthenticationTests : IDisposable
         Assert.False(client.Client?.isConnected == true);
         Assert.Empty(server.Manager.connects);
         Assert.DoesNotContain("server accept", rig.Log.Lines(LogType.Log));
+    }
+
+    [Theory]
+    [InlineData((byte)0)]
+    [InlineData((byte)1)]
+    [InlineData((byte)99)]
+    [InlineData((byte)101)]
+    [InlineData((byte)200)]
+    [InlineData((byte)255)]
+    public void Every_code_but_100_rejects_the_client_and_raises_the_reject_callback_once(byte code)
+    {
+        using var rig = new AuthRig<KZAuthenticator>();
+        var rejected = 0;
+        var client = rig.StartClient(a =>
+        {
+            a.playerId = "p";
+            a.OnClientReject = () => rejected++;
+        });
+
+        using (client.World.Enter())
+        {
+            client.Auth.OnAuthResponseMessage(new Response { code = code, message = "Success" });
+        }
+
+        Assert.Equal(1, rejected);
+        Assert.Equal(["recv auth response " + code], rig.Log.Lines(LogType.Log));
+        Assert.False(client.Client?.isActive == true);
+    }
+
+    [Fact]
+    public void A_refused_client_without_a_reject_callback_is_rejected_all_the_same()
+    {
+        using var rig = new AuthRig<KZAuthenticator>();
+        rig.StartServer(a => a.gameEnd = true);
+        var client = rig.StartClient(a => a.playerId = "late");
+
+        rig.StepUntil(() => rig.Log.Lines(LogType.Log).Contains("recv auth response 200"), "the refusal");
+
+        Assert.False(client.Client?.isConnected == true);
+        Assert.Empty(rig.Log.Errors);
     }
 
     [Fact]

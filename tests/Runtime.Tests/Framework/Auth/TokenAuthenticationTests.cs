@@ -54,6 +54,8 @@ public sealed class TokenAuthenticationTests : IDisposable
     public void A_client_with_the_right_token_is_accepted_and_listed_under_its_user_id()
     {
         var server = _rig.StartServer();
+        var seenOnConnect = new List<string?>();
+        server.Manager.onConnect = c => seenOnConnect.Add(TokenNetworkAuthenticator.onlineConnectionsId.GetValueOrDefault(c));
         var client = Client("4", Token1234);
 
         _rig.StepUntil(() => client.Connection?.isAuthenticated == true, "the client accepted");
@@ -63,6 +65,8 @@ public sealed class TokenAuthenticationTests : IDisposable
         Assert.Same(conn, TokenNetworkAuthenticator.onlineConnections["4"]);
         Assert.Equal("4", TokenNetworkAuthenticator.onlineConnectionsId[conn]);
         Assert.Equal([conn], server.Manager.connects);
+        // Listed before it is accepted, so game code can look the user up in the connect event.
+        Assert.Equal(["4"], seenOnConnect);
         Assert.DoesNotContain(_rig.Log.Entries, e => e.IsError);
     }
 
@@ -78,6 +82,23 @@ public sealed class TokenAuthenticationTests : IDisposable
         Assert.False(client.Client?.isConnected == true);
         Assert.Empty(TokenNetworkAuthenticator.onlineConnections);
         Assert.Empty(server.Manager.connects);
+    }
+
+    [Theory]
+    [InlineData((byte)1, "Auth Failed")]
+    [InlineData((byte)2, "Maintenance")]
+    [InlineData((byte)255, null)]
+    public void Every_code_but_0_is_logged_with_the_servers_message_and_rejects_the_client(byte code, string? message)
+    {
+        var client = _rig.StartClient();
+
+        using (client.World.Enter())
+        {
+            client.Auth.OnAuthResponseMessage(new Response { code = code, message = message });
+        }
+
+        Assert.Equal(["Authentication Response: " + message], _rig.Log.Errors);
+        Assert.False(client.Client?.isActive == true);
     }
 
     [Fact]
@@ -129,6 +150,29 @@ public sealed class TokenAuthenticationTests : IDisposable
         Assert.Same(secondConn, TokenNetworkAuthenticator.onlineConnections["4"]);
         Assert.Equal([secondConn], TokenNetworkAuthenticator.onlineConnectionsId.Keys);
         Assert.True(second.Client!.isConnected);
+    }
+
+    [Fact]
+    public void A_connection_that_repeats_its_valid_login_stays_accepted_and_listed()
+    {
+        var server = _rig.StartServer();
+        var raw = _rig.RawClient();
+        var responses = new List<Response>();
+        raw.RegisterHandler<Response>(responses.Add, requireAuthentication: false);
+
+        raw.Send(new Request { uid = "4", token = Token1234 });
+        raw.Send(new Request { uid = "4", token = Token1234 });
+        _rig.StepUntil(() => responses.Count == 2, "both answers");
+        _rig.StepSeconds(1.5f);
+
+        var conn = ServerConnection();
+        Assert.Equal([(byte)0, (byte)0], responses.Select(r => r.code));
+        Assert.True(conn.isConnected);
+        Assert.True(conn.isAuthenticated);
+        Assert.True(raw.isConnected);
+        Assert.Same(conn, TokenNetworkAuthenticator.onlineConnections["4"]);
+        Assert.Equal([conn], TokenNetworkAuthenticator.onlineConnectionsId.Keys);
+        Assert.Equal([conn], server.Manager.connects);
     }
 
     [Fact]
