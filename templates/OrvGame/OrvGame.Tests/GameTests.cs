@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace OrvGame.Tests;
 
-/// The packed game, loaded by the host without a window and stepped until it says it started, then destroyed.
+/// The packed game, loaded by a host without a window that holds the game's server classes, stepped until it says it
+/// started, then destroyed.
 public sealed class GameTests
 {
     [Fact]
