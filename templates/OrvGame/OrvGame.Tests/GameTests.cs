@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace OrvGame.Tests;
 
-/// The packed game, loaded by the host without a window and stepped until it says it started, then destroyed.
+/// The packed game, loaded by a host without a window that holds the game's server classes, stepped until it says it
+/// started, then destroyed.
 public sealed class GameTests
 {
     [Fact]
@@ -23,7 +24,16 @@ public sealed class GameTests
         try
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "orv-host.dll"), "headless", "--script", script })
+
+            // The host's own dependency list does not name the game's server assembly; this project's does, as the
+            // list of a host app that references the server project would.
+            var bin = AppContext.BaseDirectory;
+            foreach (var arg in new[]
+            {
+                "exec", "--runtimeconfig", Path.Combine(bin, "orv-host.runtimeconfig.json"),
+                "--depsfile", Path.Combine(bin, typeof(GameTests).Assembly.GetName().Name + ".deps.json"),
+                Path.Combine(bin, "orv-host.dll"), "headless", "--script", script,
+            })
             {
                 info.ArgumentList.Add(arg);
             }
@@ -40,6 +50,10 @@ public sealed class GameTests
             // The scene document came out of the game's own bundle (the host logs on standard error).
             Assert.Contains("OrvGame scene: Success", stderr);
             Assert.Contains("OrvGame Quit", stderr);
+
+            // The floor's adapter found the game's server class in the host and ran the callback it assigned.
+            Assert.Contains("OrvGame server FloorKeeper keeps OrvGame Floor", stderr);
+            Assert.Contains("OrvGame server FloorKeeper started", stderr);
         }
         finally
         {
