@@ -89,35 +89,24 @@ public static partial class ResourceManager
             {
                 var key = NameKey(source.resourceName);
                 source.callbackObj.TryGetValue(key, out var callback);
-                int n;
-                if (target.callbackObj.TryGetValue(key, out var existing))
-                {
-                    var merged = existing + callback;
-                    target.callbackObj[key] = merged;
-                    n = CountOf(merged);
-                }
-                else
-                {
-                    target.callbackObj.Add(key, callback);
-                    n = 0;
-                    foreach (var entry in target.callbackObj)
-                    {
-                        n += CountOf(entry.Value);
-                    }
-                }
-
+                var n = target.MergeObjCallback(key, callback);
                 Debug.Log("[Resource]当前LoadResource,callback个数:" + n.ToString(CultureInfo.InvariantCulture));
                 break;
             }
 
             case enAsyncOperationType.LoadScene:
-                target.callbackScene += source.callbackScene;
-                Debug.Log("[Resource]当前LoadScene,callback个数:" + CountOf(target.callbackScene).ToString(CultureInfo.InvariantCulture));
+            {
+                var n = target.MergeSceneCallback(source.callbackScene);
+                Debug.Log("[Resource]当前LoadScene,callback个数:" + n.ToString(CultureInfo.InvariantCulture));
                 break;
+            }
+
             case enAsyncOperationType.UnLoadAB:
-                target.callbackUnload += source.callbackUnload;
-                Debug.Log("[Resource]当前UnLoadAB,callback个数:" + CountOf(target.callbackUnload).ToString(CultureInfo.InvariantCulture));
+            {
+                var n = target.MergeUnloadCallback(source.callbackUnload);
+                Debug.Log("[Resource]当前UnLoadAB,callback个数:" + n.ToString(CultureInfo.InvariantCulture));
                 break;
+            }
         }
     }
 

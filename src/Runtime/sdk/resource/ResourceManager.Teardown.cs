@@ -26,7 +26,7 @@ public static partial class ResourceManager
             // One command runs at a time, so at most one record has a scene load on the way; ending it advances the queue.
             foreach (var list in _LoadResourceInfoDic.Values)
             {
-                foreach (var rec in list.ToArray())
+                foreach (var rec in list.Records.ToArray())
                 {
                     if (rec.CancelSceneLoad())
                     {
