@@ -28,6 +28,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
     private FileStream? sdkfs;
     private FileStream? sdkp;
     private int SceneIndex;
+    private MethodPreparation? preparation;
 
     public ILRuntimeGameLauncher()
     {
@@ -105,7 +106,9 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
             GameImage image = GameImage.Read(gamePath, kMaxAssemblyBytes);
             CloseStreams();
             (sdkfs, sdkp, fs, p) = (image.SdkDll, image.SdkPdb, image.GameDll, image.GamePdb);
+            int before = appdomain.Assemblies.Count;
             image.LoadInto(appdomain);
+            StartPreparation([.. appdomain.Assemblies.Skip(before)]);
         }
         catch (Exception e)
         {
@@ -124,6 +127,26 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
         LoadFailure = RetCode.kFailInvalidParams;
         currentMGID = previousMGID;
     }
+
+    // Compiled off the main thread while Main and the first frames run; code that meets a method first compiles it.
+    private void StartPreparation(System.Reflection.Assembly[] loaded)
+    {
+        StopPreparation();
+        preparation = MethodPreparation.Start(loaded);
+    }
+
+    /// <summary>Before the domain goes: a preparation still running lets go of the game's assemblies first.</summary>
+    private void StopPreparation()
+    {
+        if (preparation != null && !preparation.Stop())
+        {
+            EngineDebug.LogWarning("ILRuntimeGameLauncher method preparation did not stop in time");
+        }
+        preparation = null;
+    }
+
+    /// <summary>The preparation of the latest load, if it has not been stopped.</summary>
+    internal MethodPreparation? PreparationForTests => preparation;
 
     private void CloseStreams()
     {
@@ -156,6 +179,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
     {
         if (mInstance != null)
         {
+            mInstance.StopPreparation();
             mInstance.appdomain?.Dispose();
             mInstance.appdomain = null;
             mInstance.session = null;
