@@ -94,6 +94,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
         currentMGID = model.MgId;
         LoadFailure = null;
         string gamePath = model.GamePath;
+        int before = 0;
         try
         {
             if (appdomain == null)
@@ -106,9 +107,8 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
             GameImage image = GameImage.Read(gamePath, kMaxAssemblyBytes);
             CloseStreams();
             (sdkfs, sdkp, fs, p) = (image.SdkDll, image.SdkPdb, image.GameDll, image.GamePdb);
-            int before = appdomain.Assemblies.Count;
+            before = appdomain.Assemblies.Count;
             image.LoadInto(appdomain);
-            StartPreparation([.. appdomain.Assemblies.Skip(before)]);
         }
         catch (Exception e)
         {
@@ -117,7 +117,20 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
             return;
         }
         loadedGamePath = gamePath;
-        appdomain.Invoke("main", "Main", null, model.ToJson(), appdomain);
+        ScriptDomain domain = appdomain;
+        try
+        {
+            appdomain.Invoke("main", "Main", null, model.ToJson(), appdomain);
+        }
+        finally
+        {
+            // After Main: Main compiles its own path anyway, and a worker compiling beside it only contends with it.
+            // A game that destroyed itself from Main leaves nothing to prepare.
+            if (ReferenceEquals(appdomain, domain) && !domain.IsDisposed)
+            {
+                StartPreparation([.. domain.Assemblies.Skip(before)]);
+            }
+        }
     }
 
     // A failed load runs no game code and leaves what the next destroy relies on: the game loaded before, if any,

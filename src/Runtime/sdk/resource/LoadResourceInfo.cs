@@ -144,8 +144,9 @@ public sealed partial class LoadResourceInfo
 
     internal void InternalUnload(UnLoadCMD request)
     {
-        var report = new StringBuilder();
-        report.Append(string.Format(CultureInfo.InvariantCulture, "依赖包整体信息:{0}", _DependentABs.Count));
+        // The whole log line in one buffer; the record's own text goes in front once the report is done.
+        var report = new StringBuilder(128);
+        report.Append(CultureInfo.InvariantCulture, $"依赖包整体信息:{_DependentABs.Count}");
         var unloaded = 0;
         foreach (var (abPath, bundle) in _DependentABs.ToArray())
         {
@@ -157,8 +158,7 @@ public sealed partial class LoadResourceInfo
 
             count--;
             SetCount(abPath, count);
-            report.Append('\n');
-            report.Append("【卸载依赖包:" + abPath + string.Format(CultureInfo.InvariantCulture, "】引用计数:{0}", count));
+            report.Append('\n').Append("【卸载依赖包:").Append(abPath).Append(CultureInfo.InvariantCulture, $"】引用计数:{count}");
             if (count != 0)
             {
                 report.Append("还不能卸载");
@@ -175,14 +175,15 @@ public sealed partial class LoadResourceInfo
                 {
                     bundle!.Unload(request.unloadAllLoadedObjects);
                     unloaded++;
-                    report.Append(string.Format(CultureInfo.InvariantCulture, "是走依赖包卸载[{0}]", unloaded));
+                    report.Append(CultureInfo.InvariantCulture, $"是走依赖包卸载[{unloaded}]");
                 }
             }
 
             RemoveCount(abPath);
         }
 
-        Debug.Log("[Resource]卸载AB包,LoadResourceInfo.InternalUnload()," + ToString() + "," + report);
+        report.Insert(0, "[Resource]卸载AB包,LoadResourceInfo.InternalUnload()," + ToString() + ",");
+        Debug.Log(report.ToString());
         if (mainAB.Value)
         {
             mainAB.Value!.Unload(request.unloadAllLoadedObjects);
