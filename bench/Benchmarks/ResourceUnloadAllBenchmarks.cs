@@ -5,7 +5,8 @@ using Orv.OrvMGSDK;
 namespace Orv.Benchmarks;
 
 /// <summary>Releasing 10 or 1,000 loaded bundles (each main bundle with one shared dependency): the engine's own
-/// unload of each bundle, against <c>UnLoadAll</c> of the records holding them. Loading happens before each run.</summary>
+/// unload of each bundle, against <c>UnLoadAll</c> of the records holding them, run at once or queued behind a load.
+/// Loading happens before each run.</summary>
 [MemoryDiagnoser]
 public class ResourceUnloadAllBenchmarks
 {
@@ -56,6 +57,22 @@ public class ResourceUnloadAllBenchmarks
         }
     }
 
+    [IterationSetup(Target = nameof(UnLoadAllBehindRunningLoad))]
+    public void LoadRecordsAndStartLoad()
+    {
+        LoadRecords();
+        using var scope = _world.Enter();
+        ResourceManager.LoadAsync(null, _set.Spare, "a", null);
+    }
+
+    [IterationCleanup(Target = nameof(UnLoadAllBehindRunningLoad))]
+    public void RunQueuedUnloads()
+    {
+        _world.Step(0.02f);
+        using var scope = _world.Enter();
+        ResourceManager.UnLoad(_set.Spare, true, null);
+    }
+
     [Benchmark(Baseline = true, Description = "AssetBundle.Unload of each bundle")]
     public void EngineUnload()
     {
@@ -68,6 +85,13 @@ public class ResourceUnloadAllBenchmarks
 
     [Benchmark(Description = "ResourceManager.UnLoadAll")]
     public void UnLoadAll()
+    {
+        using var scope = _world.Enter();
+        ResourceManager.UnLoadAll();
+    }
+
+    [Benchmark(Description = "ResourceManager.UnLoadAll, queued behind a running load")]
+    public void UnLoadAllBehindRunningLoad()
     {
         using var scope = _world.Enter();
         ResourceManager.UnLoadAll();

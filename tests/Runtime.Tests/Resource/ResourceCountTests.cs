@@ -116,4 +116,31 @@ public sealed class ResourceCountTests : IDisposable
         Assert.Equal(Count("UnLoadAB", 3), h.Lines().Last(l => l.Contains("callback个数", StringComparison.Ordinal)));
         h.Step(3);
     }
+
+    [Fact]
+    public void Loads_a_destroyed_game_left_waiting_are_neither_cancelled_nor_joined_by_later_requests()
+    {
+        var destroyed = new GameSession();
+        h.Session = destroyed;
+        ResourceManager.LoadAsync(null, h.B, "b1", null);
+        ResourceManager.LoadAsync(null, h.A, "a1", null);
+        ResourceManager.DropGame(destroyed);
+        h.Session = new GameSession();
+        h.Log.Clear();
+
+        ResourceManager.UnLoad(h.A, true, null);
+        ResourceManager.LoadAsync(null, h.C, "c1", (_, _) => { });
+        ResourceManager.LoadAsync(null, h.C, "c1", (_, _) => { });
+
+        Assert.Equal(
+            new[]
+            {
+                Queued(Cmd("UnLoadAB", h.A)),
+                Queued(Cmd("LoadResource", h.C)),
+                Merged(Cmd("LoadResource", h.C)), Count("LoadResource", 2),
+            },
+            h.Lines().Where(IsQueueLine));
+        Assert.Equal([h.A, h.C], ResourceManager.WaitingForTests.Select(c => c.abPath));
+        h.Step(3);
+    }
 }

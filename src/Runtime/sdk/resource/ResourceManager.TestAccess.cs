@@ -26,6 +26,7 @@ public static partial class ResourceManager
         _LoadResourceInfoDic.Clear();
         _loadedGameIds.Clear();
         _QueueOperationCMDs.Clear();
+        _waitingByPath.Clear();
         _currentAsyncOperationCmd = null;
         _LastExecuteFrame = -1;
         GameIdOverrideForTests = null;

@@ -16,6 +16,7 @@ public static partial class ResourceManager
     private static readonly Dictionary<long, GameRecords> _LoadResourceInfoDic = new();
     private static readonly HashSet<long> _loadedGameIds = new();
     private static readonly List<AsyncOperationCMD> _QueueOperationCMDs = new();
+    private static readonly Dictionary<string, List<AsyncOperationCMD>> _waitingByPath = new(StringComparer.Ordinal);
     private static AsyncOperationCMD? _currentAsyncOperationCmd;
     private static int _LastExecuteFrame = -1;
 
