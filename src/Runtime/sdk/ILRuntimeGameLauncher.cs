@@ -141,7 +141,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
         currentMGID = previousMGID;
     }
 
-    // Compiled off the main thread while Main and the first frames run; code that meets a method first compiles it.
+    // Compiled off the main thread while the first frames run; code that meets a method first compiles it itself.
     private void StartPreparation(System.Reflection.Assembly[] loaded)
     {
         StopPreparation();

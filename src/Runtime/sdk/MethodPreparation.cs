@@ -59,7 +59,14 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
                         return;
                     }
 
-                    PrepareType(type);
+                    try
+                    {
+                        PrepareType(type);
+                    }
+                    catch (Exception)
+                    {
+                        // A type whose members cannot be read fails as it would have when used; the rest go on.
+                    }
                 }
             }
         }
