@@ -1,4 +1,3 @@
-using System.Runtime.Loader;
 using BenchmarkDotNet.Attributes;
 
 namespace Orv.Benchmarks;
@@ -15,28 +14,14 @@ public class GameLoadBenchmarks
     public void Setup()
     {
         _game = new SampleGame("game-load-bench");
-        _images = new[] { "ORVCPP.dll.bytes", "ORVCPP.pdb.bytes", "main.dll.bytes", "main.pdb.bytes" }
-            .Select(f => File.ReadAllBytes(Path.Combine(SampleGame.Directory, f))).ToArray();
+        _images = BareImages.Read();
     }
 
     [GlobalCleanup]
     public void Cleanup() => _game.Dispose();
 
     [Benchmark(Baseline = true)]
-    public int BareCollectibleLoad()
-    {
-        var context = new AssemblyLoadContext("bare", isCollectible: true);
-        var types = 0;
-        for (var i = 0; i < _images.Length; i += 2)
-        {
-            using var dll = new MemoryStream(_images[i], writable: false);
-            using var pdb = new MemoryStream(_images[i + 1], writable: false);
-            types += context.LoadFromStream(dll, pdb).GetTypes().Length;
-        }
-
-        context.Unload();
-        return types;
-    }
+    public int BareCollectibleLoad() => BareImages.LoadAndUnload(_images);
 
     [Benchmark]
     public void LoadAndDestroy()

@@ -44,7 +44,17 @@ internal sealed class SampleGame : IDisposable
     /// <summary>Loads the game and runs frames until it has built its arena from the bundle and shown the logo.</summary>
     public void Load(int mgId)
     {
-        Launcher.LoadGame(new LoadGameModel(mgId, UnityFrameworkType.kTypeILRuntime, Directory), new GameObject("anchor"));
+        Start(mgId);
+        FinishLoad();
+    }
+
+    /// <summary>The load command alone: returns once the game's Main has returned.</summary>
+    public void Start(int mgId)
+        => Launcher.LoadGame(new LoadGameModel(mgId, UnityFrameworkType.kTypeILRuntime, Directory), new GameObject("anchor"));
+
+    /// <summary>Runs frames until the started game has built its arena from the bundle and shown the logo.</summary>
+    public void FinishLoad()
+    {
         for (var frame = 0; !Loaded(); frame++)
         {
             if (frame == MaxFrames)

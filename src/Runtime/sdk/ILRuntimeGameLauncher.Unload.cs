@@ -92,6 +92,7 @@ public sealed partial class ILRuntimeGameLauncher
     /// Disposes the game's domain. Every cache able to hold one of its script types (or an object or delegate of
     /// one) is emptied here or on the way here, so the domain's load contexts can be collected:
     /// <list type="bullet">
+    /// <item>the method preparation of the latest load, stopped first (<see cref="StopPreparation"/>);</item>
     /// <item>the domain's own type, method and registry tables and its protobuf model (<see cref="ScriptDomain.Dispose"/>);</item>
     /// <item>System.Text.Json's type caches (<c>SerializerCaches.Clear</c>, called by that dispose);</item>
     /// <item>the function helper's resolved methods (<c>HotFixFunctionHelper</c>'s cache, dropped for a disposed domain);</item>
@@ -110,6 +111,7 @@ public sealed partial class ILRuntimeGameLauncher
     private void DisposeDomain()
     {
         ScriptDomain domain = appdomain!;
+        StopPreparation();
         OrvSocket.CloseGameSockets();
         AdapterTeardown.DestroyLeftBehind(domain);
         Framework.KZNetworkManager.DropGameHandlers();

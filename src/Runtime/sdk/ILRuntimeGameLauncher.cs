@@ -28,6 +28,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
     private FileStream? sdkfs;
     private FileStream? sdkp;
     private int SceneIndex;
+    private MethodPreparation? preparation;
 
     public ILRuntimeGameLauncher()
     {
@@ -93,6 +94,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
         currentMGID = model.MgId;
         LoadFailure = null;
         string gamePath = model.GamePath;
+        int before = 0;
         try
         {
             if (appdomain == null)
@@ -105,6 +107,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
             GameImage image = GameImage.Read(gamePath, kMaxAssemblyBytes);
             CloseStreams();
             (sdkfs, sdkp, fs, p) = (image.SdkDll, image.SdkPdb, image.GameDll, image.GamePdb);
+            before = appdomain.Assemblies.Count;
             image.LoadInto(appdomain);
         }
         catch (Exception e)
@@ -114,7 +117,20 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
             return;
         }
         loadedGamePath = gamePath;
-        appdomain.Invoke("main", "Main", null, model.ToJson(), appdomain);
+        ScriptDomain domain = appdomain;
+        try
+        {
+            appdomain.Invoke("main", "Main", null, model.ToJson(), appdomain);
+        }
+        finally
+        {
+            // After Main: Main compiles its own path anyway, and a worker compiling beside it only contends with it.
+            // A game that destroyed itself from Main leaves nothing to prepare.
+            if (ReferenceEquals(appdomain, domain) && !domain.IsDisposed)
+            {
+                StartPreparation([.. domain.Assemblies.Skip(before)]);
+            }
+        }
     }
 
     // A failed load runs no game code and leaves what the next destroy relies on: the game loaded before, if any,
@@ -124,6 +140,26 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
         LoadFailure = RetCode.kFailInvalidParams;
         currentMGID = previousMGID;
     }
+
+    // Compiled off the main thread while the first frames run; code that meets a method first compiles it itself.
+    private void StartPreparation(System.Reflection.Assembly[] loaded)
+    {
+        StopPreparation();
+        preparation = MethodPreparation.Start(loaded);
+    }
+
+    /// <summary>Before the domain goes: a preparation still running lets go of the game's assemblies first.</summary>
+    private void StopPreparation()
+    {
+        if (preparation != null && !preparation.Stop())
+        {
+            EngineDebug.LogWarning("ILRuntimeGameLauncher method preparation did not stop in time");
+        }
+        preparation = null;
+    }
+
+    /// <summary>The preparation of the latest load, if it has not been stopped.</summary>
+    internal MethodPreparation? PreparationForTests => preparation;
 
     private void CloseStreams()
     {
@@ -156,6 +192,7 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
     {
         if (mInstance != null)
         {
+            mInstance.StopPreparation();
             mInstance.appdomain?.Dispose();
             mInstance.appdomain = null;
             mInstance.session = null;

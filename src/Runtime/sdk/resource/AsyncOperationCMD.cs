@@ -4,7 +4,7 @@ using EngineObject = Orv.Engine.Object;
 namespace Orv.OrvMGSDK;
 
 /// <summary>One requested resource operation, as it waits in or runs from the resource queue.</summary>
-public sealed class AsyncOperationCMD
+public sealed partial class AsyncOperationCMD
 {
     public enAsyncOperationType AsyncOperationType;
 

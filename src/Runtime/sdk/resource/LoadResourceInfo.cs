@@ -7,10 +7,8 @@ namespace Orv.OrvMGSDK;
 
 /// <summary>One game's load record for one main bundle: the main bundle, the dependency bundles it loaded or reused,
 /// and per-path use counts that unloading relies on.</summary>
-public sealed class LoadResourceInfo
+public sealed partial class LoadResourceInfo
 {
-    internal readonly Dictionary<string, int> _AllDependentABTotal;
-
     public long mgID { get; }
 
     /// <summary>The main bundle's path and the bundle loaded from it (none until loaded, or if loading failed).</summary>
@@ -25,7 +23,6 @@ public sealed class LoadResourceInfo
 
     public LoadResourceInfo()
     {
-        _AllDependentABTotal = new Dictionary<string, int>(StringComparer.Ordinal);
         _DependentABs = new OrderedDictionary<string, AssetBundle?>(StringComparer.Ordinal);
         _CurrentLoadAssetState = enLoadAssetState.None;
         mainAB = new KeyValuePair<string, AssetBundle?>(string.Empty, null);
@@ -54,28 +51,21 @@ public sealed class LoadResourceInfo
             return;
         }
 
+        LiveGame?.Release(abPath, mainAB.Value);
         mainAB = new KeyValuePair<string, AssetBundle?>(abPath, ab);
+        LiveGame?.Hold(abPath, ab);
     }
 
     public void RecordDependentAB(string abPath, AssetBundle? ab)
     {
-        _DependentABs[abPath] = ab;
-        RecordDependentABTotal(abPath);
-    }
-
-    public void RecordDependentABTotal(string abPath)
-    {
-        _AllDependentABTotal.TryGetValue(abPath, out var count);
-        _AllDependentABTotal[abPath] = count + 1;
-    }
-
-    public void RemoveDependentABTotal(string abPath)
-    {
-        // No lower bound: counts may go below zero.
-        if (_AllDependentABTotal.TryGetValue(abPath, out var count))
+        if (_DependentABs.TryGetValue(abPath, out var earlier))
         {
-            _AllDependentABTotal[abPath] = count - 1;
+            LiveGame?.Release(abPath, earlier);
         }
+
+        _DependentABs[abPath] = ab;
+        LiveGame?.Hold(abPath, ab);
+        RecordDependentABTotal(abPath);
     }
 
     public EngineObject? LoadAsset(string assetName)
@@ -154,21 +144,21 @@ public sealed class LoadResourceInfo
 
     internal void InternalUnload(UnLoadCMD request)
     {
-        var report = new StringBuilder();
-        report.Append(string.Format(CultureInfo.InvariantCulture, "依赖包整体信息:{0}", _DependentABs.Count));
+        // The whole log line in one buffer; the record's own text goes in front once the report is done.
+        var report = new StringBuilder(128);
+        report.Append(CultureInfo.InvariantCulture, $"依赖包整体信息:{_DependentABs.Count}");
         var unloaded = 0;
         foreach (var (abPath, bundle) in _DependentABs.ToArray())
         {
-            if (!_AllDependentABTotal.TryGetValue(abPath, out var count))
+            if (!TryGetCount(abPath, out var count))
             {
                 Debug.LogError("为什么要卸载的依赖包，没有记录它的引用次数呢？abPath:" + abPath);
                 continue;
             }
 
             count--;
-            _AllDependentABTotal[abPath] = count;
-            report.Append('\n');
-            report.Append("【卸载依赖包:" + abPath + string.Format(CultureInfo.InvariantCulture, "】引用计数:{0}", count));
+            SetCount(abPath, count);
+            report.Append('\n').Append("【卸载依赖包:").Append(abPath).Append(CultureInfo.InvariantCulture, $"】引用计数:{count}");
             if (count != 0)
             {
                 report.Append("还不能卸载");
@@ -185,14 +175,15 @@ public sealed class LoadResourceInfo
                 {
                     bundle!.Unload(request.unloadAllLoadedObjects);
                     unloaded++;
-                    report.Append(string.Format(CultureInfo.InvariantCulture, "是走依赖包卸载[{0}]", unloaded));
+                    report.Append(CultureInfo.InvariantCulture, $"是走依赖包卸载[{unloaded}]");
                 }
             }
 
-            _AllDependentABTotal.Remove(abPath);
+            RemoveCount(abPath);
         }
 
-        Debug.Log("[Resource]卸载AB包,LoadResourceInfo.InternalUnload()," + ToString() + "," + report);
+        report.Insert(0, "[Resource]卸载AB包,LoadResourceInfo.InternalUnload()," + ToString() + ",");
+        Debug.Log(report.ToString());
         if (mainAB.Value)
         {
             mainAB.Value!.Unload(request.unloadAllLoadedObjects);

@@ -103,6 +103,7 @@ public static partial class ResourceManager
 
         paths.Add(abPath);
         var records = _LoadResourceInfoDic[mgId];
+        rec.BeginLoad();
         try
         {
             foreach (var path in paths)
@@ -117,13 +118,8 @@ public static partial class ResourceManager
                     rec.RecordDependentAB(path, bundle);
                 }
 
-                foreach (var other in records.ToArray())
-                {
-                    if (!ReferenceEquals(other, rec))
-                    {
-                        other.RecordDependentABTotal(path);
-                    }
-                }
+                // Every other record of the game counts one more use of the path.
+                records.Loaded(path);
             }
         }
         catch
@@ -133,6 +129,10 @@ public static partial class ResourceManager
             rec.MarkLoadFailed();
             throw;
         }
+        finally
+        {
+            rec.EndLoad();
+        }
 
         return rec;
     }
@@ -140,12 +140,9 @@ public static partial class ResourceManager
     private static LoadResourceInfo GetLoadResourceInfo(long mgId, string abPath)
     {
         var list = RecordsOf(mgId);
-        foreach (var r in list)
+        if (list.FindLoadedMain(abPath) is { } found)
         {
-            if (r.GetMainAB(abPath) != null)
-            {
-                return r;
-            }
+            return found;
         }
 
         var rec = new LoadResourceInfo(mgId, abPath);
@@ -155,22 +152,5 @@ public static partial class ResourceManager
     }
 
     private static AssetBundle? GetAssetBundle(long mgId, string abPath)
-    {
-        foreach (var r in RecordsOf(mgId))
-        {
-            var dependent = r.GetDependentAB(abPath);
-            if (dependent != null)
-            {
-                return dependent;
-            }
-
-            var main = r.GetMainAB(abPath);
-            if (main != null)
-            {
-                return main;
-            }
-        }
-
-        return AssetBundle.LoadFromFile(abPath);
-    }
+        => RecordsOf(mgId).FindLoadedBundle(abPath) ?? AssetBundle.LoadFromFile(abPath);
 }

@@ -18,7 +18,7 @@ public static partial class ResourceManager
         if (reverseCmd != null)
         {
             Debug.LogFormat("[Resource]有逆操作指令，移除，111-reverseCMD：{0},operationCmd:{1}", reverseCmd, operationCmd);
-            _QueueOperationCMDs.Remove(reverseCmd);
+            RemoveWaiting(reverseCmd);
             var target = _QueueOperationCMDs.Count > 0 ? _QueueOperationCMDs[^1] : _currentAsyncOperationCmd;
             if (target == null)
             {
@@ -35,7 +35,7 @@ public static partial class ResourceManager
         if (duplicate == null)
         {
             Debug.LogFormat("[Resource]没有逆操作指令，也没有重复指令，可以进入队列，222-operationCmd:{0}", operationCmd);
-            _QueueOperationCMDs.Add(operationCmd);
+            AddWaiting(operationCmd);
             return;
         }
 
@@ -46,10 +46,9 @@ public static partial class ResourceManager
     private static AsyncOperationCMD? FindOpposite(AsyncOperationCMD cmd)
     {
         var wantUnload = cmd.AsyncOperationType != enAsyncOperationType.UnLoadAB;
-        foreach (var waiting in _QueueOperationCMDs)
+        foreach (var waiting in WaitingWithPath(cmd.abPath))
         {
-            var isUnload = waiting.AsyncOperationType == enAsyncOperationType.UnLoadAB;
-            if (isUnload == wantUnload && SamePath(waiting, cmd))
+            if ((waiting.AsyncOperationType == enAsyncOperationType.UnLoadAB) == wantUnload)
             {
                 return waiting;
             }
@@ -62,9 +61,9 @@ public static partial class ResourceManager
     {
         if (_QueueOperationCMDs.Count > 0)
         {
-            foreach (var waiting in _QueueOperationCMDs)
+            foreach (var waiting in WaitingWithPath(cmd.abPath))
             {
-                if (waiting.AsyncOperationType == cmd.AsyncOperationType && SamePath(waiting, cmd))
+                if (waiting.AsyncOperationType == cmd.AsyncOperationType)
                 {
                     return waiting;
                 }
@@ -79,6 +78,47 @@ public static partial class ResourceManager
             : null;
     }
 
+    private static readonly List<AsyncOperationCMD> NoneWaiting = [];
+
+    // The waiting commands with that exact path, in queue order: the searches above look at nothing else.
+    private static List<AsyncOperationCMD> WaitingWithPath(string abPath)
+        => _waitingByPath.TryGetValue(abPath, out var list) ? list : NoneWaiting;
+
+    private static void AddWaiting(AsyncOperationCMD cmd)
+    {
+        _QueueOperationCMDs.Add(cmd);
+        Index(cmd);
+    }
+
+    private static void Index(AsyncOperationCMD cmd)
+    {
+        if (!_waitingByPath.TryGetValue(cmd.abPath, out var list))
+        {
+            list = [];
+            _waitingByPath[cmd.abPath] = list;
+        }
+
+        list.Add(cmd);
+    }
+
+    private static void RemoveWaiting(AsyncOperationCMD cmd)
+    {
+        _QueueOperationCMDs.Remove(cmd);
+        if (_waitingByPath.TryGetValue(cmd.abPath, out var list) && list.Remove(cmd) && list.Count == 0)
+        {
+            _waitingByPath.Remove(cmd.abPath);
+        }
+    }
+
+    private static void RebuildWaitingIndex()
+    {
+        _waitingByPath.Clear();
+        foreach (var cmd in _QueueOperationCMDs)
+        {
+            Index(cmd);
+        }
+    }
+
     private static bool SamePath(AsyncOperationCMD a, AsyncOperationCMD b) => string.Equals(a.abPath, b.abPath, StringComparison.Ordinal);
 
     private static void AddCallback(AsyncOperationCMD target, AsyncOperationCMD source)
@@ -89,35 +129,24 @@ public static partial class ResourceManager
             {
                 var key = NameKey(source.resourceName);
                 source.callbackObj.TryGetValue(key, out var callback);
-                int n;
-                if (target.callbackObj.TryGetValue(key, out var existing))
-                {
-                    var merged = existing + callback;
-                    target.callbackObj[key] = merged;
-                    n = CountOf(merged);
-                }
-                else
-                {
-                    target.callbackObj.Add(key, callback);
-                    n = 0;
-                    foreach (var entry in target.callbackObj)
-                    {
-                        n += CountOf(entry.Value);
-                    }
-                }
-
+                var n = target.MergeObjCallback(key, callback);
                 Debug.Log("[Resource]当前LoadResource,callback个数:" + n.ToString(CultureInfo.InvariantCulture));
                 break;
             }
 
             case enAsyncOperationType.LoadScene:
-                target.callbackScene += source.callbackScene;
-                Debug.Log("[Resource]当前LoadScene,callback个数:" + CountOf(target.callbackScene).ToString(CultureInfo.InvariantCulture));
+            {
+                var n = target.MergeSceneCallback(source.callbackScene);
+                Debug.Log("[Resource]当前LoadScene,callback个数:" + n.ToString(CultureInfo.InvariantCulture));
                 break;
+            }
+
             case enAsyncOperationType.UnLoadAB:
-                target.callbackUnload += source.callbackUnload;
-                Debug.Log("[Resource]当前UnLoadAB,callback个数:" + CountOf(target.callbackUnload).ToString(CultureInfo.InvariantCulture));
+            {
+                var n = target.MergeUnloadCallback(source.callbackUnload);
+                Debug.Log("[Resource]当前UnLoadAB,callback个数:" + n.ToString(CultureInfo.InvariantCulture));
                 break;
+            }
         }
     }
 
@@ -126,7 +155,7 @@ public static partial class ResourceManager
         if (_currentAsyncOperationCmd == null && _QueueOperationCMDs.Count > 0)
         {
             var head = _QueueOperationCMDs[0];
-            _QueueOperationCMDs.RemoveAt(0);
+            RemoveWaiting(head);
             ExecuteCMD(head);
         }
     }

@@ -20,13 +20,16 @@ public static partial class ResourceManager
             ReleaseCallbacks(running, session);
         }
 
-        _QueueOperationCMDs.RemoveAll(c => ReferenceEquals(c.owner, session) && c.AsyncOperationType != enAsyncOperationType.UnLoadAB);
+        if (_QueueOperationCMDs.RemoveAll(c => ReferenceEquals(c.owner, session) && c.AsyncOperationType != enAsyncOperationType.UnLoadAB) > 0)
+        {
+            RebuildWaitingIndex();
+        }
         if (running is { AsyncOperationType: enAsyncOperationType.LoadScene } && ReferenceEquals(running.owner, session))
         {
             // One command runs at a time, so at most one record has a scene load on the way; ending it advances the queue.
             foreach (var list in _LoadResourceInfoDic.Values)
             {
-                foreach (var rec in list.ToArray())
+                foreach (var rec in list.Records.ToArray())
                 {
                     if (rec.CancelSceneLoad())
                     {

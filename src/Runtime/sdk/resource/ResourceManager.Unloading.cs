@@ -15,7 +15,7 @@ public static partial class ResourceManager
             return;
         }
 
-        var rec = list.Find(r => r.GetMainAB(abPath) != null);
+        var rec = list.FindLoadedMain(abPath);
         if (rec == null)
         {
             Debug.LogError(
@@ -28,7 +28,7 @@ public static partial class ResourceManager
         var insideCall = true;
         void RecordCompleted(enUnLoadResult result, LoadResourceInfo record)
         {
-            list.Remove(record);
+            RemoveRecord(list, record);
             MainABHaveUnLoad(record.mainAB.Key);
             if (insideCall)
             {
@@ -71,7 +71,7 @@ public static partial class ResourceManager
             return false;
         }
 
-        var rec = list.Find(r => r.GetMainAB(abPath) != null);
+        var rec = list.FindLoadedMain(abPath);
         if (rec == null)
         {
             return false;
@@ -80,7 +80,7 @@ public static partial class ResourceManager
         rec.UnLoad(true, (result, record) =>
         {
             Debug.LogFormat("[{0}][Resources]:卸载完成:{1}", FrameCount(), record);
-            list.Remove(record);
+            RemoveRecord(list, record);
             MainABHaveUnLoad(record.mainAB.Key);
         }, DependentABHaveUnload);
         return true;
@@ -94,9 +94,10 @@ public static partial class ResourceManager
             return;
         }
 
-        foreach (var r in list.ToArray())
+        // Every record holding a count for the path loses one, as the records read it.
+        if (list.Count > 0)
         {
-            r.RemoveDependentABTotal(abPath);
+            list.MainUnloaded(abPath);
         }
     }
 }

@@ -12,8 +12,11 @@ public static partial class ResourceManager
     private const string kUnLoadAllMissingGame = "[Resource]ResourceManager::UnLoadAll(),dont have mgID:{0}";
     private const string kUnLoadMissingGame = "[Resource]ResourceManager::UnLoad(),dont have mgID:{0}";
 
-    private static readonly Dictionary<long, List<LoadResourceInfo>> _LoadResourceInfoDic = new();
+    // A game's records are dropped with its last record; its id stays known, so its later operations log as before.
+    private static readonly Dictionary<long, GameRecords> _LoadResourceInfoDic = new();
+    private static readonly HashSet<long> _loadedGameIds = new();
     private static readonly List<AsyncOperationCMD> _QueueOperationCMDs = new();
+    private static readonly Dictionary<string, List<AsyncOperationCMD>> _waitingByPath = new(StringComparer.Ordinal);
     private static AsyncOperationCMD? _currentAsyncOperationCmd;
     private static int _LastExecuteFrame = -1;
 
@@ -96,7 +99,13 @@ public static partial class ResourceManager
         }
 
         // Copied first: an unload may complete at once and change the list.
-        var paths = list.ConvertAll(r => r.mainAB.Key);
+        var paths = new string[list.Count];
+        var i = 0;
+        foreach (var r in list.Records)
+        {
+            paths[i++] = r.mainAB.Key;
+        }
+
         foreach (var path in paths)
         {
             UnLoad(path, true, null);
@@ -112,39 +121,46 @@ public static partial class ResourceManager
     private static int FrameCount() => World.CurrentOrNull?.Clock.frameCount ?? 0;
 
     // The game's records; when it never loaded anything, none, after the missing-game line with its id.
-    private static List<LoadResourceInfo>? RecordsOrLogMissing(long mgId, string missingGameFormat)
+    private static GameRecords? RecordsOrLogMissing(long mgId, string missingGameFormat)
     {
         if (_LoadResourceInfoDic.TryGetValue(mgId, out var list))
         {
             return list;
         }
 
+        if (_loadedGameIds.Contains(mgId))
+        {
+            // Every record is gone: an empty list that is not kept.
+            return new GameRecords(mgId);
+        }
+
         Debug.LogErrorFormat(missingGameFormat, mgId);
         return null;
     }
 
-    private static List<LoadResourceInfo> RecordsOf(long mgId)
+    private static GameRecords RecordsOf(long mgId)
     {
         if (!_LoadResourceInfoDic.TryGetValue(mgId, out var list))
         {
-            list = new List<LoadResourceInfo>();
+            list = new GameRecords(mgId);
             _LoadResourceInfoDic[mgId] = list;
+            _loadedGameIds.Add(mgId);
         }
 
         return list;
     }
 
+    // Takes the record out of its game's list if it is still there; the game's records go with its last one.
+    private static void RemoveRecord(GameRecords list, LoadResourceInfo record)
+    {
+        if (list.Remove(record) && list.Count == 0
+            && _LoadResourceInfoDic.TryGetValue(list.MgId, out var kept) && ReferenceEquals(kept, list))
+        {
+            _LoadResourceInfoDic.Remove(list.MgId);
+        }
+    }
+
     // Hot-fix callers may pass a none name; it keys the map as the empty name.
     private static string NameKey(string? name) => name ?? string.Empty;
 
-    private static int CountOf<T>(T? chain) where T : Delegate
-    {
-        var n = 0;
-        foreach (var _ in Delegate.EnumerateInvocationList(chain))
-        {
-            n++;
-        }
-
-        return n;
-    }
 }
