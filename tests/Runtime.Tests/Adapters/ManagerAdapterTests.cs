@@ -95,7 +95,7 @@ public sealed class ManagerAdapterTests : IDisposable
         var (firstClient, firstServer) = (host.clientInstance, host.ServerInstance);
         // Client instances count from 1 in each loaded domain; server instances count across the process.
         int n = int.Parse(h.Lines[0].Split('#', ' ')[2]);
-        Assert.Equal([$"server LobbyLogic#{n} new manager", "client Lobby#1 new manager", "client Lobby#1 OnClientConnect authenticated True"], h.Lines);
+        Assert.Equal([$"server LobbyLogic#{n} new manager", "client Lobby#1 new manager", "client Lobby#1 OnClientConnect authenticated True ready True"], h.Lines);
 
         h.ClearLines();
         using (world.Enter())
@@ -117,9 +117,30 @@ public sealed class ManagerAdapterTests : IDisposable
             host.StartServer();
         }
         Assert.NotSame(firstServer, host.ServerInstance);
+        // The client started beside the running server joins it through the transport: ready once it learnt the scene.
         Assert.Equal(["client Lobby#1 OnStopClient", "server LobbyLogic OnServerDisconnect -1 True",
-            "client Lobby#2 new manager", "client Lobby#2 OnClientConnect authenticated True",
+            "client Lobby#2 new manager", "client Lobby#2 OnClientConnect authenticated True ready False",
             "client Lobby#2 OnStopClient", $"server LobbyLogic#{n} OnStopServer", $"server LobbyLogic#{n + 1} new manager"], h.Lines);
+    }
+
+    public static TheoryData<NetworkManagerMode, string[]> Arenas => new()
+    {
+        // A dedicated server: the enemy its server instance makes while the server starts gets no client instance.
+        { NetworkManagerMode.ServerOnly, ["server ArenaLogic new manager", "server EnemyLogic new enemy first"] },
+        { NetworkManagerMode.Host, ["server ArenaLogic new manager", "server EnemyLogic new enemy first", "client Enemy new enemy after server"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void What_the_server_instance_makes_as_the_server_starts_follows_the_mode_being_started(NetworkManagerMode mode, string[] lines)
+    {
+        var world = h.NewWorld("arena");
+        var manager = h.Manager<NetworkManagerAdapter>(world, m => (m.ServerClsName, m.autoCreatePlayer) = ("ArenaLogic", false));
+        h.ClearLines();
+
+        AdapterGameHarness.Start(manager, mode);
+
+        Assert.Equal(lines, h.Unnumbered);
     }
 
     [Fact]
