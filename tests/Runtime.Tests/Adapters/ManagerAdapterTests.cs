@@ -123,6 +123,29 @@ public sealed class ManagerAdapterTests : IDisposable
             "client Lobby#2 OnStopClient", $"server LobbyLogic#{n} OnStopServer", $"server LobbyLogic#{n + 1} new manager"], h.Lines);
     }
 
+    [Fact]
+    public void A_server_class_the_host_lacks_fails_the_server_start_and_leaves_no_server_instance_behind()
+    {
+        var world = h.NewWorld("server");
+        var manager = h.Manager<NetworkManagerAdapter>(world, m => (m.ServerClsName, m.autoCreatePlayer) = ("LobbyLogic", false));
+        using (world.Enter())
+        {
+            manager.StartServer();
+            manager.StopServer();
+        }
+        Assert.NotNull(manager.ServerInstance);
+
+        manager.ServerClsName = "Nobody";
+        TypeLoadException e;
+        using (world.Enter())
+        {
+            e = Assert.Throws<TypeLoadException>(manager.StartServer);
+        }
+
+        Assert.Contains("Server.Nobody", e.Message);
+        Assert.Null(manager.ServerInstance);
+    }
+
     public static TheoryData<NetworkManagerMode, string[]> Arenas => new()
     {
         // A dedicated server: the enemy its server instance makes while the server starts gets no client instance.
