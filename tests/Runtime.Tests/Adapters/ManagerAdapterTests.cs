@@ -80,6 +80,40 @@ public sealed class ManagerAdapterTests : IDisposable
     }
 
     [Fact]
+    public void A_disconnect_decision_that_fails_runs_no_default_yet_the_server_forgets_the_gone_owner()
+    {
+        var serverWorld = h.NewWorld("server");
+        var server = h.Manager<NetworkManagerAdapter>(serverWorld, m => m.ServerClsName = "VagueLobby");
+        using (serverWorld.Enter())
+        {
+            server.StartServer();
+        }
+        var clientWorld = h.NewWorld("client");
+        var client = h.Manager<NetworkManager>(clientWorld, m => (m.autoCreatePlayer, m.spawnPrefabs) = (false, [Token(clientWorld)]));
+        using (clientWorld.Enter())
+        {
+            client.StartClient();
+        }
+        h.StepUntil(() => server.server!.connections.Values.Any(c => c.isReady));
+        var token = Token(serverWorld);
+        AdapterGameHarness.Spawn(server, token, server.server!.connections.Values.Single());
+        h.StepUntil(() => client.client!.spawned.Count == 1);
+
+        using (clientWorld.Enter())
+        {
+            client.StopClient();
+        }
+        var e = Assert.Throws<InvalidCastException>(() => h.StepUntil(() => server.server!.connections.Count == 0));
+
+        Assert.Contains("OnServerDisconnect returned Int32", e.Message);
+        Assert.Empty(server.server!.connections);
+        // The default handling did not run, so the token stays; it no longer names the gone connection as its owner.
+        var identity = Assert.Single(server.server.spawned.Values);
+        Assert.Same(token, identity.gameObject);
+        Assert.Null(identity.connectionToClient);
+    }
+
+    [Fact]
     public void On_a_host_each_start_makes_a_fresh_instance_of_its_side_and_stops_keep_them()
     {
         var world = h.NewWorld("host");
