@@ -244,13 +244,20 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         Disconnect(connection);
     }
 
-    // Ownership outlives the event so that its handlers can still find (and destroy) the connection's objects.
+    // Ownership outlives the event so that its handlers can still find (and destroy) the connection's objects; a
+    // handler that fails (game code) must not leave objects owned by a gone connection.
     private void Closed(NetworkConnectionToClient connection)
     {
         ForgetObserver(connection);
         connection.Detach();
-        Disconnected?.Invoke(connection);
-        ForgetOwner(connection);
+        try
+        {
+            Disconnected?.Invoke(connection);
+        }
+        finally
+        {
+            ForgetOwner(connection);
+        }
     }
 
     private void DropUnauthenticated()

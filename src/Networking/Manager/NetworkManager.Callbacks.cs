@@ -84,7 +84,8 @@ public partial class NetworkManager
     {
     }
 
-    /// <summary>The client connected and was authenticated.</summary>
+    /// <summary>The client connected and was authenticated; a host's own client is ready by then and has asked for
+    /// its player.</summary>
     public virtual void OnClientConnect()
     {
     }

@@ -104,14 +104,16 @@ public partial class NetworkManager
 
     private void OnClientAuthenticatedInternal()
     {
-        OnClientConnect();
-
-        // The host's client shares the server's scene: ready at once. A remote client waits for the scene message.
-        if (client is { isLocal: true })
+        // The host's client shares the server's scene: ready at once, before the connect callback, which then finds
+        // the default handling done. A remote client waits for the scene message.
+        var local = client is { isLocal: true };
+        if (local)
         {
             ReadyAndAddPlayer();
         }
-        else if (_pendingScene is { } scene)
+
+        OnClientConnect();
+        if (!local && _pendingScene is { } scene)
         {
             _pendingScene = null;
             OnSceneMessage(new SceneMessage { sceneName = scene });

@@ -13,12 +13,13 @@ public partial class NetworkManager
             return;
         }
 
+        // Set first: what the start callbacks make (adapters among them) reads the mode.
+        var before = mode;
+        mode = NetworkManagerMode.ServerOnly;
         if (!SetupServer())
         {
-            return;
+            mode = before;
         }
-
-        mode = NetworkManagerMode.ServerOnly;
     }
 
     /// <summary>Starts a server and its own client in this world.</summary>
@@ -30,12 +31,13 @@ public partial class NetworkManager
             return;
         }
 
+        mode = NetworkManagerMode.Host;
         if (!SetupServer())
         {
+            mode = NetworkManagerMode.Offline;
             return;
         }
 
-        mode = NetworkManagerMode.Host;
         OnStartHost();
         SetupClient();
         client!.ConnectLocal(server!);

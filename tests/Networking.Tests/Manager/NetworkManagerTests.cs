@@ -39,6 +39,32 @@ public sealed class NetworkManagerTests
         Assert.Equal([1, 2, 3], new[] { NetworkManagerMode.ServerOnly, NetworkManagerMode.ClientOnly, NetworkManagerMode.Host }.Select(m => (int)m));
     });
 
+    public static TheoryData<string, string[]> StartsSeen => new()
+    {
+        // Objects made while a dedicated server starts must already know there is no client here.
+        { "server", ["StartServer ServerOnly"] },
+        // A host's client is ready by the time its connect callback runs, as the default connect handling's result.
+        { "host", ["StartServer Host", "StartHost Host", "StartClient Host", "ClientConnect Host ready True"] },
+        { "client", ["StartClient ClientOnly"] },
+    };
+
+    [Theory(Timeout = 30_000)]
+    [MemberData(nameof(StartsSeen))]
+    public Task The_start_callbacks_already_see_the_mode_being_started(string how, string[] seen) => Task.Run(() =>
+    {
+        using var rig = new ManagerRig();
+        if (how == "client")
+        {
+            rig.Manager("server").StartServer();
+        }
+
+        var manager = rig.Manager(how);
+
+        Start(manager, how);
+
+        Assert.Equal(seen, manager.Seen);
+    });
+
     [Fact(Timeout = 30_000)]
     public Task A_host_serves_its_own_client_through_the_local_connection_and_a_remote_client_beside_it() => Task.Run(() =>
     {

@@ -5,13 +5,16 @@ public sealed class RecordingManager : NetworkManager
 {
     public List<string> Calls { get; } = new();
 
+    /// <summary>What the start and connect callbacks saw of the manager: its mode, and at connect the ready flag.</summary>
+    public List<string> Seen { get; } = new();
+
     public Orv.Engine.World World { get; set; } = null!;
 
-    public override void OnStartServer() { base.OnStartServer(); Calls.Add("StartServer"); }
+    public override void OnStartServer() { base.OnStartServer(); Calls.Add("StartServer"); Seen.Add($"StartServer {mode}"); }
 
     public override void OnStopServer() { base.OnStopServer(); Calls.Add("StopServer"); }
 
-    public override void OnStartHost() { base.OnStartHost(); Calls.Add("StartHost"); }
+    public override void OnStartHost() { base.OnStartHost(); Calls.Add("StartHost"); Seen.Add($"StartHost {mode}"); }
 
     public override void OnStopHost() { base.OnStopHost(); Calls.Add("StopHost"); }
 
@@ -25,11 +28,16 @@ public sealed class RecordingManager : NetworkManager
 
     public override void OnServerSceneChanged(string sceneName) { base.OnServerSceneChanged(sceneName); Calls.Add($"ServerSceneChanged {sceneName}"); }
 
-    public override void OnStartClient() { base.OnStartClient(); Calls.Add("StartClient"); }
+    public override void OnStartClient() { base.OnStartClient(); Calls.Add("StartClient"); Seen.Add($"StartClient {mode}"); }
 
     public override void OnStopClient() { base.OnStopClient(); Calls.Add("StopClient"); }
 
-    public override void OnClientConnect() { base.OnClientConnect(); Calls.Add("ClientConnect"); }
+    public override void OnClientConnect()
+    {
+        base.OnClientConnect();
+        Calls.Add("ClientConnect");
+        Seen.Add($"ClientConnect {mode} ready {client!.connection!.isReady}");
+    }
 
     public override void OnClientDisconnect() { base.OnClientDisconnect(); Calls.Add("ClientDisconnect"); }
 

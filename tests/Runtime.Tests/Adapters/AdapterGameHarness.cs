@@ -85,7 +85,14 @@ internal sealed class AdapterGameHarness : IDisposable
             return world;
         }
         var manager = Manager<NetworkManager>(world);
-        using var scope = world.Enter();
+        Start(manager, mode.Value);
+        return world;
+    }
+
+    /// <summary>Starts <paramref name="manager"/> in <paramref name="mode"/> in its world (offline: nothing starts).</summary>
+    public static void Start(NetworkManager manager, NetworkManagerMode mode)
+    {
+        using var scope = manager.gameObject.World.Enter();
         switch (mode)
         {
             case NetworkManagerMode.ServerOnly:
@@ -99,7 +106,6 @@ internal sealed class AdapterGameHarness : IDisposable
                 break;
         }
         Assert.Equal(mode, manager.mode);
-        return world;
     }
 
     /// <summary>An inactive object with a network identity of <paramref name="assetId"/> and the components

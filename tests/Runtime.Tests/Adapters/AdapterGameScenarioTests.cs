@@ -69,7 +69,9 @@ public sealed class AdapterGameScenarioTests : IDisposable
         var lines = h.Lines;
         // Instance numbers and connection ids (the host's own is -1) vary; the patterns leave them open.
         int Count(string pattern) => lines.Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, "^" + pattern + "$"));
-        Assert.Equal(2, Count(@"client Lobby#\d OnClientConnect authenticated True"));
+        // The host's own client is ready by then; the remote one readies once it learnt the server's scene.
+        Assert.Equal(1, Count(@"client Lobby#\d OnClientConnect authenticated True ready True"));
+        Assert.Equal(1, Count(@"client Lobby#\d OnClientConnect authenticated True ready False"));
         Assert.Equal(2, Count("client Gate OnClientAuthenticate as ann"));
         Assert.Equal(2, Count("server GateLogic request ann"));
         Assert.Equal(2, Count(@"server LobbyLogic OnServerAddPlayer -?1 True"));

@@ -80,6 +80,40 @@ public sealed class ManagerAdapterTests : IDisposable
     }
 
     [Fact]
+    public void A_disconnect_decision_that_fails_runs_no_default_yet_the_server_forgets_the_gone_owner()
+    {
+        var serverWorld = h.NewWorld("server");
+        var server = h.Manager<NetworkManagerAdapter>(serverWorld, m => m.ServerClsName = "VagueLobby");
+        using (serverWorld.Enter())
+        {
+            server.StartServer();
+        }
+        var clientWorld = h.NewWorld("client");
+        var client = h.Manager<NetworkManager>(clientWorld, m => (m.autoCreatePlayer, m.spawnPrefabs) = (false, [Token(clientWorld)]));
+        using (clientWorld.Enter())
+        {
+            client.StartClient();
+        }
+        h.StepUntil(() => server.server!.connections.Values.Any(c => c.isReady));
+        var token = Token(serverWorld);
+        AdapterGameHarness.Spawn(server, token, server.server!.connections.Values.Single());
+        h.StepUntil(() => client.client!.spawned.Count == 1);
+
+        using (clientWorld.Enter())
+        {
+            client.StopClient();
+        }
+        var e = Assert.Throws<InvalidCastException>(() => h.StepUntil(() => server.server!.connections.Count == 0));
+
+        Assert.Contains("OnServerDisconnect returned Int32", e.Message);
+        Assert.Empty(server.server!.connections);
+        // The default handling did not run, so the token stays; it no longer names the gone connection as its owner.
+        var identity = Assert.Single(server.server.spawned.Values);
+        Assert.Same(token, identity.gameObject);
+        Assert.Null(identity.connectionToClient);
+    }
+
+    [Fact]
     public void On_a_host_each_start_makes_a_fresh_instance_of_its_side_and_stops_keep_them()
     {
         var world = h.NewWorld("host");
@@ -95,7 +129,7 @@ public sealed class ManagerAdapterTests : IDisposable
         var (firstClient, firstServer) = (host.clientInstance, host.ServerInstance);
         // Client instances count from 1 in each loaded domain; server instances count across the process.
         int n = int.Parse(h.Lines[0].Split('#', ' ')[2]);
-        Assert.Equal([$"server LobbyLogic#{n} new manager", "client Lobby#1 new manager", "client Lobby#1 OnClientConnect authenticated True"], h.Lines);
+        Assert.Equal([$"server LobbyLogic#{n} new manager", "client Lobby#1 new manager", "client Lobby#1 OnClientConnect authenticated True ready True"], h.Lines);
 
         h.ClearLines();
         using (world.Enter())
@@ -117,9 +151,53 @@ public sealed class ManagerAdapterTests : IDisposable
             host.StartServer();
         }
         Assert.NotSame(firstServer, host.ServerInstance);
+        // The client started beside the running server joins it through the transport: ready once it learnt the scene.
         Assert.Equal(["client Lobby#1 OnStopClient", "server LobbyLogic OnServerDisconnect -1 True",
-            "client Lobby#2 new manager", "client Lobby#2 OnClientConnect authenticated True",
+            "client Lobby#2 new manager", "client Lobby#2 OnClientConnect authenticated True ready False",
             "client Lobby#2 OnStopClient", $"server LobbyLogic#{n} OnStopServer", $"server LobbyLogic#{n + 1} new manager"], h.Lines);
+    }
+
+    [Fact]
+    public void A_server_class_the_host_lacks_fails_the_server_start_and_leaves_no_server_instance_behind()
+    {
+        var world = h.NewWorld("server");
+        var manager = h.Manager<NetworkManagerAdapter>(world, m => (m.ServerClsName, m.autoCreatePlayer) = ("LobbyLogic", false));
+        using (world.Enter())
+        {
+            manager.StartServer();
+            manager.StopServer();
+        }
+        Assert.NotNull(manager.ServerInstance);
+
+        manager.ServerClsName = "Nobody";
+        TypeLoadException e;
+        using (world.Enter())
+        {
+            e = Assert.Throws<TypeLoadException>(manager.StartServer);
+        }
+
+        Assert.Contains("Server.Nobody", e.Message);
+        Assert.Null(manager.ServerInstance);
+    }
+
+    public static TheoryData<NetworkManagerMode, string[]> Arenas => new()
+    {
+        // A dedicated server: the enemy its server instance makes while the server starts gets no client instance.
+        { NetworkManagerMode.ServerOnly, ["server ArenaLogic new manager", "server EnemyLogic new enemy first"] },
+        { NetworkManagerMode.Host, ["server ArenaLogic new manager", "server EnemyLogic new enemy first", "client Enemy new enemy after server"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void What_the_server_instance_makes_as_the_server_starts_follows_the_mode_being_started(NetworkManagerMode mode, string[] lines)
+    {
+        var world = h.NewWorld("arena");
+        var manager = h.Manager<NetworkManagerAdapter>(world, m => (m.ServerClsName, m.autoCreatePlayer) = ("ArenaLogic", false));
+        h.ClearLines();
+
+        AdapterGameHarness.Start(manager, mode);
+
+        Assert.Equal(lines, h.Unnumbered);
     }
 
     [Fact]
