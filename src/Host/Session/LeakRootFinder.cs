@@ -69,6 +69,26 @@ internal static partial class LeakRootFinder
             }
         }
 
+        return ThreadRunningDomainCode(runtime, domain);
+    }
+
+    // A thread still running a method of the domain keeps it alive through that frame even when no object on its
+    // stack is reported live (optimised code drops locals it no longer reads).
+    private static LeakPath? ThreadRunningDomainCode(ClrRuntime runtime, DomainInSnapshot domain)
+    {
+        foreach (var thread in runtime.Threads.Where(t => t.IsAlive))
+        {
+            foreach (var frame in thread.EnumerateStackTrace())
+            {
+                if (frame.Method?.Type?.Module is { } module && domain.Modules.Contains(module.Address))
+                {
+                    var id = thread.ManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    var label = $"stack of managed thread {id} in {frame.Method.Signature ?? frame.FrameName ?? "?"}";
+                    return new LeakPath("a running thread (" + label + ")", label, []);
+                }
+            }
+        }
+
         return null;
     }
 
