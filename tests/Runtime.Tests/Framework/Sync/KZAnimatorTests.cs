@@ -164,6 +164,25 @@ public sealed class KZAnimatorTests : IDisposable
         Assert.All(animator.stateChangeDic.Values, Assert.False);
     });
 
+    public static TheoryData<string?, string?, string> AnimBodies => new()
+    {
+        // layer 0, layer 1, body (hex) after the identity's 32-bit id
+        { null, null, "0000" + "0000" },
+        { "", "Run", "0100" + "0400" + "52756E" },
+        { "跑", null, "0400" + "E8B791" + "0000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnimBodies))]
+    public void The_animation_message_is_the_id_then_both_names(string? layer0, string? layer1, string hex)
+    {
+        var writer = new NetworkWriter();
+        NetworkCodecs.Get<KZAnimator.AnimState>().Write(writer, new KZAnimator.AnimState { curAnimID = layer0, layer1AnimID = layer1 });
+        Assert.Equal("00000000" + hex, Convert.ToHexString(writer.ToArray()));
+        var read = NetworkCodecs.Get<KZAnimator.AnimState>().Read(new NetworkReader(writer.ToArray()));
+        Assert.Equal((null, layer0, layer1), (read.identity, read.curAnimID, read.layer1AnimID));
+    }
+
     private static void OnServer(SyncNet net, Action call)
     {
         using var scope = net.ServerWorld.Enter();

@@ -85,6 +85,32 @@ public sealed class KZTransformStateTests : IDisposable
         Assert.Equal(14, writer.Position);
     }
 
+    [Fact(Timeout = 30_000)]
+    public Task The_id_is_resolved_in_the_reading_sides_table_and_an_unknown_one_is_none() => Task.Run(() =>
+    {
+        using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
+        var moving = net.SpawnMoving(Vector3.zero);
+        var writer = new NetworkWriter();
+        KZTransformFunctionHelper.Serialize(writer, new KZTransformState { netId = moving.netIdentity, index = 4 });
+        var known = writer.ToArray();
+        Assert.Equal(moving.netId, BitConverter.ToUInt32(known, 0));
+        var unknown = (byte[])known.Clone();
+        BitConverter.GetBytes(moving.netId + 1000).CopyTo(unknown, 0);
+
+        using (net.Clients[0].World.Enter())
+        {
+            Assert.Same(net.Clients[0].Client.spawned[moving.netId], KZTransformFunctionHelper.DeSerialize(new NetworkReader(known)).netId);
+            Assert.Null(KZTransformFunctionHelper.DeSerialize(new NetworkReader(unknown)).netId);
+        }
+
+        using (net.ServerWorld.Enter())
+        {
+            Assert.Same(moving.netIdentity, KZTransformFunctionHelper.DeSerialize(new NetworkReader(known)).netId);
+        }
+
+        Assert.Empty(_log.Lines(LogType.Warning));
+    });
+
     public static TheoryData<float, short, float> Angles => new()
     {
         // degrees, stored, decoded

@@ -38,6 +38,7 @@ public sealed class NetworkSceneObjPosSyncTests : IDisposable
         {
             var t = client.allTransform[i];
             Assert.Equal(i < common ? new Vector3(i + 1, 2f, 3f) : Vector3.zero, t.localPosition);
+            Assert.Equal(i < common ? server.allTransform[i].localRotation : Quaternion.identity, t.localRotation);
             Assert.Equal(i < common ? new Vector3(i + 2, 1f, 1f) : Vector3.one, t.localScale);
         }
     }
