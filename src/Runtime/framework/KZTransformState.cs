@@ -65,7 +65,9 @@ public struct KZTransformState
 
     public readonly Vector3 GetScale() => new(scaleX * 0.05f, scaleY * 0.05f, scaleZ * 0.05f);
 
-    public static bool CheckValCanBeShort(float v) => !OutOfShort(v);
+    /// <summary>True when <paramref name="v"/> fits a 16-bit component (a NaN does); an operation of the state, as
+    /// game code calls it on one.</summary>
+    public readonly bool CheckValCanBeShort(float v) => !OutOfShort(v);
 
     /// <summary>Sets <see cref="mask"/> to the synchronised components that differ from <paramref name="lastState"/>.</summary>
     public void Optimze(KZTransformState lastState)

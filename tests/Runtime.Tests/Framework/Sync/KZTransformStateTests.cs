@@ -161,7 +161,7 @@ public sealed class KZTransformStateTests : IDisposable
     [InlineData(32767.5f, false)]
     [InlineData(-32769f, false)]
     [InlineData(float.NaN, true)]
-    public void Short_range_test(float value, bool fits) => Assert.Equal(fits, KZTransformState.CheckValCanBeShort(value));
+    public void Short_range_test(float value, bool fits) => Assert.Equal(fits, new KZTransformState().CheckValCanBeShort(value));
 
     public static TheoryData<byte, ushort> ChangeMasks => new()
     {
