@@ -167,4 +167,47 @@ public sealed class KZTransformServerPassTests : IDisposable
         net.Step(3);
         Assert.Equal(Enumerable.Repeat(stays.connectionId, 3), calls);
     });
+
+    [Theory(Timeout = 30_000)]
+    [InlineData(true)]
+    [InlineData(false)]
+    public Task A_parent_change_marks_its_frame_on_a_host_and_only_dirties_it_on_a_dedicated_server(bool host) => Task.Run(() =>
+    {
+        using var world = new World("parent");
+        var transport = new MemoryTransport(new MemoryNetwork());
+        using var server = new NetworkServer(transport);
+        using var client = new NetworkClient(transport);
+        server.Attach(world);
+        server.Start();
+        if (host)
+        {
+            client.Attach(world);
+            client.ConnectLocal(server);
+            var local = server.connections.Values.Single();
+            local.isAuthenticated = true;
+            client.connection!.isAuthenticated = true;
+            using var scope = world.Enter();
+            server.SetClientReady(local);
+        }
+
+        KZTransform moving;
+        using (world.Enter())
+        {
+            var go = SyncNet.MakeMoving(withAnimator: false);
+            server.Spawn(go);
+            moving = go.GetComponent<KZTransform>()!;
+        }
+
+        for (var f = 0; f < 5; f++)
+        {
+            world.Step(SyncNet.Frame);
+        }
+
+        using (world.Enter())
+        {
+            moving.SetParentId(9);
+            Assert.Equal(host ? Time.frameCount : 0, moving.changeParentFrame);
+            Assert.Equal((9u, 0x1ul), (moving.parentId, moving.syncVarDirtyBits & 0x1));
+        }
+    });
 }
