@@ -83,6 +83,24 @@ public sealed class NetworkSceneObjPosSyncTests : IDisposable
         Assert.Equal(new Vector3(2f, 0f, 0f), second.transform.localPosition);
     }
 
+    [Fact]
+    public void Destroying_a_replaced_server_copy_leaves_its_successor_registered()
+    {
+        var old = Make("gate", isServer: true, 0);
+        var current = Make("gate", isServer: true, 0);
+        using (_world.Enter())
+        {
+            Orv.Engine.Object.Destroy(old.gameObject);
+        }
+
+        _world.Step(0.02f);
+        Assert.Same(current, NetworkSceneObjPosSync.networkSceneObjDic["gate"]);
+        var client = Make("gate", isServer: false, 0);
+        current.transform.localPosition = new Vector3(4f, 0f, 0f);
+        _world.Step(0.02f);
+        Assert.Equal(new Vector3(4f, 0f, 0f), client.transform.localPosition);
+    }
+
     private NetworkSceneObjPosSync Make(string assetId, bool isServer, int children)
     {
         using var scope = _world.Enter();
