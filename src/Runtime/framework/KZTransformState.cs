@@ -10,6 +10,10 @@ public struct KZTransformState
 {
     public const ushort kFullMask = 0xFFFF;
 
+    // The first lookup of the codec runs this, so a client reading a state before it made any networked transform
+    // (a spawn lost and resent, say) still reads the hand-written body.
+    static KZTransformState() => KZTransformFunctionHelper.Register();
+
     public byte syncInfo;
     public NetworkIdentity? netId;
     public ushort index;

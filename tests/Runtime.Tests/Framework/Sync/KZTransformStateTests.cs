@@ -111,6 +111,19 @@ public sealed class KZTransformStateTests : IDisposable
         Assert.Empty(_log.Lines(LogType.Warning));
     });
 
+    [Fact]
+    public void The_state_type_itself_registers_the_codec_for_the_first_lookup()
+    {
+        // A client can read a state before it made any transform or manager (whose initializers register it too);
+        // the layer runs the message type's initializer before it would build a field-by-field codec.
+        var initializer = typeof(KZTransformState).TypeInitializer;
+        Assert.NotNull(initializer);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(KZTransformState).TypeHandle);
+        var writer = new NetworkWriter();
+        NetworkCodecs.Get<KZTransformState>().Write(writer, new KZTransformState { mask = 0x0001 });
+        Assert.Equal(12, writer.Position);
+    }
+
     public static TheoryData<float, short, float> Angles => new()
     {
         // degrees, stored, decoded
