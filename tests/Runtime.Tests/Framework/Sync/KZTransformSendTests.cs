@@ -265,7 +265,8 @@ public sealed class KZTransformSendTests : IDisposable
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
         var moving = net.SpawnMoving(Vector3.zero);
         var conn = net.Server.connections.Values.Single();
-        net.StepUntil(() => moving.ConnStateParamDic.ContainsKey(conn), "a record for the observer", 120);
+        // The first periodic interval update comes at most 1 + 1.2 s after the start: 132 frames.
+        net.StepUntil(() => moving.ConnStateParamDic.ContainsKey(conn), "a record for the observer", 150);
         var record = moving.ConnStateParamDic[conn];
         Assert.Equal(1f, record.syncInterval);
 
