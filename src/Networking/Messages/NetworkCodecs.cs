@@ -38,7 +38,8 @@ public static class NetworkCodecs
     public static void Register<T>(Action<NetworkWriter, T> write, Func<NetworkReader, T> read)
         => s_codecs[typeof(T)] = new NetworkCodec<T>(write, read);
 
-    /// <summary>The codec of <typeparamref name="T"/>, building the default one on first use.</summary>
+    /// <summary>The codec of <typeparamref name="T"/>: the registered one (the type's static constructor may register
+    /// it), else the default one, built on first use.</summary>
     /// <exception cref="NotSupportedException">A public field has a type with no codec.</exception>
     public static NetworkCodec<T> Get<T>()
     {
@@ -47,6 +48,9 @@ public static class NetworkCodecs
             return (NetworkCodec<T>)codec;
         }
 
+        // A value type's static constructor need not have run by now (creating an instance does not run it): a type
+        // that registers its own codec there gets the chance before a default one is built and cached.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
         return (NetworkCodec<T>)s_codecs.GetOrAdd(typeof(T), static _ => FieldCodecBuilder.Build<T>());
     }
 

@@ -9,7 +9,27 @@ public sealed partial class KZTransform
     private const string kSendStateWarning = "[Server] function 'System.Void Framework.KZTransform::SendStateToNonOwners()' called when server was not active";
 
     /// <summary>Makes <paramref name="distances"/> (keys 0 to n−1 in ascending insertion order) the distance table.</summary>
-    public void SetSyncDis(Dictionary<int, SyncDistanceData> distances) => _syncDistancesDic = distances ?? throw new ArgumentNullException(nameof(distances));
+    /// <exception cref="ArgumentException">The table is empty or its keys are not 0 to n−1 in insertion order (the level
+    /// lookup reads rows by key and by order); the table in use stays.</exception>
+    public void SetSyncDis(Dictionary<int, SyncDistanceData> distances)
+    {
+        ArgumentNullException.ThrowIfNull(distances);
+        var expected = 0;
+        foreach (var key in distances.Keys)
+        {
+            if (key != expected++)
+            {
+                throw new ArgumentException($"a distance table needs the keys 0 to {distances.Count - 1} added in that order; key {key} came as row {expected - 1}", nameof(distances));
+            }
+        }
+
+        if (expected == 0)
+        {
+            throw new ArgumentException("a distance table needs at least one row", nameof(distances));
+        }
+
+        _syncDistancesDic = distances;
+    }
 
     /// <summary>The level of the first band that begins beyond <paramref name="sqrDistance"/>, minus one; the last
     /// level when none does (a NaN distance included).</summary>

@@ -38,7 +38,7 @@ public sealed partial class KZTransform : NetworkBehaviour
     public bool disableInterpol;
     private Transform _tran = null!;
     private Transform? _originParent;
-    // Declared for the game's prediction; nothing in the runtime fills these four yet.
+    // Declared for the game's prediction; nothing in the runtime fills these two yet.
     private float _lastRecvDataTime = 0f;
     private float _dtRecvTime = 0f;
     public Action<NetworkConnectionToClient>? TransformStateUpdateAction;

@@ -10,6 +10,10 @@ public struct KZTransformState
 {
     public const ushort kFullMask = 0xFFFF;
 
+    // The first lookup of the codec runs this, so a client reading a state before it made any networked transform
+    // (a spawn lost and resent, say) still reads the hand-written body.
+    static KZTransformState() => KZTransformFunctionHelper.Register();
+
     public byte syncInfo;
     public NetworkIdentity? netId;
     public ushort index;
@@ -65,7 +69,9 @@ public struct KZTransformState
 
     public readonly Vector3 GetScale() => new(scaleX * 0.05f, scaleY * 0.05f, scaleZ * 0.05f);
 
-    public static bool CheckValCanBeShort(float v) => !OutOfShort(v);
+    /// <summary>True when <paramref name="v"/> fits a 16-bit component (a NaN does); an operation of the state, as
+    /// game code calls it on one.</summary>
+    public readonly bool CheckValCanBeShort(float v) => !OutOfShort(v);
 
     /// <summary>Sets <see cref="mask"/> to the synchronised components that differ from <paramref name="lastState"/>.</summary>
     public void Optimze(KZTransformState lastState)

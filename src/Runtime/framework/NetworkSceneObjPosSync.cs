@@ -59,7 +59,8 @@ public sealed class NetworkSceneObjPosSync : Behaviour
 
     protected override void OnDestroy()
     {
-        if (isServer)
+        // A copy that a newer one replaced must not unregister its successor; the key stays either way.
+        if (isServer && (!networkSceneObjDic.TryGetValue(assetId, out var registered) || registered is null || ReferenceEquals(registered, this)))
         {
             networkSceneObjDic[assetId] = null;
         }

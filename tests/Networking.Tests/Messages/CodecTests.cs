@@ -77,6 +77,16 @@ public sealed class CodecTests
     }
 
     [Fact]
+    public void A_type_that_registers_its_codec_in_its_static_constructor_gets_it_on_first_use()
+    {
+        var writer = new NetworkWriter();
+
+        NetworkCodecs.Get<SelfRegistered>().Write(writer, new SelfRegistered { value = 7, ignored = 99 });
+
+        Assert.Equal([0xEE, 7], writer.ToArray());
+    }
+
+    [Fact]
     public void A_field_type_without_a_codec_and_a_read_only_field_are_refused_with_their_names()
     {
         var list = Assert.Throws<NotSupportedException>(() => NetworkCodecs.Get<WithList>());
@@ -127,6 +137,15 @@ public sealed class CodecTests
     public struct Handmade
     {
         public int value;
+    }
+
+    /// <summary>Registers its codec from its static constructor, which nothing but the codec lookup runs.</summary>
+    public struct SelfRegistered
+    {
+        public byte value;
+        public int ignored;
+
+        static SelfRegistered() => NetworkCodecs.Register<SelfRegistered>((w, m) => { w.WriteByte(0xEE); w.WriteByte(m.value); }, r => new SelfRegistered { value = r.ReadBytes(2)[1] });
     }
 
     public struct HoldsHandmade

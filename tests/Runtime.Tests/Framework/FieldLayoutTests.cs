@@ -21,6 +21,28 @@ public sealed class FieldLayoutTests
         { typeof(ClientServerBothTag), ["colliderTrigger"] },
         { typeof(UIAdapter), ["_canvasScaler", "_canvas", "expand"] },
         { typeof(FontTextureRebuildTracker.FontUpdateNode), ["m_FontTextureRebuilt", "m_FontRebuilt"] },
+        {
+            typeof(KZTransformState),
+            ["syncInfo", "netId", "index", "mask", "posX", "posY", "posZ", "angleX", "angleY", "angleZ", "scaleX", "scaleY", "scaleZ", "lastPos", "lastScale", "lastAngle", "sameValTime"]
+        },
+        { typeof(KZTransformStateSycnParam), ["lastSyncTime", "syncInterval", "sqrDistance", "isReliable", "lastSendReliable", "conn"] },
+        { typeof(SyncDistanceData), ["level", "syncInterval", "sqrDistance"] },
+        { typeof(KZTransfromPredict), ["velocity", "lastStateSendTime", "lastStateRecvCientTime", "lastState", "predictSendTime"] },
+        {
+            typeof(KZTransform),
+            [
+                "_localPos", "_localElurAngle", "_localScale", "_lastLocalPos", "_lastLocalElurAngle", "_lastLocalScale", "_parentId",
+                "_changeParentFrame", "locking", "needUpdateIntervalDuetoLockingChanged", "syncPos", "syncRot", "syncScale", "usePredict",
+                "_updateIntervalTime", "_lastUpdateIntervalTime", "_randomSendDelay", "_kzTransformState", "_lastSendState", "disableInterpol",
+                "_tran", "_originParent", "_lastRecvDataTime", "_dtRecvTime", "TransformStateUpdateAction", "_lerpRation", "_recvdMsg",
+                "_targetLerpRation", "checkInterval", "_lastCheckTime", "posError", "angleError", "_predict", "_rigidbody", "_connStataParamDic",
+                "_tmpDeleteList", "_syncDistancesDic", "_appliedAnyState",
+            ]
+        },
+        { typeof(KZ.KZAnimator), ["animState", "lastAnimState", "animHandlerDic", "stateChangeDic", "targetKZTrans", "lastAnimUpdateTime"] },
+        { typeof(KZ.KZAnimator.AnimState), ["identity", "curAnimID", "layer1AnimID"] },
+        { typeof(KZNetworkManager), ["onServerConnectEvent", "onServerDisconnectEvent", "onClientError"] },
+        { typeof(NetworkSceneObjPosSync), ["assetId", "isServer", "_allTransform", "_serverObj"] },
     };
 
     public static TheoryData<Type, string, object?> StartingValues => new()
@@ -40,6 +62,19 @@ public sealed class FieldLayoutTests
         { typeof(ClientTag), "colliderTrigger", true },
         { typeof(ClientServerBothTag), "colliderTrigger", true },
         { typeof(UIAdapter), "expand", false },
+        { typeof(KZTransform), "locking", false },
+        { typeof(KZTransform), "needUpdateIntervalDuetoLockingChanged", false },
+        { typeof(KZTransform), "syncPos", true },
+        { typeof(KZTransform), "syncRot", true },
+        { typeof(KZTransform), "syncScale", false },
+        { typeof(KZTransform), "usePredict", true },
+        { typeof(KZTransform), "disableInterpol", false },
+        { typeof(KZTransform), "TransformStateUpdateAction", null },
+        { typeof(KZTransform), "checkInterval", 0f },
+        { typeof(KZTransform), "posError", 0.05f },
+        { typeof(KZTransform), "angleError", 0.1f },
+        { typeof(KZ.KZAnimator), "lastAnimUpdateTime", 0f },
+        { typeof(NetworkSceneObjPosSync), "isServer", false },
     };
 
     [Theory]

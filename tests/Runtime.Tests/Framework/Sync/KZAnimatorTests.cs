@@ -31,6 +31,27 @@ public sealed class KZAnimatorTests : IDisposable
     });
 
     [Fact(Timeout = 30_000)]
+    public Task An_observer_still_marked_keeps_its_mark_and_gets_only_the_newest_names() => Task.Run(() =>
+    {
+        using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f), new Vector3(0f, 10f, 0f));
+        var (animator, _, played) = Spawn(net);
+        OnServer(net, () => animator.PlayAnim("Run", 0));
+        net.Step();
+        var served = animator.stateChangeDic.Single(p => !p.Value).Key;
+        OnServer(net, () => animator.PlayAnim("Idle", 0));
+        Assert.All(animator.stateChangeDic.Values, Assert.True);
+
+        net.StepUntil(() => animator.stateChangeDic.All(p => !p.Value), "both served", 10);
+        net.Step(30);
+        var first = net.Server.connections.Values.OrderBy(c => c.connectionId).First();
+        var (early, late) = served == first ? (0, 1) : (1, 0);
+        Assert.Equal(["Run", "Idle"], net.Clients[early].Animations.Select(a => a.curAnimID));
+        Assert.Equal(["Idle"], net.Clients[late].Animations.Select(a => a.curAnimID));
+        Assert.Equal(["0:Run", "0:Idle"], played[early]);
+        Assert.Equal(["0:Idle"], played[late]);
+    });
+
+    [Fact(Timeout = 30_000)]
     public Task Other_layer_numbers_mark_again_but_handlers_see_one_change() => Task.Run(() =>
     {
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
@@ -163,6 +184,25 @@ public sealed class KZAnimatorTests : IDisposable
         Assert.Empty(net.Clients[0].Animations);
         Assert.All(animator.stateChangeDic.Values, Assert.False);
     });
+
+    public static TheoryData<string?, string?, string> AnimBodies => new()
+    {
+        // layer 0, layer 1, body (hex) after the identity's 32-bit id
+        { null, null, "0000" + "0000" },
+        { "", "Run", "0100" + "0400" + "52756E" },
+        { "跑", null, "0400" + "E8B791" + "0000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnimBodies))]
+    public void The_animation_message_is_the_id_then_both_names(string? layer0, string? layer1, string hex)
+    {
+        var writer = new NetworkWriter();
+        NetworkCodecs.Get<KZAnimator.AnimState>().Write(writer, new KZAnimator.AnimState { curAnimID = layer0, layer1AnimID = layer1 });
+        Assert.Equal("00000000" + hex, Convert.ToHexString(writer.ToArray()));
+        var read = NetworkCodecs.Get<KZAnimator.AnimState>().Read(new NetworkReader(writer.ToArray()));
+        Assert.Equal((null, layer0, layer1), (read.identity, read.curAnimID, read.layer1AnimID));
+    }
 
     private static void OnServer(SyncNet net, Action call)
     {

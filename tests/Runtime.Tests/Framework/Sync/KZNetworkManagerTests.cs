@@ -122,9 +122,10 @@ public sealed class KZNetworkManagerTests
         Assert.Equal(["connect 1", "disconnect 1 True"], events);
 
         var errors = 0;
-        var lost = rig.Manager("lost", new LiteNetLibTransport(new LiteNetLibTransportOptions { ManualMode = true }));
+        // A port no socket can have: the real transport refuses the connect before anything is sent or looked up.
+        var lost = rig.Manager("lost", new LiteNetLibTransport(new LiteNetLibTransportOptions { ManualMode = true, Address = "127.0.0.1", Port = 70000 }));
         lost.onClientError = () => errors++;
-        lost.StartClient(new Uri("orv://no.such.host.invalid:7777"));
+        lost.StartClient();
         rig.StepUntil(() => errors == 1, "the client error");
         Assert.Single(rig.Log.Lines(LogType.Error), l => l.StartsWith("on client exception ", StringComparison.Ordinal) && !l.Contains('\n'));
     });

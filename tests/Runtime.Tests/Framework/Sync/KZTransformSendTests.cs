@@ -78,6 +78,36 @@ public sealed class KZTransformSendTests : IDisposable
         Assert.Equal(level, got);
     }
 
+    public static TheoryData<int[]> MalformedTables => new()
+    {
+        // keys in insertion order
+        Array.Empty<int>(),
+        new[] { 1, 2 },
+        new[] { 0, 2 },
+        new[] { 1, 0 },
+        new[] { 0, 1, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedTables))]
+    public void A_table_whose_keys_are_not_its_row_numbers_is_refused_and_the_old_one_stays(int[] keys)
+    {
+        using var world = new World("levels");
+        using var scope = world.Enter();
+        var moving = SyncNet.MakeMoving(withAnimator: false).GetComponent<KZTransform>()!;
+        var table = moving.SyncDistancesDic;
+        var bad = new Dictionary<int, SyncDistanceData>();
+        foreach (var key in keys)
+        {
+            bad.Add(key, new SyncDistanceData(key, 0.1f, key * 100f));
+        }
+
+        var error = Assert.Throws<ArgumentException>(() => moving.SetSyncDis(bad));
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.Same(table, moving.SyncDistancesDic);
+        Assert.Equal(0.02f, moving.GetSyncIntervalByDistance(1f, out _));
+    }
+
     [Theory]
     [InlineData(0.05f, 0f, false)]
     [InlineData(0.0501f, 0f, true)]
@@ -235,7 +265,8 @@ public sealed class KZTransformSendTests : IDisposable
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
         var moving = net.SpawnMoving(Vector3.zero);
         var conn = net.Server.connections.Values.Single();
-        net.StepUntil(() => moving.ConnStateParamDic.ContainsKey(conn), "a record for the observer", 120);
+        // The first periodic interval update comes at most 1 + 1.2 s after the start: 132 frames.
+        net.StepUntil(() => moving.ConnStateParamDic.ContainsKey(conn), "a record for the observer", 150);
         var record = moving.ConnStateParamDic[conn];
         Assert.Equal(1f, record.syncInterval);
 

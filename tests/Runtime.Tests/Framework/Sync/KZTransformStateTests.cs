@@ -85,6 +85,45 @@ public sealed class KZTransformStateTests : IDisposable
         Assert.Equal(14, writer.Position);
     }
 
+    [Fact(Timeout = 30_000)]
+    public Task The_id_is_resolved_in_the_reading_sides_table_and_an_unknown_one_is_none() => Task.Run(() =>
+    {
+        using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
+        var moving = net.SpawnMoving(Vector3.zero);
+        var writer = new NetworkWriter();
+        KZTransformFunctionHelper.Serialize(writer, new KZTransformState { netId = moving.netIdentity, index = 4 });
+        var known = writer.ToArray();
+        Assert.Equal(moving.netId, BitConverter.ToUInt32(known, 0));
+        var unknown = (byte[])known.Clone();
+        BitConverter.GetBytes(moving.netId + 1000).CopyTo(unknown, 0);
+
+        using (net.Clients[0].World.Enter())
+        {
+            Assert.Same(net.Clients[0].Client.spawned[moving.netId], KZTransformFunctionHelper.DeSerialize(new NetworkReader(known)).netId);
+            Assert.Null(KZTransformFunctionHelper.DeSerialize(new NetworkReader(unknown)).netId);
+        }
+
+        using (net.ServerWorld.Enter())
+        {
+            Assert.Same(moving.netIdentity, KZTransformFunctionHelper.DeSerialize(new NetworkReader(known)).netId);
+        }
+
+        Assert.Empty(_log.Lines(LogType.Warning));
+    });
+
+    [Fact]
+    public void The_state_type_itself_registers_the_codec_for_the_first_lookup()
+    {
+        // A client can read a state before it made any transform or manager (whose initializers register it too);
+        // the layer runs the message type's initializer before it would build a field-by-field codec.
+        var initializer = typeof(KZTransformState).TypeInitializer;
+        Assert.NotNull(initializer);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(KZTransformState).TypeHandle);
+        var writer = new NetworkWriter();
+        NetworkCodecs.Get<KZTransformState>().Write(writer, new KZTransformState { mask = 0x0001 });
+        Assert.Equal(12, writer.Position);
+    }
+
     public static TheoryData<float, short, float> Angles => new()
     {
         // degrees, stored, decoded
@@ -135,7 +174,7 @@ public sealed class KZTransformStateTests : IDisposable
     [InlineData(32767.5f, false)]
     [InlineData(-32769f, false)]
     [InlineData(float.NaN, true)]
-    public void Short_range_test(float value, bool fits) => Assert.Equal(fits, KZTransformState.CheckValCanBeShort(value));
+    public void Short_range_test(float value, bool fits) => Assert.Equal(fits, new KZTransformState().CheckValCanBeShort(value));
 
     public static TheoryData<byte, ushort> ChangeMasks => new()
     {

@@ -38,6 +38,7 @@ public sealed class NetworkSceneObjPosSyncTests : IDisposable
         {
             var t = client.allTransform[i];
             Assert.Equal(i < common ? new Vector3(i + 1, 2f, 3f) : Vector3.zero, t.localPosition);
+            Assert.Equal(i < common ? server.allTransform[i].localRotation : Quaternion.identity, t.localRotation);
             Assert.Equal(i < common ? new Vector3(i + 2, 1f, 1f) : Vector3.one, t.localScale);
         }
     }
@@ -80,6 +81,24 @@ public sealed class NetworkSceneObjPosSyncTests : IDisposable
         Assert.Equal(Vector3.zero, early.transform.localPosition);
         Assert.Equal(new Vector3(2f, 0f, 0f), late.transform.localPosition);
         Assert.Equal(new Vector3(2f, 0f, 0f), second.transform.localPosition);
+    }
+
+    [Fact]
+    public void Destroying_a_replaced_server_copy_leaves_its_successor_registered()
+    {
+        var old = Make("gate", isServer: true, 0);
+        var current = Make("gate", isServer: true, 0);
+        using (_world.Enter())
+        {
+            Orv.Engine.Object.Destroy(old.gameObject);
+        }
+
+        _world.Step(0.02f);
+        Assert.Same(current, NetworkSceneObjPosSync.networkSceneObjDic["gate"]);
+        var client = Make("gate", isServer: false, 0);
+        current.transform.localPosition = new Vector3(4f, 0f, 0f);
+        _world.Step(0.02f);
+        Assert.Equal(new Vector3(4f, 0f, 0f), client.transform.localPosition);
     }
 
     private NetworkSceneObjPosSync Make(string assetId, bool isServer, int children)
