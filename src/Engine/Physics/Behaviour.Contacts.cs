@@ -4,8 +4,6 @@ namespace Orv.Engine;
 /// contact (and of the objects of their rigid bodies), after the fixed update that moved them.</summary>
 public abstract partial class Behaviour
 {
-    private ContactHandlers _contactHandlers;
-
     /// <summary>A solid 3D contact began.</summary>
     protected virtual void OnCollisionEnter(Collision collision)
     {
@@ -68,12 +66,13 @@ public abstract partial class Behaviour
 
     internal bool Handles(ContactHandlers method)
     {
-        if (_contactHandlers == ContactHandlers.None)
+        // A behaviour the world has not registered yet has no type info of its own.
+        if (TypeInfo == BehaviourTypeInfo.None)
         {
-            _contactHandlers = ContactHandlerInfo.For(GetType());
+            InitTypeInfo();
         }
 
-        return (_contactHandlers & method) != 0;
+        return (TypeInfo.ContactHandlers & method) != 0;
     }
 
     internal void CallCollision(ContactPhase phase, Collision collision)

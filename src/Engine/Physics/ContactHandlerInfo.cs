@@ -1,14 +1,9 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
-
 namespace Orv.Engine;
 
-/// <summary>Looks up and caches <see cref="ContactHandlers"/> per behaviour type.</summary>
+/// <summary>The bits of <see cref="ContactHandlers"/>: which contact methods a behaviour type overrides (cached per
+/// type in <see cref="BehaviourTypeInfo"/>).</summary>
 internal static class ContactHandlerInfo
 {
-    // Weak keys: behaviour types of hot-loaded games must not be pinned by this cache.
-    private static readonly ConditionalWeakTable<Type, Box> s_cache = new();
-
     // In bit order: 3D collision, 3D trigger, 2D collision, 2D trigger; each enter, stay, exit.
     private static readonly (string Name, Type Arg)[] Methods =
     [
@@ -22,26 +17,18 @@ internal static class ContactHandlerInfo
     public static ContactHandlers Bit(bool is2D, bool trigger, ContactPhase phase)
         => (ContactHandlers)(1 << ((is2D ? 6 : 0) + (trigger ? 3 : 0) + (int)phase));
 
-    public static ContactHandlers For(Type type) => s_cache.GetValue(type, static t => new Box(Build(t))).Value;
-
-    private static ContactHandlers Build(Type type)
+    /// <summary>The contact methods <paramref name="type"/> overrides.</summary>
+    public static ContactHandlers Of(Type type)
     {
-        var flags = ContactHandlers.Resolved;
+        var flags = ContactHandlers.None;
         for (var i = 0; i < Methods.Length; i++)
         {
-            var m = type.GetMethod(Methods[i].Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                [Methods[i].Arg]);
-            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour))
+            if (BehaviourTypeInfo.Overrides(type, Methods[i].Name, Methods[i].Arg))
             {
                 flags |= (ContactHandlers)(1 << i);
             }
         }
 
         return flags;
-    }
-
-    private sealed class Box(ContactHandlers value)
-    {
-        public ContactHandlers Value { get; } = value;
     }
 }

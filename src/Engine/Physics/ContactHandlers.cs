@@ -5,7 +5,4 @@ namespace Orv.Engine;
 internal enum ContactHandlers
 {
     None = 0,
-
-    /// <summary>Set once the type has been looked at.</summary>
-    Resolved = 1 << 12,
 }

@@ -183,6 +183,50 @@ public sealed class WebRequestTests : WorldFixture
         Assert.Equal("Request aborted", request.error);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void AbortAll_lets_go_of_the_handlers_of_requests_still_running_also_in_the_frame_they_were_sent(int framesBefore)
+    {
+        var gate = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(async c =>
+        {
+            await gate.Task;
+            await LoopbackHttpServer.Reply(c, 200, "late");
+        });
+        try
+        {
+            var (request, owner) = SendWithHandlerOwner(server.Url("/held"));
+            using (request)
+            {
+                Step(framesBefore);
+                WebRequest.AbortAll();
+
+                // The transfer may still be running: the pump keeps the request, but not the game's handler.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                Assert.False(owner.IsAlive, "a handler of an aborted request was kept");
+                StepUntil(World, () => request.isDone);
+                Assert.Equal("Request aborted", request.error);
+            }
+        }
+        finally
+        {
+            gate.SetResult();
+        }
+    }
+
+    // Out of line so no local of the caller holds the handler's owner.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WebRequest Request, WeakReference Owner) SendWithHandlerOwner(string url)
+    {
+        var request = WebRequest.Get(url);
+        var owner = new List<string>();
+        request.SendWebRequest().completed += _ => owner.Add("called");
+        return (request, new WeakReference(owner));
+    }
+
     [Fact]
     public void A_refused_connection_and_bad_addresses_end_with_an_error_text_not_an_exception()
     {
