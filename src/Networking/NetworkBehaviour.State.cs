@@ -59,28 +59,25 @@ public abstract partial class NetworkBehaviour
         var old = field;
         field = value;
         SetSyncVarDirtyBit(dirtyBit);
-        if (hook is not null && isServer && isClient && !GetSyncVarHookGuard(dirtyBit))
+        if (hook is not null && isServer && isClient)
         {
-            SetSyncVarHookGuard(dirtyBit, true);
-            try
-            {
-                hook(old, value);
-            }
-            finally
-            {
-                SetSyncVarHookGuard(dirtyBit, false);
-            }
+            RunHook(dirtyBit, static (h, o, v) => h(o, v), hook, old, value);
         }
     }
 
-    internal bool HookRunning(ulong dirtyBit) => GetSyncVarHookGuard(dirtyBit);
-
-    internal void RunHook(ulong dirtyBit, Action hook)
+    /// <summary>Runs a variable's hook unless it is running already; the arguments travel apart so that a received
+    /// value does not allocate a closure.</summary>
+    internal void RunHook<TArg, T>(ulong dirtyBit, Action<TArg, T, T> hook, TArg arg, T old, T value)
     {
+        if (GetSyncVarHookGuard(dirtyBit))
+        {
+            return;
+        }
+
         SetSyncVarHookGuard(dirtyBit, true);
         try
         {
-            hook();
+            hook(arg, old, value);
         }
         finally
         {
