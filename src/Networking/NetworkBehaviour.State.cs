@@ -4,6 +4,10 @@ public abstract partial class NetworkBehaviour
 {
     private readonly List<SyncObject> _syncObjects = new();
     private ulong _hookGuard;
+    private SyncVarField[]? _syncVarFields;
+
+    // Looked up once per behaviour rather than on every state pass.
+    private SyncVarField[] SyncVarFields => _syncVarFields ??= SyncVarTable.For(GetType());
 
     /// <summary>The dirty bits of the synchronised variables (bit i: the i-th <see cref="SyncVarAttribute"/> field).</summary>
     public ulong syncVarDirtyBits { get; private set; }
@@ -109,7 +113,7 @@ public abstract partial class NetworkBehaviour
     /// dirty ones, in the delta form. Nothing for a behaviour without any.</summary>
     protected virtual bool SerializeSyncVars(NetworkWriter writer, bool initialState)
     {
-        var fields = SyncVarTable.For(GetType());
+        var fields = SyncVarFields;
         if (fields.Length == 0)
         {
             return false;
@@ -134,7 +138,7 @@ public abstract partial class NetworkBehaviour
     /// <summary>Reads what <see cref="SerializeSyncVars"/> wrote; a hook runs for each value that changed.</summary>
     protected virtual void DeserializeSyncVars(NetworkReader reader, bool initialState)
     {
-        var fields = SyncVarTable.For(GetType());
+        var fields = SyncVarFields;
         if (fields.Length == 0)
         {
             return;
