@@ -10,6 +10,8 @@ internal static class Fnv1a
 
     public static uint Hash(string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
+
         // Names are hashed per remote call sent: encode on the stack rather than allocate a byte array each time.
         var max = Encoding.UTF8.GetMaxByteCount(text.Length);
         byte[]? rented = null;
