@@ -38,13 +38,22 @@ public abstract partial class NetworkBehaviour
             return;
         }
 
-        var message = Rpc(functionFullName, writer);
-        foreach (var observer in netIdentity!.observers.Values)
+        // Written once, the same bytes queued for every observer.
+        var message = NetworkWriterPool.Get();
+        try
         {
-            if (observer.isReady && (includeOwner || observer != connectionToClient))
+            NetworkConnection.WriteMessage(message, Rpc(functionFullName, writer));
+            foreach (var observer in netIdentity!.observers.Values)
             {
-                observer.Send(message, channelId);
+                if (observer.isReady && (includeOwner || observer != connectionToClient))
+                {
+                    observer.SendMessageBytes(message.ToArraySegment(), channelId, typeof(RpcMessage));
+                }
             }
+        }
+        finally
+        {
+            NetworkWriterPool.Return(message);
         }
     }
 

@@ -4,6 +4,10 @@ public abstract partial class NetworkBehaviour
 {
     private readonly List<SyncObject> _syncObjects = new();
     private ulong _hookGuard;
+    private SyncVarField[]? _syncVarFields;
+
+    // Looked up once per behaviour rather than on every state pass.
+    private SyncVarField[] SyncVarFields => _syncVarFields ??= SyncVarTable.For(GetType());
 
     /// <summary>The dirty bits of the synchronised variables (bit i: the i-th <see cref="SyncVarAttribute"/> field).</summary>
     public ulong syncVarDirtyBits { get; private set; }
@@ -59,28 +63,25 @@ public abstract partial class NetworkBehaviour
         var old = field;
         field = value;
         SetSyncVarDirtyBit(dirtyBit);
-        if (hook is not null && isServer && isClient && !GetSyncVarHookGuard(dirtyBit))
+        if (hook is not null && isServer && isClient)
         {
-            SetSyncVarHookGuard(dirtyBit, true);
-            try
-            {
-                hook(old, value);
-            }
-            finally
-            {
-                SetSyncVarHookGuard(dirtyBit, false);
-            }
+            RunHook(dirtyBit, static (h, o, v) => h(o, v), hook, old, value);
         }
     }
 
-    internal bool HookRunning(ulong dirtyBit) => GetSyncVarHookGuard(dirtyBit);
-
-    internal void RunHook(ulong dirtyBit, Action hook)
+    /// <summary>Runs a variable's hook unless it is running already; the arguments travel apart so that a received
+    /// value does not allocate a closure.</summary>
+    internal void RunHook<TArg, T>(ulong dirtyBit, Action<TArg, T, T> hook, TArg arg, T old, T value)
     {
+        if (GetSyncVarHookGuard(dirtyBit))
+        {
+            return;
+        }
+
         SetSyncVarHookGuard(dirtyBit, true);
         try
         {
-            hook();
+            hook(arg, old, value);
         }
         finally
         {
@@ -112,7 +113,7 @@ public abstract partial class NetworkBehaviour
     /// dirty ones, in the delta form. Nothing for a behaviour without any.</summary>
     protected virtual bool SerializeSyncVars(NetworkWriter writer, bool initialState)
     {
-        var fields = SyncVarTable.For(GetType());
+        var fields = SyncVarFields;
         if (fields.Length == 0)
         {
             return false;
@@ -137,7 +138,7 @@ public abstract partial class NetworkBehaviour
     /// <summary>Reads what <see cref="SerializeSyncVars"/> wrote; a hook runs for each value that changed.</summary>
     protected virtual void DeserializeSyncVars(NetworkReader reader, bool initialState)
     {
-        var fields = SyncVarTable.For(GetType());
+        var fields = SyncVarFields;
         if (fields.Length == 0)
         {
             return;

@@ -246,8 +246,7 @@ public sealed partial class NetworkServer
                 return;
             }
 
-            message.WriteUShort(NetworkMessages.Register<EntityStateMessage>());
-            NetworkCodecs.Get<EntityStateMessage>().Write(message, new EntityStateMessage { netId = identity.netId, payload = state.ToArraySegment() });
+            NetworkConnection.WriteMessage(message, new EntityStateMessage { netId = identity.netId, payload = state.ToArraySegment() });
             foreach (var observer in identity.observers.Values)
             {
                 observer.SendMessageBytes(message.ToArraySegment(), Channels.Reliable);

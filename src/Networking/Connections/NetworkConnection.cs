@@ -55,8 +55,7 @@ public abstract class NetworkConnection
         var writer = NetworkWriterPool.Get();
         try
         {
-            writer.WriteUShort(NetworkMessages.Register<T>());
-            NetworkCodecs.Get<T>().Write(writer, message);
+            WriteMessage(writer, message);
             SendMessageBytes(writer.ToArraySegment(), channelId, typeof(T));
         }
         finally
@@ -70,6 +69,13 @@ public abstract class NetworkConnection
 
     /// <inheritdoc/>
     public override string ToString() => $"connection({connectionId})";
+
+    /// <summary>Writes a message as it travels: its id, then its body.</summary>
+    internal static void WriteMessage<T>(NetworkWriter writer, T message) where T : struct
+    {
+        writer.WriteUShort(NetworkMessages.Register<T>());
+        NetworkCodecs.Get<T>().Write(writer, message);
+    }
 
     /// <summary>Queues an already written message (id and body).</summary>
     internal void SendMessageBytes(ArraySegment<byte> message, int channelId, Type? type = null)

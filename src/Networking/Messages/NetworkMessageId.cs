@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Orv.Networking;
 
 /// <summary>The stable 16-bit id of a message type, taken from its full name, so every process agrees on it.</summary>
@@ -14,12 +12,7 @@ public static class NetworkMessageId
     /// <summary>The id a type of this full name gets.</summary>
     public static ushort OfName(string fullName)
     {
-        var hash = 2166136261u;
-        foreach (var b in Encoding.UTF8.GetBytes(fullName))
-        {
-            hash = unchecked((hash ^ b) * 16777619u);
-        }
-
+        var hash = Fnv1a.Hash(fullName);
         return (ushort)((hash >> 16) ^ (hash & 0xFFFF));
     }
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text;
 
 namespace Orv.Networking;
 
@@ -14,13 +13,7 @@ public static class RemoteCallRegistry
     public static int HashOf(string functionFullName)
     {
         ArgumentNullException.ThrowIfNull(functionFullName);
-        var hash = 2166136261u;
-        foreach (var b in Encoding.UTF8.GetBytes(functionFullName))
-        {
-            hash = unchecked((hash ^ b) * 16777619u);
-        }
-
-        return unchecked((int)hash);
+        return unchecked((int)Fnv1a.Hash(functionFullName));
     }
 
     /// <summary>Registers a command handler for behaviours of <paramref name="componentType"/>, replacing one of the

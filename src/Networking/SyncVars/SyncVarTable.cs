@@ -99,9 +99,9 @@ internal sealed class SyncVarField<TBehaviour, T> : SyncVarField where TBehaviou
         }
 
         _set(owner, value);
-        if (_hook is not null && !behaviour.HookRunning(Bit))
+        if (_hook is not null)
         {
-            behaviour.RunHook(Bit, () => _hook(owner, old, value));
+            behaviour.RunHook(Bit, _hook, owner, old, value);
         }
     }
 }

@@ -14,6 +14,22 @@ public sealed class MessageIdTests
         Assert.Equal((ushort)id, NetworkMessageId.OfName(name));
     }
 
+    [Theory]
+    [InlineData("é", 10, 8987)]
+    [InlineData("名", 300, 33137)] // 900 UTF-8 bytes: longer than any small encoding buffer
+    public void Non_ascii_and_long_names_hash_their_utf8_bytes(string unit, int repeat, int id)
+    {
+        Assert.Equal((ushort)id, NetworkMessageId.OfName(string.Concat(Enumerable.Repeat(unit, repeat))));
+    }
+
+    [Theory]
+    [InlineData("System.Void Unit::CmdMove(System.Int32)", -1121126855)]
+    [InlineData("System.Void 名::Rpc()", 664626404)]
+    public void A_remote_call_travels_as_the_fnv_hash_of_its_full_name(string name, int hash)
+    {
+        Assert.Equal(hash, RemoteCallRegistry.HashOf(name));
+    }
+
     [Fact]
     public void Namespace_and_nesting_are_part_of_the_name_so_two_nested_messages_of_one_name_differ()
     {

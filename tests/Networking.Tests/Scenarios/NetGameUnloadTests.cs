@@ -20,6 +20,15 @@ public sealed class NetGameUnloadTests
     }
 
     [Fact]
+    public void A_networked_game_destroyed_in_the_frame_it_registered_is_collected()
+    {
+        var (seen, context) = PlayAndDestroy(release: true, play: false);
+
+        Assert.Empty(seen);
+        Assert.True(Collected(context), "the game's context stayed loaded");
+    }
+
+    [Fact]
     public void Without_releasing_the_layer_caches_the_context_stays_loaded()
     {
         // The control case: the caches are real roots. This context stays loaded for the test process.
@@ -29,7 +38,7 @@ public sealed class NetGameUnloadTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static (List<string> Seen, WeakReference Context) PlayAndDestroy(bool release)
+    private static (List<string> Seen, WeakReference Context) PlayAndDestroy(bool release, bool play = true)
     {
         var context = new AssemblyLoadContext("net-game", isCollectible: true);
         var assembly = context.LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, "fixtures", "NetFixtureGame.dll"));
@@ -41,21 +50,12 @@ public sealed class NetGameUnloadTests
             net.AuthenticateAll();
             net.Client(0).Ready();
             Call(game, "Register", net.Server, net.Client(0));
-            net.Step(3);
-            uint crateId;
-            using (net.ServerWorld.Enter())
+            var list = (List<string>)game.GetField("Seen")!.GetValue(null)!;
+            if (play)
             {
-                var crate = (Orv.Engine.GameObject)Call(game, "MakeCrate")!;
-                net.Server.Spawn(crate);
-                crateId = crate.GetComponent<NetworkIdentity>()!.netId;
+                Play(net, game, list);
             }
 
-            net.StepUntil(() => net.Client(0).spawned.ContainsKey(crateId));
-            Call(game, "Kicked", net.Client(0).spawned[crateId]);
-            net.StepUntil(() => CountOn(net, crateId) == 1, what: "the command's change back on the client");
-            Call(game, "Greet", net.Client(0), net.Client(0).spawned[crateId]);
-            var list = (List<string>)game.GetField("Seen")!.GetValue(null)!;
-            net.StepUntil(() => list.Count == 2, what: "the greeting and its answer");
             seen = [.. list];
 
             // Game destroy: the sides drop what the game registered; the worlds go with the harness.
@@ -70,6 +70,24 @@ public sealed class NetGameUnloadTests
 
         context.Unload();
         return (seen, new WeakReference(context));
+    }
+
+    private static void Play(NetHarness net, Type game, List<string> seen)
+    {
+        net.Step(3);
+        uint crateId;
+        using (net.ServerWorld.Enter())
+        {
+            var crate = (Orv.Engine.GameObject)Call(game, "MakeCrate")!;
+            net.Server.Spawn(crate);
+            crateId = crate.GetComponent<NetworkIdentity>()!.netId;
+        }
+
+        net.StepUntil(() => net.Client(0).spawned.ContainsKey(crateId));
+        Call(game, "Kicked", net.Client(0).spawned[crateId]);
+        net.StepUntil(() => CountOn(net, crateId) == 1, what: "the command's change back on the client");
+        Call(game, "Greet", net.Client(0), net.Client(0).spawned[crateId]);
+        net.StepUntil(() => seen.Count == 2, what: "the greeting and its answer");
     }
 
     private static int CountOn(NetHarness net, uint netId)
