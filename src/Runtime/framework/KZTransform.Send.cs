@@ -242,12 +242,12 @@ public sealed partial class KZTransform
                 continue;
             }
 
-            var interval = GetMinSendInterval(conn);
             if (!_connStataParamDic.TryGetValue(conn, out var record))
             {
                 continue;
             }
 
+            var interval = record.syncInterval;
             if (now - record.lastSyncTime > interval)
             {
                 record.lastSyncTime = now;
