@@ -88,9 +88,10 @@ public sealed partial class KZTransform
         return MathF.Abs(d.x) > posError || MathF.Abs(d.y) > posError || MathF.Abs(d.z) > posError;
     }
 
-    public bool CheckShouldSendAngle()
+    public bool CheckShouldSendAngle() => AngleMoved(_tran.localEulerAngles);
+
+    private bool AngleMoved(Vector3 now)
     {
-        var now = _tran.localEulerAngles;
         return MathF.Abs(ConvertAngle(now.x - _lastLocalElurAngle.x)) > angleError
             || MathF.Abs(ConvertAngle(now.y - _lastLocalElurAngle.y)) > angleError
             || MathF.Abs(ConvertAngle(now.z - _lastLocalElurAngle.z)) > angleError;
@@ -122,15 +123,20 @@ public sealed partial class KZTransform
             }
         }
 
-        if (syncRot && CheckShouldSendAngle())
+        if (syncRot)
         {
-            _lastLocalElurAngle = _tran.localEulerAngles;
-            _kzTransformState.ConvertAngle(_lastLocalElurAngle);
-            var angle = _kzTransformState.GetAngle();
-            if (_kzTransformState.lastAngle != angle)
+            // Euler angles are worked out from the rotation on every read: one read serves the test and the record.
+            var angles = _tran.localEulerAngles;
+            if (AngleMoved(angles))
             {
-                _kzTransformState.lastAngle = angle;
-                changed = true;
+                _lastLocalElurAngle = angles;
+                _kzTransformState.ConvertAngle(angles);
+                var angle = _kzTransformState.GetAngle();
+                if (_kzTransformState.lastAngle != angle)
+                {
+                    _kzTransformState.lastAngle = angle;
+                    changed = true;
+                }
             }
         }
 
@@ -242,12 +248,12 @@ public sealed partial class KZTransform
                 continue;
             }
 
-            var interval = GetMinSendInterval(conn);
             if (!_connStataParamDic.TryGetValue(conn, out var record))
             {
                 continue;
             }
 
+            var interval = record.syncInterval;
             if (now - record.lastSyncTime > interval)
             {
                 record.lastSyncTime = now;

@@ -25,6 +25,13 @@ public sealed class AdapterGameScenarioTests : IDisposable
         (gate.ILClsName, gate.ServerClsName) = ("Gate", "GateLogic");
     });
 
+    [Fact]
+    public void The_game_destroyed_in_the_frame_of_its_load_unloads()
+    {
+        Assert.True(h.DestroyGame());
+        Assert.DoesNotContain(h.Launch.Log.Messages, m => m.StartsWith("script domain not collected:", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false)]
     // Kept across scene changes, as a manager is by default: the base scene load leaves it, the destroy takes it.

@@ -31,4 +31,22 @@ public sealed class NetworkedGameTests
         sides.client!.Dispose();
         sides.server!.Dispose();
     }
+
+    [Fact]
+    public void A_networked_game_destroyed_in_the_frame_of_its_load_has_its_domain_collected()
+    {
+        using var h = new LaunchHarness();
+        var dir = h.Dirs.WithGameAssembly("networked", "NetworkedGame");
+        h.Load(dir);
+        h.Destroy(dir);
+        h.Step(3);
+
+        Assert.Contains("NetworkedGame Quit", h.Log.Messages);
+        Assert.True(LaunchHarness.Launcher.CheckDisposedDomain(10));
+        Assert.DoesNotContain(h.Log.Messages, m => m.StartsWith("script domain not collected:", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Log.Messages, m => m.StartsWith("NetworkedGame server heard", StringComparison.Ordinal));
+        var sides = NetworkWorld.Of(h.World);
+        sides.client!.Dispose();
+        sides.server!.Dispose();
+    }
 }

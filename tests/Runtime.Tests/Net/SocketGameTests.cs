@@ -40,9 +40,7 @@ public sealed class SocketGameTests : IDisposable
     [Fact]
     public void The_game_exchanges_framed_messages_hears_the_close_makes_a_web_request_and_its_destroy_closes_what_it_left_open()
     {
-        var dir = h.Dirs.WithGameAssembly("socketgame", "SocketGame");
-        File.WriteAllText(Path.Combine(dir, "net.txt"), $"{echo.Port} {holder.Port} {web.Url("/score")}");
-        GameDirs.Reseal(dir);
+        var dir = GameDir();
 
         h.Load(dir);
         var peer = echo.Accept();
@@ -92,5 +90,31 @@ public sealed class SocketGameTests : IDisposable
         Assert.True(ILRuntimeGameLauncher.IsDisposedDomainCollected(10));
         h.Step(3);
         Assert.DoesNotContain(h.Log.Messages, m => m.StartsWith("SocketGame slow http", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_game_destroyed_in_the_frame_it_opens_its_sockets_runs_none_of_their_handlers_and_is_collected()
+    {
+        var dir = GameDir();
+
+        h.Load(dir);
+        h.Destroy(dir);
+        var teardownEnd = h.Log.Messages.Count;
+        h.Step(10);
+
+        Assert.Contains("SocketGame Quit", h.Log.Messages);
+        Assert.DoesNotContain(h.Log.Messages.Skip(teardownEnd), m => m.StartsWith("SocketGame", StringComparison.Ordinal));
+        Assert.Equal(0, OrvSocket.QueuedEventCount);
+        Assert.True(ILRuntimeGameLauncher.IsDisposedDomainCollected(10));
+        Assert.DoesNotContain(h.Log.Messages, m => m.StartsWith("script domain not collected:", StringComparison.Ordinal));
+    }
+
+    // The game with its net.txt pointing at this test's servers.
+    private string GameDir()
+    {
+        var dir = h.Dirs.WithGameAssembly("socketgame", "SocketGame");
+        File.WriteAllText(Path.Combine(dir, "net.txt"), $"{echo.Port} {holder.Port} {web.Url("/score")}");
+        GameDirs.Reseal(dir);
+        return dir;
     }
 }

@@ -104,24 +104,14 @@ public sealed class KZAnimatorTests : IDisposable
     [Fact(Timeout = 30_000)]
     public Task A_host_plays_its_own_handlers_at_once() => Task.Run(() =>
     {
-        using var world = new World("host");
-        var transport = new MemoryTransport(new MemoryNetwork());
-        using var server = new NetworkServer(transport);
-        using var client = new NetworkClient(transport);
-        server.Attach(world);
-        client.Attach(world);
-        server.Start();
-        client.ConnectLocal(server);
-        var local = server.connections.Values.Single();
-        local.isAuthenticated = true;
-        client.connection!.isAuthenticated = true;
+        using var host = new SyncHost("host");
+        var world = host.World;
         var played = new List<string>();
         GameObject go;
         using (world.Enter())
         {
-            server.SetClientReady(local);
             go = SyncNet.MakeMoving(withAnimator: true);
-            server.Spawn(go);
+            host.Server.Spawn(go);
         }
 
         for (var f = 0; f < 3; f++)

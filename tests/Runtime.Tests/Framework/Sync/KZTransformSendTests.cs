@@ -191,26 +191,16 @@ public sealed class KZTransformSendTests : IDisposable
     [Fact(Timeout = 30_000)]
     public Task The_hosts_own_client_gets_a_record_but_no_message() => Task.Run(() =>
     {
-        using var world = new World("host");
-        var transport = new MemoryTransport(new MemoryNetwork());
-        using var server = new NetworkServer(transport);
-        using var client = new NetworkClient(transport);
-        server.Attach(world);
-        client.Attach(world);
-        server.Start();
-        client.ConnectLocal(server);
-        var local = server.connections.Values.Single();
-        local.isAuthenticated = true;
-        client.connection!.isAuthenticated = true;
+        using var host = new SyncHost("host");
+        var (world, local) = (host.World, host.Local);
         var received = 0;
-        client.RegisterHandler<KZTransformState>(_ => received++);
+        host.Client.RegisterHandler<KZTransformState>(_ => received++);
         KZTransform moving;
         using (world.Enter())
         {
-            server.SetClientReady(local);
-            server.AddPlayerForConnection(local, SyncNet.MakePlayer(new Vector3(5f, 0f, 0f)));
+            host.Server.AddPlayerForConnection(local, SyncNet.MakePlayer(new Vector3(5f, 0f, 0f)));
             var go = SyncNet.MakeMoving(withAnimator: false);
-            server.Spawn(go);
+            host.Server.Spawn(go);
             moving = go.GetComponent<KZTransform>()!;
         }
 
