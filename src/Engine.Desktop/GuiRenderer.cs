@@ -90,9 +90,9 @@ internal sealed class GuiRenderer : IDisposable
             return;
         }
 
-        var font = c.Font is { } own && own ? own : DefaultFont;
+        var font = FontFor(c.Font);
         font.RequestCharactersInTexture(c.Text);
-        var texture = AtlasOf(font).Sync();
+        var texture = AtlasTexture(font);
         var size = c.FontSize;
         var measured = font.MeasureText(c.Text, size);
         var pad = c.Kind == GuiCommandKind.Label ? LabelPadding : Padding;
