@@ -18,6 +18,9 @@ internal sealed class GuiRenderer : IDisposable
     private const float LabelPadding = 2f;
     private readonly Dictionary<EngineFont, RaylibFontAtlas> _atlases = new(ReferenceEqualityComparer.Instance);
 
+    // Reused each frame, so the sweep for destroyed fonts allocates nothing while none is destroyed.
+    private readonly List<EngineFont> _deadFonts = new();
+
     public GuiRenderer(string? fontPath)
     {
         DefaultFont = CreateGuiFont(fontPath);
@@ -90,9 +93,9 @@ internal sealed class GuiRenderer : IDisposable
             return;
         }
 
-        var font = c.Font is { } own && own ? own : DefaultFont;
+        var font = FontFor(c.Font);
         font.RequestCharactersInTexture(c.Text);
-        var texture = AtlasOf(font).Sync();
+        var texture = AtlasTexture(font);
         var size = c.FontSize;
         var measured = font.MeasureText(c.Text, size);
         var pad = c.Kind == GuiCommandKind.Label ? LabelPadding : Padding;
@@ -174,11 +177,21 @@ internal sealed class GuiRenderer : IDisposable
 
     private void DropDestroyedFonts()
     {
-        foreach (var font in _atlases.Keys.Where(f => !f).ToArray())
+        foreach (var font in _atlases.Keys)
+        {
+            if (!font)
+            {
+                _deadFonts.Add(font);
+            }
+        }
+
+        foreach (var font in _deadFonts)
         {
             _atlases.Remove(font, out var atlas);
             atlas!.Dispose();
         }
+
+        _deadFonts.Clear();
     }
 
     internal static N.Vector2 Place(Rect r, GuiTextAlignment alignment, N.Vector2 text, float pad)

@@ -38,6 +38,12 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     /// <summary>Brings <see cref="Pixels"/> up to the font's atlas; true when they changed.</summary>
     public bool Refresh()
     {
+        // Called for every text drawn each frame: a font whose atlas has not moved is not copied out again.
+        if (_font.atlasVersion == _version)
+        {
+            return false;
+        }
+
         var (version, width, height, rebuilds, glyphs) = _font.SnapshotAtlas();
         if (version == _version)
         {

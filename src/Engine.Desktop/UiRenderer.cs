@@ -12,6 +12,9 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly GuiRenderer _gui;
     private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+
+    // Reused each frame, so the sweep for destroyed textures allocates nothing while none is destroyed.
+    private readonly List<Texture2D> _deadTextures = new();
     private readonly Vector2[] _quad = new Vector2[4];
     private readonly N.Vector2[] _window = new N.Vector2[4];
 
@@ -180,14 +183,21 @@ internal sealed class UiRenderer : IDisposable
 
     private void ReleaseDestroyedTextures()
     {
-        foreach (var (texture, uploaded) in _textures.ToArray())
+        foreach (var (texture, uploaded) in _textures)
         {
             if (!texture)
             {
                 Raylib.UnloadTexture(uploaded.Gpu);
-                _textures.Remove(texture);
+                _deadTextures.Add(texture);
             }
         }
+
+        foreach (var texture in _deadTextures)
+        {
+            _textures.Remove(texture);
+        }
+
+        _deadTextures.Clear();
     }
 
     public void Dispose()

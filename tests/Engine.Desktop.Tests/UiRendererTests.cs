@@ -114,4 +114,63 @@ public sealed class UiRendererTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_texture_destroyed_mid_run_leaves_its_image_plain_and_the_other_textures_drawn()
+    {
+        static Texture2D Solid(Color color)
+        {
+            var t = new Texture2D(4, 4);
+            for (var y = 0; y < 4; y++)
+            {
+                for (var x = 0; x < 4; x++)
+                {
+                    t.SetPixel(x, y, color);
+                }
+            }
+
+            return t;
+        }
+
+        using var world = new World("ui-textures") { RethrowExceptions = true };
+        var gone = Solid(Color.green);
+        var kept = Solid(Color.blue);
+        using (world.Enter())
+        {
+            new GameObject("Cam").AddComponent<Camera>().backgroundColor = Color.black;
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            Element("Gone", canvas.transform, new Vector2(100, 100), new Vector2(-80, 0), Color.white).texture = gone;
+            Element("Kept", canvas.transform, new Vector2(100, 100), new Vector2(80, 0), Color.white).texture = kept;
+        }
+
+        using var run = new WindowRun("ui-textures", 6);
+        run.Runner.BeforeStep += _ =>
+        {
+            // Both are uploaded by now; the next frames sweep the destroyed one out of the window's cache.
+            if (run.Runner.FrameCount == 3)
+            {
+                Object.DestroyImmediate(gone);
+            }
+        };
+
+        if (!RaylibWindow.DisplayAvailable)
+        {
+            Assert.Throws<InvalidOperationException>(() => run.Runner.Run(world));
+            return;
+        }
+
+        Assert.Equal(DesktopExitReason.FrameLimitReached, run.Runner.Run(world));
+        var image = Raylib.LoadImage(run.Shot);
+        try
+        {
+            var plain = Raylib.GetImageColor(image, 80, 120);
+            var drawn = Raylib.GetImageColor(image, 240, 120);
+            Assert.Equal((255, 255, 255), (plain.R, plain.G, plain.B));
+            Assert.Equal((0, 0, 255), (drawn.R, drawn.G, drawn.B));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }

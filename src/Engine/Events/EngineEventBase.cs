@@ -25,7 +25,7 @@ public abstract class EngineEventBase
     /// <summary>Wires <paramref name="method"/> of <paramref name="target"/>; it takes no arguments or exactly
     /// <see cref="ArgumentTypes"/>.</summary>
     internal void AddPersistentCall(Component target, MethodInfo method)
-        => _persistent = [.. _persistent, new PersistentCall(target, method)];
+        => _persistent = [.. _persistent, new PersistentCall(target, method, method.GetParameters().Length > 0)];
 
     /// <summary>The method named <paramref name="name"/> on <paramref name="type"/> that a persistent call can use:
     /// one taking the event's arguments first, else one taking none.</summary>
@@ -48,7 +48,7 @@ public abstract class EngineEventBase
             try
             {
                 call.Method.Invoke(call.Target, BindingFlags.DoNotWrapExceptions, null,
-                    call.Method.GetParameters().Length == 0 ? null : args, null);
+                    call.TakesArguments ? args : null, null);
             }
             catch (Exception e)
             {
@@ -57,5 +57,6 @@ public abstract class EngineEventBase
         }
     }
 
-    private readonly record struct PersistentCall(Component Target, MethodInfo Method);
+    // Whether the method takes the event's arguments is read once here, not by reflection on every invoke.
+    private readonly record struct PersistentCall(Component Target, MethodInfo Method, bool TakesArguments);
 }

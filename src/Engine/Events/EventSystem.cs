@@ -132,7 +132,8 @@ public sealed class EventSystem
         }
 
         _pointer.pointerEnter = hit;
-        foreach (var old in _hovered.ToArray())
+        // Only this pass changes the hovered list, after the loop, so it is walked in place.
+        foreach (var old in _hovered)
         {
             if (!_chain.Contains(old))
             {
