@@ -55,7 +55,7 @@ internal static class Program
         MaskingLogSink.InstallOnStandardError(session.Secrets);
         if (settings.LoginCode.Length < SecretMask.MinLength)
         {
-            warnings.Add($"the login code is shorter than {SecretMask.MinLength} characters; it is not masked in logs and traffic");
+            warnings.Add(HostSession.ShortLoginCodeWarning);
         }
 
         foreach (var warning in warnings)
