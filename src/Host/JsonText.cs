@@ -16,26 +16,22 @@ internal static class JsonText
     };
 
     /// <summary>The compact text of <paramref name="element"/>.</summary>
-    public static string Compact(JsonElement element)
-    {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-        {
-            element.WriteTo(writer);
-        }
-
-        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
-    }
+    public static string Compact(JsonElement element) => Write(element.WriteTo);
 
     /// <summary>Writes one JSON object built by <paramref name="write"/> and returns its compact text.</summary>
-    public static string Object(Action<Utf8JsonWriter> write)
+    public static string Object(Action<Utf8JsonWriter> write) => Write(writer =>
+    {
+        writer.WriteStartObject();
+        write(writer);
+        writer.WriteEndObject();
+    });
+
+    private static string Write(Action<Utf8JsonWriter> write)
     {
         using var stream = new MemoryStream();
         using (var writer = new Utf8JsonWriter(stream, WriterOptions))
         {
-            writer.WriteStartObject();
             write(writer);
-            writer.WriteEndObject();
         }
 
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

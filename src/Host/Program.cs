@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Orv.Engine;
 using Orv.Host.Modes;
 using Orv.Host.Script;
@@ -56,7 +55,7 @@ internal static class Program
         MaskingLogSink.InstallOnStandardError(session.Secrets);
         if (settings.LoginCode.Length < SecretMask.MinLength)
         {
-            warnings.Add($"the login code is shorter than {SecretMask.MinLength} characters; it is not masked in logs and traffic");
+            warnings.Add(HostSession.ShortLoginCodeWarning);
         }
 
         foreach (var warning in warnings)
@@ -96,9 +95,7 @@ internal static class Program
 
         // Standard output carries protocol lines only; anything else that writes to the console goes to standard error.
         Console.SetOut(Console.Error);
-        var clock = Stopwatch.StartNew();
-        var pacer = new FramePacer(StdioMode.FrameSeconds, () => clock.Elapsed.TotalSeconds, Thread.Sleep);
-        return StdioMode.Run(session, input, output, pacer);
+        return StdioMode.Run(session, input, output, RealTimePacer.Start(StdioMode.FrameSeconds));
     }
 
     private static int RunHeadless(HostSession session, HostOptions options)

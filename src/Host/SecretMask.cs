@@ -88,9 +88,9 @@ internal sealed partial class SecretMask
                 end = Math.Max(end, spans[++s].End);
             }
 
-            result.Append(text, copied, starts[start] - copied);
+            result.Append(text, copied, Start(starts, start) - copied);
             result.Append(Mask(decoded[start..end]));
-            copied = starts[end];
+            copied = Start(starts, end);
         }
 
         result.Append(text, copied, text.Length - copied);
@@ -115,9 +115,16 @@ internal sealed partial class SecretMask
     private static bool IsTokenChar(char c) => char.IsLetterOrDigit(c) || c is '-' or '_';
 
     // The text with JSON escapes read, at any depth (a run of backslashes counts as one escape). starts[i] is where
-    // decoded character i begins in the text; starts[decoded.Length] is the text's length.
-    private static string Decode(string text, out int[] starts)
+    // decoded character i begins in the text; starts[decoded.Length] is the text's length. Text without a backslash
+    // (most log lines) is its own decoding and needs no map: starts is then none.
+    private static string Decode(string text, out int[]? starts)
     {
+        if (!text.Contains('\\'))
+        {
+            starts = null;
+            return text;
+        }
+
         var decoded = new StringBuilder(text.Length);
         var map = new List<int>(text.Length + 1);
         for (var i = 0; i < text.Length;)
@@ -158,6 +165,8 @@ internal sealed partial class SecretMask
         starts = [.. map];
         return decoded.ToString();
     }
+
+    private static int Start(int[]? starts, int decodedIndex) => starts?[decodedIndex] ?? decodedIndex;
 
     [GeneratedRegex("""(?<pre>"(?:code|loginCode|login_code|token|accessToken|access_token|password|secret)"\s*:\s*")(?<val>[^"]+)""",
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]

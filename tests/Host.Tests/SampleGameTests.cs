@@ -59,6 +59,28 @@ public sealed class SampleGameTests
         Assert.Equal(2, h.Log.Messages.Count(m => m.StartsWith("HelloGame Main", StringComparison.Ordinal)));
     }
 
+    // The destroy arrives with the load (both before the same frame) or one frame after it, while the game's scene,
+    // its server instance and its callbacks are still being set up; the domain still goes.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_game_destroyed_in_the_frame_of_its_load_frees_its_domain(int framesBetween)
+    {
+        using var h = new HostHarness();
+        h.Step();
+        h.Session.LoadGame(HelloGame);
+        h.Step(framesBetween);
+        h.Session.DestroyGame();
+        h.Step(HostSession.DomainCheckDelayFrames + 10);
+
+        Assert.Contains(h.Log.Messages, m => m.StartsWith("HelloGame Main", StringComparison.Ordinal));
+        Assert.Contains(h.Calls("onAppCustomCommandEventCallback"), e => e.State == "a2ms-notify-destroy-game");
+        Assert.NotNull(Orv.Host.Session.DomainLeakGuard.LastDisposed());
+        Assert.Null(GameObjectIn(h.World, "Arena Pillar Left"));
+        Assert.DoesNotContain(h.Log.Messages, m => m.StartsWith("script domain not collected:", StringComparison.Ordinal));
+        Assert.True(ILRuntimeGameLauncher.IsDisposedDomainCollected(1));
+    }
+
     [Fact]
     public void A_destroyed_game_that_is_still_referenced_gets_one_warning_naming_its_directory()
     {

@@ -44,8 +44,7 @@ internal static class WatchMode
 
             var runner = new HeadlessRunner(world);
             runner.BeforeStep += _ => loop.Tick();
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            var pacer = new FramePacer(1.0 / 60, () => clock.Elapsed.TotalSeconds, Thread.Sleep);
+            var pacer = RealTimePacer.Start(1.0 / 60);
             for (var frame = 0; options.Frames is not { } limit || frame < limit; frame++)
             {
                 runner.Step();

@@ -7,6 +7,10 @@ namespace Orv.Host;
 // What the host sends into the runtime (every text queued for the next delivery), and the simulated game's requests.
 internal sealed partial class HostSession
 {
+    /// <summary>The warning for a login code too short to be masked, at start-up and on an update.</summary>
+    internal static readonly string ShortLoginCodeWarning =
+        $"the login code is shorter than {SecretMask.MinLength} characters; it is not masked in logs and traffic";
+
     /// <summary>Queues an app-to-game command with the host's next context id; returns that id.</summary>
     public long SendAppCommand(string state, string dataJson)
     {
@@ -52,7 +56,7 @@ internal sealed partial class HostSession
         code ??= "code-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));
         if (!Secrets.Add(code))
         {
-            Debug.LogWarning($"orv-host: the login code is shorter than {SecretMask.MinLength} characters; it is not masked in logs and traffic");
+            Debug.LogWarning("orv-host: " + ShortLoginCodeWarning);
         }
 
         LoginCode = code;

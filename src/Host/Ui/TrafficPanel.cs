@@ -55,7 +55,7 @@ internal sealed class TrafficPanel
 
         // Sized for the row selected so far; a row picked this frame is shown at once and sized from the next.
         var before = List.Selected is { } key ? rows.FirstOrDefault(e => e.Seq == key) : null;
-        var detailHeight = DetailBox.HeightFor(before is { } b ? TrafficRow.Text(b) : hint, r.width, DetailMinHeight, (r.yMax - y) / 2f);
+        var detailHeight = Details.HeightFor(before is { } b ? TrafficRow.Text(b) : hint, r.width, DetailMinHeight, (r.yMax - y) / 2f);
         var listArea = new Rect(r.x, y, r.width, r.yMax - y - detailHeight - 4f);
         Selected = ListPanel.Draw(listArea, rows, List, e => e.Seq, TrafficRow.Text, TrafficRow.Style, keys);
         Details.Draw(new Rect(r.x, r.yMax - detailHeight, r.width, detailHeight), Selected?.Seq, Selected is { } s ? TrafficRow.Text(s) : hint);

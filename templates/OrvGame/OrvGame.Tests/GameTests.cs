@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace OrvGame.Tests;
 
 /// The packed game, loaded by a host without a window that holds the game's server classes, stepped until it says it
-/// started, then destroyed.
+/// started, then destroyed and left to be collected.
 public sealed class GameTests
 {
     [Fact]
@@ -20,6 +20,7 @@ public sealed class GameTests
             "expect onGameCustomCommand m2as-notify-game-started",
             "destroy",
             "expect-ack a2ms-notify-destroy-game",
+            "step 10",
         ]);
         try
         {
@@ -54,6 +55,9 @@ public sealed class GameTests
             // The floor's adapter found the game's server class in the host and ran the callback it assigned.
             Assert.Contains("OrvGame server FloorKeeper keeps OrvGame Floor", stderr);
             Assert.Contains("OrvGame server FloorKeeper started", stderr);
+
+            // The destroyed game's domain was collected, callbacks and server instance included.
+            Assert.DoesNotContain("script domain not collected:", stderr);
         }
         finally
         {
