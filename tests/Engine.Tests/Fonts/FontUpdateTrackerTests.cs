@@ -98,7 +98,7 @@ public sealed class FontUpdateTrackerTests : IDisposable
     }
 
     [Fact]
-    public void Untracking_by_a_test_forgets_the_matching_texts_of_the_world_and_of_the_outside_record_only()
+    public void Untracking_by_a_predicate_forgets_the_matching_texts_of_the_world_and_of_the_outside_record_only()
     {
         var kept = Text(_a, "kept");
         var gone = Text(_a, "gone");

@@ -32,7 +32,7 @@ public sealed class UiGameTests
         Assert.Contains("UiGame Main", h.Log.Messages);
         if (click)
         {
-            // The button was added before the pad, so its click runs first. The frame count still names the frame just run.
+            // The frame count still names the frame just run. The button was added before the pad: its click runs first.
             int next = Time.frameCount + 1;
             input.MoveMouse(Window(Centre), next).Click(Window(Centre), next + 1);
             h.Step(3);
