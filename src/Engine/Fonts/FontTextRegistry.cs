@@ -64,6 +64,14 @@ internal sealed class FontTextRegistry
         return texts.ToArray();
     }
 
+    public void UntrackWhere(Func<IFontTextElement, bool> match)
+    {
+        foreach (var text in _fontOf.Keys.Where(match).ToArray())
+        {
+            Untrack(text);
+        }
+    }
+
     public void Clear()
     {
         _byFont.Clear();

@@ -23,6 +23,19 @@ public static class FontUpdateTracker
         Registry.Untrack(text);
     }
 
+    /// <summary>Forgets every text <paramref name="match"/> picks, in the current world and in the record outside
+    /// any world, so an owner that goes away leaves none of its texts behind.</summary>
+    public static void UntrackTextsWhere(Func<IFontTextElement, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        if (World.CurrentOrNull is { } world)
+        {
+            world.GetService<FontTextRegistry>().UntrackWhere(match);
+        }
+
+        s_outsideWorlds.UntrackWhere(match);
+    }
+
     /// <summary>The texts tracked under <paramref name="font"/>, in the order they were tracked.</summary>
     public static IReadOnlyList<IFontTextElement> TextsUsing(Font font) => Registry.TextsUsing(font);
 

@@ -61,10 +61,12 @@ public sealed partial class ILRuntimeGameLauncher
     }
 
     // A running tween or routine of the game would call into it after the destroy and keep its domain alive: routines
-    // on objects that survive scene changes, and tweens, outlive the base scene load.
+    // on objects that survive scene changes, and tweens, outlive the base scene load. Its own text elements stay in
+    // the font rebuild record unless the game untracked them.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void StopGameWork(ScriptDomain domain)
     {
+        FontUpdateTracker.UntrackTextsWhere(domain.IsScriptObject);
         if (World.CurrentOrNull is not { } world)
         {
             return;
@@ -98,6 +100,8 @@ public sealed partial class ILRuntimeGameLauncher
     /// <item>the function helper's resolved methods (<c>HotFixFunctionHelper</c>'s cache, dropped for a disposed domain);</item>
     /// <item>adapters holding the game's instances on objects kept across scene changes (<c>AdapterTeardown</c>);</item>
     /// <item>running tweens and routines of the game (<see cref="StopGameWork"/>);</item>
+    /// <item>the game's text elements in the font rebuild record (<c>FontUpdateTracker.UntrackTextsWhere</c>, from
+    /// <see cref="StopGameWork"/>);</item>
     /// <item>the world's network handlers and templates and the networking layer's type tables (<see cref="ReleaseNetworking"/>);</item>
     /// <item>the framework message handlers and game events of network managers that survive scene changes
     /// (<c>KZNetworkManager.DropGameHandlers</c>);</item>

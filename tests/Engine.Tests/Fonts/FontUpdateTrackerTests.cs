@@ -97,6 +97,47 @@ public sealed class FontUpdateTrackerTests : IDisposable
         Assert.Equal(["there"], TestText.RebuildOrder.Select(t => t.name));
     }
 
+    [Fact]
+    public void Untracking_by_a_predicate_forgets_the_matching_texts_of_the_world_and_of_the_outside_record_only()
+    {
+        var kept = Text(_a, "kept");
+        var gone = Text(_a, "gone");
+        Text(_b, "goneToo");
+        var outsideKept = new Element(_a, "outsideKept");
+        var outsideGone = new Element(_a, "outsideGone");
+        // The outside record is the one a thread in no world sees.
+        OutsideAnyWorld(() =>
+        {
+            FontUpdateTracker.TrackText(outsideKept);
+            FontUpdateTracker.TrackText(outsideGone);
+        });
+
+        FontUpdateTracker.UntrackTextsWhere(t => t is TestText { name: not "kept" } || t is Element { Name: "outsideGone" });
+
+        Assert.Equal([kept], FontUpdateTracker.TextsUsing(_a));
+        Assert.Empty(FontUpdateTracker.TextsUsing(_b));
+        IReadOnlyList<IFontTextElement> outside = [];
+        OutsideAnyWorld(() => outside = FontUpdateTracker.TextsUsing(_a));
+        Assert.Equal([outsideKept], outside);
+        // A forgotten text can be tracked again.
+        FontUpdateTracker.TrackText(gone);
+        Assert.Equal([kept, gone], FontUpdateTracker.TextsUsing(_a));
+    }
+
+    private static void OutsideAnyWorld(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
+    }
+
+    private sealed record Element(Font? font, string Name) : IFontTextElement
+    {
+        public void FontTextureChanged()
+        {
+        }
+    }
+
     private static TestText Text(Font font, string name)
     {
         var text = new GameObject(name).AddComponent<TestText>();
