@@ -11,6 +11,7 @@ internal sealed record HostOptions
                orv-host stdio [--settings FILE]
                orv-host bundle SRC_DIR OUT_FILE
                orv-host watch GAME_PROJECT [--headless] [--frames N] [--screenshot FILE] [--settings FILE]
+               orv-host server GAME [--port P] [--address A] [...]   (orv-host server --help)
           (no verb)               open the window: the start scene with the host's panels
           --frames N              quit after N frames
           --screenshot FILE       write a PNG of the last frame (window only)
@@ -23,6 +24,7 @@ internal sealed record HostOptions
                                   standard input and output, logs on standard error
           bundle SRC_DIR OUT_FILE pack a folder into an asset bundle file
           watch GAME_PROJECT      build and play a game project; rebuild and reload it on every save
+          server GAME             run a multiplayer game's dedicated server without a window
         """;
 
     public HostMode Mode { get; init; } = HostMode.Window;

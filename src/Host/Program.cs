@@ -17,6 +17,12 @@ internal static class Program
             return BundleCommand.Run(args[1..]);
         }
 
+        // The network verbs parse their own options.
+        if (args.Length > 0 && args[0] == "server")
+        {
+            return ServerMode.Run(args[1..]);
+        }
+
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -40,6 +40,10 @@ public abstract class NetworkConnection
     /// <summary>The owner's clock (seconds) when the last datagram arrived.</summary>
     public float lastMessageTime { get; internal set; }
 
+    /// <summary>Bytes of message batches this end has handed to its transport (the transport's own headers, acks
+    /// and pings not counted): what the game's traffic costs.</summary>
+    public long bytesSent { get; private set; }
+
     /// <summary>True while the connection is open.</summary>
     public bool isConnected => _owner is not null;
 
@@ -121,5 +125,12 @@ public abstract class NetworkConnection
 
     internal int MaxPacketSize(int channel) => _owner?.MaxPacketSize(this, channel) ?? 1200;
 
-    internal void SendDatagram(ArraySegment<byte> datagram, int channel) => _owner?.SendDatagram(this, datagram, channel);
+    internal void SendDatagram(ArraySegment<byte> datagram, int channel)
+    {
+        if (_owner is { } owner)
+        {
+            bytesSent += datagram.Count;
+            owner.SendDatagram(this, datagram, channel);
+        }
+    }
 }

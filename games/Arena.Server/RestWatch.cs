@@ -1,0 +1,34 @@
+using Orv.Engine;
+
+namespace Server;
+
+/// <summary>Notices a body keeping still: each side (the server and every client) writes one rest line per rest, so
+/// their positions can be compared.</summary>
+public sealed class RestWatch
+{
+    /// <summary>Seconds a position must stay the same to count as a rest.</summary>
+    public const float StillSeconds = 1f;
+
+    private Vector3 at;
+    private float stillFor;
+    private bool reported;
+
+    /// <summary>Takes this frame's position; writes the rest line the first frame the body has kept still long enough.</summary>
+    public void Watch(Vector3 position, uint netId, string name)
+    {
+        if (!position.Equals(at))
+        {
+            at = position;
+            stillFor = 0f;
+            reported = false;
+            return;
+        }
+
+        stillFor += Time.deltaTime;
+        if (!reported && stillFor >= StillSeconds)
+        {
+            reported = true;
+            Debug.Log(ArenaRules.RestLine(netId, name, position));
+        }
+    }
+}

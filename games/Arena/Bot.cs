@@ -1,0 +1,54 @@
+using System.Globalization;
+using Orv.Engine;
+using Server;
+
+namespace Arena;
+
+/// Scripted input for tests and load runs: the body walks to a few points drawn from a seed, then rests at the last.
+public sealed class Bot
+{
+    public const int Points = 3;
+    public const float Reach = 0.2f;
+
+    private readonly Vector2[] points;
+    private int next;
+
+    public Bot(int seed)
+    {
+        Seed = seed;
+        var random = new System.Random(seed);
+        var range = ArenaRules.HalfSize - 2f;
+        points = new Vector2[Points];
+        for (var i = 0; i < Points; i++)
+        {
+            points[i] = new Vector2((float)(random.NextDouble() * 2 - 1) * range, (float)(random.NextDouble() * 2 - 1) * range);
+        }
+    }
+
+    public int Seed { get; }
+
+    /// Whether the last point is reached.
+    public bool Done => next >= points.Length;
+
+    /// The stick for a body at <paramref name="at"/>: full speed towards the next point, slower close to it.
+    public Vector2 Steer(Vector2 at)
+    {
+        while (!Done && (points[next] - at).magnitude < Reach)
+        {
+            next++;
+        }
+
+        if (Done)
+        {
+            return Vector2.zero;
+        }
+
+        var to = points[next] - at;
+        var length = to.magnitude;
+        // Slowing in the last unit keeps the body from overshooting by more than a step.
+        var speed = Math.Clamp(length, 0.15f, 1f);
+        return to / length * speed;
+    }
+
+    public string Describe() => string.Join(" ", points.Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.x:F1}, {p.y:F1})")));
+}

@@ -1,0 +1,45 @@
+using Orv.Engine;
+
+namespace Orv.Host.Modes;
+
+/// <summary>The set-up the network verbs share: settings with the game's network role in its configuration, the
+/// host session, and finding the game.</summary>
+internal static class ModeSession
+{
+    /// <summary>The session, answering the game from the settings with <paramref name="role"/> merged into the game
+    /// configuration; none (with a line on standard error) for a bad settings file.</summary>
+    public static HostSession? Start(string? settingsPath, NetworkRole role, string verb)
+    {
+        var warnings = new List<string>();
+        var settings = HostSettings.Load(settingsPath ?? HostSettings.DefaultPath, mustExist: settingsPath != null, warnings, out var error);
+        if (settings == null)
+        {
+            Console.Error.WriteLine($"orv-host {verb}: {error}");
+            return null;
+        }
+
+        var session = HostSession.Start(settings with { GameCfg = role.MergeInto(settings.GameCfg) }, autoAnswer: true);
+        MaskingLogSink.InstallOnStandardError(session.Secrets);
+        foreach (var warning in warnings)
+        {
+            Debug.LogWarning($"orv-host {verb}: {warning}");
+        }
+
+        return session;
+    }
+
+    /// <summary>The game directory of <paramref name="game"/> (a name in the games folder or a directory); none,
+    /// with a line on standard error, when it holds no game.</summary>
+    public static string? FindGame(HostSession session, string game, string verb)
+    {
+        var path = GameFolders.Resolve(session.Settings.GamesFolderPath, game);
+        if (Directory.Exists(path) && File.Exists(Path.Combine(path, "main.dll.bytes")))
+        {
+            return path;
+        }
+
+        var known = GameFolders.List(session.Settings.GamesFolderPath);
+        Console.Error.WriteLine($"orv-host {verb}: no game at {path}" + (known.Count > 0 ? $" (games: {string.Join(", ", known)})" : ""));
+        return null;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+using Orv.Engine;
+
+namespace Orv.Host.Modes;
+
+/// <summary><c>orv-host server GAME</c>: a game's dedicated server. Standard output gets one line once it listens
+/// and one when it has stopped; the log goes to standard error.</summary>
+internal static class ServerMode
+{
+    public static int Run(IReadOnlyList<string> args)
+    {
+        var options = ServerOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"orv-host server: {error}");
+            Console.Error.WriteLine(ServerOptions.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.Out.WriteLine(ServerOptions.Usage);
+            return 0;
+        }
+
+        var session = ModeSession.Start(options.SettingsPath, options.Role, "server");
+        if (session == null)
+        {
+            return 2;
+        }
+
+        var gamePath = ModeSession.FindGame(session, options.Game, "server");
+        if (gamePath == null)
+        {
+            return 2;
+        }
+
+        var server = new DedicatedServer(session, gamePath, IPAddress.Parse(options.Address), options.TickRate);
+        var name = Path.GetFileName(gamePath);
+        server.Listening += status =>
+        {
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"orv-host server: {name} listening on {status.Endpoint} (LAN discovery on UDP port {options.DiscoveryPort})"));
+            Console.Out.Flush();
+        };
+        using var stops = StopSignals.Watch(server.RequestStop);
+        var code = server.Run();
+        var status = server.Status;
+        if (code != 0)
+        {
+            Console.Error.WriteLine($"orv-host server: {name}: {status.Failure}");
+            return code;
+        }
+
+        Console.Out.WriteLine($"orv-host server: {name} stopped ({server.StopReason})");
+        return 0;
+    }
+}
