@@ -102,7 +102,7 @@ public sealed class PlayerLogic
         }
     }
 
-    private void WatchRest() => rest.Watch(networked ? networked!.localPos : owner.transform.localPosition, NetId, Name);
+    private void WatchRest() => rest.Watch(networked ? RestWatch.Published(networked!) : owner.transform.localPosition, NetId, Name);
 
     private void OnBump(Collision collision)
     {

@@ -1,3 +1,4 @@
+using Framework;
 using Orv.Engine;
 
 namespace Server;
@@ -12,6 +13,10 @@ public sealed class RestWatch
     private Vector3 at;
     private float stillFor;
     private bool reported;
+
+    /// <summary>Where the clients are told <paramref name="body"/> is: on the server the position its last state
+    /// carried (quantised), on a client the position the states it got have set.</summary>
+    public static Vector3 Published(KZTransform body) => body.isServer ? body.state.GetPos() : body.localPos;
 
     /// <summary>Takes this frame's position; writes the rest line the first frame the body has kept still long enough.</summary>
     public void Watch(Vector3 position, uint netId, string name)

@@ -90,30 +90,36 @@ public sealed class ArenaNetwork
 
             wasConnected = true;
             lostAt = -1f;
+            ArenaGame.Status = "playing on " + (joined != null ? joined.Host + ":" + joined.Port : "this host");
             return;
         }
 
-        if (!wasConnected || joined == null || Manager.mode == NetworkManagerMode.Host || Manager.server != null)
+        if (joined == null || Manager.server != null)
         {
             return;
         }
 
-        // A client that lost its server: the connection outlives short outages by itself; after a drop it tries again
-        // for a while, then says so and stops.
+        // A client without its server: the connection outlives short outages by itself; after a drop (or a first
+        // try that found nobody) it tries again for a while, then says so and stops.
         if (lostAt < 0f)
         {
             lostAt = now;
             lastTry = now;
-            ArenaGame.Status = "connection lost; reconnecting to " + joined.Host + ":" + joined.Port;
-            ArenaGame.Log(ArenaGame.Status);
+            if (wasConnected)
+            {
+                ArenaGame.Status = "connection lost; reconnecting to " + joined.Host + ":" + joined.Port;
+                ArenaGame.Log(ArenaGame.Status);
+            }
+
             return;
         }
 
         if (now - lostAt > GiveUpSeconds)
         {
-            ArenaGame.Status = "connection lost: the server at " + joined.Host + ":" + joined.Port + " does not answer";
+            ArenaGame.Status = (wasConnected ? "connection lost: the server at " : "cannot join: the server at ")
+                + joined.Host + ":" + joined.Port + " does not answer";
             ArenaGame.Log(ArenaGame.Status);
-            wasConnected = false;
+            joined = null;
             return;
         }
 

@@ -19,6 +19,7 @@ public sealed class PlayerView
     private Bot? bot;
     private Vector2 sent;
     private bool local;
+    private uint netId;
     private readonly RestWatch rest = new();
 
     public PlayerView(GameObject owner, NetworkBehaviourAdapter adapter)
@@ -36,7 +37,7 @@ public sealed class PlayerView
         }
 
         adapter.updateAction += Update;
-        adapter.onDestroyAction += () => Debug.Log("Arena left net=" + adapter.netId + " name=" + Name);
+        adapter.onDestroyAction += () => Debug.Log("Arena left net=" + netId + " name=" + Name);
 
         // A host's own client shares the server's object: the server side knows the player already.
         if (adapter.ServerInstance is PlayerLogic logic)
@@ -54,6 +55,7 @@ public sealed class PlayerView
 
     public void OnStartClient()
     {
+        netId = adapter.netId;
         if (adapter.ServerInstance is PlayerLogic logic)
         {
             Paint(logic.Slot, logic.Name);
@@ -133,5 +135,5 @@ public sealed class PlayerView
         }
     }
 
-    private void WatchRest() => rest.Watch(networked ? networked!.localPos : owner.transform.localPosition, adapter.netId, Name);
+    private void WatchRest() => rest.Watch(networked ? RestWatch.Published(networked!) : owner.transform.localPosition, netId, Name);
 }

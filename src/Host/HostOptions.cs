@@ -12,6 +12,7 @@ internal sealed record HostOptions
                orv-host bundle SRC_DIR OUT_FILE
                orv-host watch GAME_PROJECT [--headless] [--frames N] [--screenshot FILE] [--settings FILE]
                orv-host server GAME [--port P] [--address A] [...]   (orv-host server --help)
+               orv-host play GAME (--connect HOST:PORT | --discover | --host) [...]   (orv-host play --help)
           (no verb)               open the window: the start scene with the host's panels
           --frames N              quit after N frames
           --screenshot FILE       write a PNG of the last frame (window only)
@@ -25,6 +26,7 @@ internal sealed record HostOptions
           bundle SRC_DIR OUT_FILE pack a folder into an asset bundle file
           watch GAME_PROJECT      build and play a game project; rebuild and reload it on every save
           server GAME             run a multiplayer game's dedicated server without a window
+          play GAME               join a multiplayer game (or host one) in the window or headless
         """;
 
     public HostMode Mode { get; init; } = HostMode.Window;

@@ -23,6 +23,11 @@ internal static class Program
             return ServerMode.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "play")
+        {
+            return PlayMode.Run(args[1..]);
+        }
+
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {

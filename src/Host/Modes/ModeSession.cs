@@ -6,8 +6,8 @@ namespace Orv.Host.Modes;
 /// host session, and finding the game.</summary>
 internal static class ModeSession
 {
-    /// <summary>The session, answering the game from the settings with <paramref name="role"/> merged into the game
-    /// configuration; none (with a line on standard error) for a bad settings file.</summary>
+    /// <summary>The session, answering the game from the settings and giving it <paramref name="role"/>; none (with a
+    /// line on standard error) for a bad settings file.</summary>
     public static HostSession? Start(string? settingsPath, NetworkRole role, string verb)
     {
         var warnings = new List<string>();
@@ -18,7 +18,8 @@ internal static class ModeSession
             return null;
         }
 
-        var session = HostSession.Start(settings with { GameCfg = role.MergeInto(settings.GameCfg) }, autoAnswer: true);
+        var session = HostSession.Start(settings, autoAnswer: true);
+        session.Role = role;
         MaskingLogSink.InstallOnStandardError(session.Secrets);
         foreach (var warning in warnings)
         {

@@ -9,7 +9,7 @@ namespace Orv.Host.Modes;
 /// <param name="Players">Clients that are logged in and have a player.</param>
 /// <param name="Frames">Frames run so far.</param>
 /// <param name="FrameTimes">Frame times of the last few seconds.</param>
-/// <param name="BytesSent">Bytes the game's server has sent in all (transport headers included).</param>
+/// <param name="BytesSent">Bytes of game messages sent so far to the clients connected now (transport headers not counted).</param>
 /// <param name="Failure">Why the server failed; none unless <see cref="State"/> is <see cref="ServerState.Failed"/>.</param>
 internal sealed record ServerStatus(
     ServerState State,

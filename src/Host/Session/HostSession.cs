@@ -42,6 +42,10 @@ internal sealed partial class HostSession
 
     public HostSettings Settings { get; }
 
+    /// <summary>The part in a multiplayer session the host gives the next game it loads, as the "network" object of
+    /// the game configuration it answers; none for a game on its own.</summary>
+    public Modes.NetworkRole? Role { get; set; }
+
     /// <summary>Whether the host answers game requests itself (from its settings); off when an external host answers.</summary>
     public bool AutoAnswer { get; set; }
 
