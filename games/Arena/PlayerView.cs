@@ -68,7 +68,7 @@ public sealed class PlayerView
         if (ArenaGame.Config.bot >= 0)
         {
             bot = new Bot(ArenaGame.Config.bot);
-            ArenaGame.Log("bot " + ArenaGame.Config.bot + " walks to " + bot.Describe());
+            ArenaGame.Log("bot " + ArenaGame.Config.bot + " as net=" + adapter.netId + " walks to " + bot.Describe());
         }
     }
 
