@@ -13,7 +13,7 @@ internal static class RuntimeSingletons
         ILRuntimeGameLauncher.ResetForTests();
         HotFixFunctionHelper.ResetForTests();
         CoroutineHelper.ResetForTests();
-        ResourceManager.ResetForTests();
+        RuntimeState.Current = new RuntimeState();
         OrvSocket.ResetForTests();
         OrvFSTMG.ResetIdsForTests();
         OrvLogger.ResetForTests();
