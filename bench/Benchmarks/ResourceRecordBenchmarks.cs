@@ -24,7 +24,7 @@ public class ResourceRecordBenchmarks
         Debug.RemoveDefaultConsoleSink();
         _set = new ResourceBundleSet(Records);
         _world = new World("bench");
-        RuntimeState.Current = new RuntimeState();
+        RuntimeState.StartFresh();
         RuntimeState.Current.Resources.CurrentMGID = () => 1;
         _deps = [_set.Shared];
         using var scope = _world.Enter();
@@ -39,7 +39,7 @@ public class ResourceRecordBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        RuntimeState.Current = new RuntimeState();
+        RuntimeState.StartFresh();
         AssetBundle.UnloadAllAssetBundles(true);
         _world.Dispose();
         _set.Dispose();

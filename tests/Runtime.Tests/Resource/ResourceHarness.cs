@@ -13,7 +13,7 @@ internal sealed class ResourceHarness : IDisposable
 
     public ResourceHarness()
     {
-        RuntimeSingletons.ResetForTests();
+        RuntimeState.StartFresh();
         SceneManager.ResetBuildScenesForTests();
         RuntimeState.Current.Resources.CurrentMGID = () => GameId;
         RuntimeState.Current.Resources.CurrentOwner = () => Session;
@@ -89,7 +89,7 @@ internal sealed class ResourceHarness : IDisposable
         Log.Dispose();
         _scope.Dispose();
         World.Dispose();
-        RuntimeSingletons.ResetForTests();
+        RuntimeState.StartFresh();
         AssetBundle.UnloadAllAssetBundles(false);
         try
         {
