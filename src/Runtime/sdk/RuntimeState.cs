@@ -27,13 +27,21 @@ internal sealed class RuntimeState
     /// <summary>The routine helper.</summary>
     internal RoutineState Routines { get; } = new();
 
+    /// <summary>The font texture rebuild tracker.</summary>
+    internal FontState Fonts { get; } = new();
+
+    /// <summary>The server copies of shared scene objects by asset id; game code may put another map in its place.</summary>
+    internal Dictionary<string, NetworkSceneObjPosSync?> SceneObjects { get; set; } = new();
+
     /// <summary>Lets go of what the current state holds (the launcher's game domain and streams, open sockets and
-    /// queued socket events, running web requests, registered protobuf hooks) and puts a new state in its place.</summary>
+    /// queued socket events, running web requests, registered protobuf hooks), forgets the token authenticator's
+    /// credentials and connections, and puts a new state in its place.</summary>
     internal static RuntimeState StartFresh()
     {
         Current.Entry.HotFixLauncher?.Release();
         OrvSocket.CloseGameSockets();
         ProtobufTypeHooks.Clear();
+        TokenNetworkAuthenticator.Forget();
         Current = new RuntimeState();
         return Current;
     }
