@@ -100,10 +100,8 @@ public partial class TokenNetworkAuthenticator : NetworkAuthenticator
             return;
         }
 
-        connectionsPendingDisconnect.Add(conn);
-        conn.Send(new AuthResponseMessage { code = 1, message = "Auth Failed" });
-        conn.isAuthenticated = false;
-        StartCoroutine(PendingDisconnect.After(connectionsPendingDisconnect, conn, 1f, ServerReject));
+        PendingDisconnect.Refuse(this, connectionsPendingDisconnect, conn,
+            new AuthResponseMessage { code = 1, message = "Auth Failed" }, ServerReject);
     }
 
     /// <summary>Client: code 0 accepts, anything else logs the server's message and rejects.</summary>
