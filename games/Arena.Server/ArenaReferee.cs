@@ -13,7 +13,16 @@ public sealed class ArenaReferee
     private readonly HashSet<GameObject> pickups = [];
     private readonly System.Random random = new(28);
 
-    public ArenaReferee(GameObject owner, NormalBehaviorAdapter adapter) => adapter.updateAction += KeepPickups;
+    public ArenaReferee(GameObject owner, NormalBehaviorAdapter adapter)
+    {
+        adapter.updateAction += KeepPickups;
+        adapter.onDestroyAction += () =>
+        {
+            players.Clear();
+            pickups.Clear();
+            Scored = null;
+        };
+    }
 
     /// <summary>Raised after a player scored.</summary>
     public event Action<PlayerLogic>? Scored;

@@ -12,6 +12,7 @@ public sealed class PropLogic
     private readonly Transform prop;
     private readonly System.Random random = new(7);
     private ArenaReferee? referee;
+    private Tweener? slide;
 
     public PropLogic(GameObject owner, NormalBehaviorAdapter adapter)
     {
@@ -19,6 +20,8 @@ public sealed class PropLogic
         adapter.startAction += Watch;
         adapter.onDestroyAction += () =>
         {
+            // A tween outlives the scene; it must not keep the block (and through it the game) alive.
+            slide?.Kill();
             if (referee != null)
             {
                 referee.Scored -= Slide;
@@ -39,7 +42,8 @@ public sealed class PropLogic
     {
         var range = ArenaRules.HalfSize - 3f;
         var to = new Vector3((float)(random.NextDouble() * 2 - 1) * range, prop.position.y, (float)(random.NextDouble() * 2 - 1) * range);
-        Tween.To(() => prop.position, p =>
+        slide?.Kill();
+        slide = Tween.To(() => prop.position, p =>
         {
             if (prop)
             {
