@@ -87,6 +87,8 @@ public sealed class PlayerLogic
 
     private void Step()
     {
+        // A body at rest stays put: only moving bodies are pushed, so a crowd settles once everybody stops.
+        body.isKinematic = input == Vector2.zero;
         body.velocity = new Vector3(input.x, 0f, input.y) * ArenaRules.Speed;
         var p = owner.transform.position;
         var limit = ArenaRules.HalfSize - ArenaRules.BodyRadius;

@@ -110,7 +110,7 @@ public sealed class PlayerView
     private void Steer()
     {
         var at = networked ? networked!.localPos : owner.transform.position;
-        var wanted = bot != null ? bot.Steer(new Vector2(at.x, at.z)) : PlayerInput.Read();
+        var wanted = bot != null ? bot.Steer(new Vector2(at.x, at.z), Time.deltaTime) : PlayerInput.Read();
         if ((wanted - sent).sqrMagnitude < 1e-4f && !(wanted == Vector2.zero && sent != Vector2.zero))
         {
             return;
