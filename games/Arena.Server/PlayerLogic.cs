@@ -54,6 +54,7 @@ public sealed class PlayerLogic
         var id = adapter.connectionToClient?.authenticationData as string ?? "";
         Name = ArenaRules.Names[(int)(Fnv(id) % (uint)ArenaRules.Names.Length)];
         ArenaReferee.Find()?.Join(this);
+        owner.transform.position = ArenaRules.SpawnPoint(Slot);
         Debug.Log($"Arena joined net={NetId} name={Name} slot={Slot}");
     }
 

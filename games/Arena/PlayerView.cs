@@ -135,5 +135,14 @@ public sealed class PlayerView
         }
     }
 
-    private void WatchRest() => rest.Watch(networked ? RestWatch.Published(networked!) : owner.transform.localPosition, netId, Name);
+    private void WatchRest()
+    {
+        if (rest.Watch(networked ? RestWatch.Published(networked!) : owner.transform.localPosition, netId, Name) && Camera.main is { } view)
+        {
+            // Where the resting body shows on this screen (origin bottom left), for anyone checking a screenshot.
+            var at = view.WorldToScreenPoint(owner.transform.position);
+            Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Arena on screen net={netId} slot={Slot} x={at.x:F0} y={at.y:F0} of {Screen.width}x{Screen.height}"));
+        }
+    }
 }
