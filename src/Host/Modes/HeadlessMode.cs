@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orv.Engine;
 using Orv.Host.Script;
+using Orv.Host.Session;
 using Orv.Host.Ui;
 
 namespace Orv.Host.Modes;

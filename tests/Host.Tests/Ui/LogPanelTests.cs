@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.Host.Session;
 using Orv.Host.Ui;
 
 namespace Orv.Host.Tests.Ui;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Settings;
 
 /// <summary>The host's own files (settings and scripts) as a user might point at them: a FIFO, a device, a huge file.</summary>
 public sealed class HostFileTests

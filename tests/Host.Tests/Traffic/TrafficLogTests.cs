@@ -1,6 +1,7 @@
 using Orv.Host.Session;
+using Orv.Host.Traffic;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Traffic;
 
 public sealed class TrafficLogTests
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using Orv.Host.Stdio;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Stdio;
 
 public sealed class LineQueueTests
 {

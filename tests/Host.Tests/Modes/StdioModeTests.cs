@@ -2,10 +2,11 @@ using System.Text;
 using System.Text.Json;
 using Orv.Engine;
 using Orv.Host.Modes;
+using Orv.Host.Session;
 using Orv.Host.Stdio;
 using Orv.OrvMGSDK;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Modes;
 
 /// <summary>The stdio mode in this process, paced by a manual clock, with its input from a string.</summary>
 public sealed class StdioModeTests

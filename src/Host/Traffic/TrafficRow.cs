@@ -1,7 +1,8 @@
 using System.Globalization;
 using Orv.Engine;
+using Orv.Host.Ui;
 
-namespace Orv.Host.Ui;
+namespace Orv.Host.Traffic;
 
 /// <summary>How a traffic entry reads in the panel: one compact row, coloured by direction and failure.</summary>
 internal static class TrafficRow

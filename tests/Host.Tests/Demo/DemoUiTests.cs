@@ -1,7 +1,7 @@
 using Orv.Engine;
 using Orv.Host.Demo;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Demo;
 
 public sealed class DemoUiTests
 {

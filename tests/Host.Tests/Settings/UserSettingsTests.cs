@@ -1,4 +1,4 @@
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Settings;
 
 /// <summary>The user's window settings: read forgivingly (the window must open), kept in bounds, written whole.</summary>
 public sealed class UserSettingsTests

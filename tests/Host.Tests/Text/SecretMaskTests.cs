@@ -1,6 +1,6 @@
 using Orv.Engine;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Text;
 
 public sealed class SecretMaskTests
 {

@@ -1,7 +1,8 @@
 using Orv.Engine;
+using Orv.Host.Session;
 using Orv.OrvMGSDK;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Games;
 
 /// <summary>The packed sample game played in the host: its bundle, its teardown and the leak guard.</summary>
 public sealed class SampleGameTests

@@ -1,7 +1,8 @@
 using Orv.Engine;
+using Orv.Host.Session;
 using Orv.Networking;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Games;
 
 /// <summary>The sample game's server class, compiled into the host app: its scene's adapter finds it by name among the
 /// host's assemblies wherever the world plays the server's part, and leaves it out on a pure client.</summary>

@@ -1,6 +1,6 @@
 using Orv.OrvMGSDK;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Commands;
 
 public sealed class HostAnswersTests
 {

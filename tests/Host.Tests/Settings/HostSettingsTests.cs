@@ -1,4 +1,4 @@
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Settings;
 
 public sealed class HostSettingsTests
 {

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Orv.Engine;
+using Orv.Host.Session;
+using Orv.Host.Ui;
 
-namespace Orv.Host.Ui;
+namespace Orv.Host.Traffic;
 
 /// <summary>The traffic tab: every exchange with the runtime, filtered by direction and state text, the selected
 /// row's full text below the list, and a button (or Ctrl+C) that copies it.</summary>

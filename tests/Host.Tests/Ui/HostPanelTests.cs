@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Orv.Engine;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Ui;
 
 public sealed class HostPanelTests
 {

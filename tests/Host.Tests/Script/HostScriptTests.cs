@@ -1,7 +1,9 @@
 using Orv.Host.Modes;
 using Orv.Host.Script;
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Script;
 
 public sealed class HostScriptTests
 {

@@ -1,4 +1,4 @@
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Text;
 
 public sealed class JsonTextTests
 {

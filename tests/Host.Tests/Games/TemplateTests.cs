@@ -1,4 +1,4 @@
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Games;
 
 /// <summary>The game template, as a game author uses it: installed, instantiated into a new folder against this
 /// checkout, built, and its own tests run (they load the packed game in a headless host that holds the game's server

@@ -1,7 +1,8 @@
 using Orv.Engine;
+using Orv.Host.Traffic;
 using Orv.Host.Ui;
 
-namespace Orv.Host.Tests.Ui;
+namespace Orv.Host.Tests.Traffic;
 
 /// <summary>The traffic tab: filters, selection with its full text, copying, and keeping the newest row in view.</summary>
 public sealed class TrafficPanelTests

@@ -1,4 +1,4 @@
-namespace Orv.Host;
+namespace Orv.Host.Traffic;
 
 /// <summary>Which way an exchange went.</summary>
 internal enum TrafficDirection

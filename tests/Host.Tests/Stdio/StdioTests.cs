@@ -3,7 +3,7 @@ using System.Text.Json;
 using Orv.Host.Stdio;
 using Orv.OrvMGSDK;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Stdio;
 
 public sealed class StdioTests
 {

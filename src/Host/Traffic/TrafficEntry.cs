@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Orv.Host;
+namespace Orv.Host.Traffic;
 
 /// <summary>One exchange in the traffic list. <see cref="Data"/> is already masked.</summary>
 /// <param name="Seq">Position in the session's traffic, from 1.</param>

@@ -1,9 +1,10 @@
 using System.Reflection;
 using System.Text.Json;
 using Orv.Engine;
+using Orv.Host.Traffic;
 using Orv.OrvMGSDK;
 
-namespace Orv.Host.Tests;
+namespace Orv.Host.Tests.Commands;
 
 public sealed class HostCommandHandlerTests
 {

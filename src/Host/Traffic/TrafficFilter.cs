@@ -1,4 +1,4 @@
-namespace Orv.Host.Ui;
+namespace Orv.Host.Traffic;
 
 /// <summary>Which traffic rows the panel shows: one direction or all, and rows whose state contains a text
 /// (ignoring case).</summary>

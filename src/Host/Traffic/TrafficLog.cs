@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Orv.Host.Session;
+namespace Orv.Host.Traffic;
 
 /// <summary>The exchanges shown in the traffic panel and printed by the headless modes: the newest few thousand, each
 /// payload masked and cut short, so a stream of large records cannot grow the host without bound.</summary>
