@@ -1,3 +1,4 @@
+using Orv.Engine.Hosting;
 using Orv.Engine.Tests.Scenarios;
 
 namespace Orv.Engine.Desktop.Scenarios.Tests;

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.Engine.Hosting;
 using Orv.Host.Session;
 using Orv.Host.Traffic;
 using Orv.Host.Ui;

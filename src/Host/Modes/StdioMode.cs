@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Orv.Engine;
+using Orv.Engine.Hosting;
 using Orv.Host.Session;
 using Orv.Host.Stdio;
 using Orv.Host.Ui;

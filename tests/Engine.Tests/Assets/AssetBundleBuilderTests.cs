@@ -1,3 +1,4 @@
+using Orv.Engine.Hosting;
 using Orv.Engine.Tests.Support;
 
 namespace Orv.Engine.Tests.Assets;

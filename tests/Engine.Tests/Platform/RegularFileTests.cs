@@ -1,3 +1,4 @@
+using Orv.Engine.Hosting;
 using Orv.Engine.Tests.Logging;
 using Orv.Engine.Tests.Support;
 

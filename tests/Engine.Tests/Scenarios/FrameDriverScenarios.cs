@@ -1,4 +1,5 @@
 using System.Collections;
+using Orv.Engine.Hosting;
 
 namespace Orv.Engine.Tests.Scenarios;
 

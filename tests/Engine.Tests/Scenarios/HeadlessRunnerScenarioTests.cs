@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine.Tests.Scenarios;
 
 /// <summary>The frame driver scenarios on the headless runner.</summary>

@@ -1,3 +1,4 @@
+using Orv.Engine.Hosting;
 using Orv.Engine.Tests.Support;
 using static Orv.Engine.Tests.UI.UiBuilder;
 

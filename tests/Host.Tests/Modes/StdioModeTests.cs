@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Orv.Engine;
+using Orv.Engine.Hosting;
 using Orv.Host.Modes;
 using Orv.Host.Session;
 using Orv.Host.Stdio;

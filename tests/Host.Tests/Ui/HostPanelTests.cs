@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Orv.Engine;
+using Orv.Engine.Hosting;
 
 namespace Orv.Host.Tests.Ui;
 

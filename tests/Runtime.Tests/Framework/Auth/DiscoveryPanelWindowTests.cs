@@ -1,6 +1,7 @@
 using Orv.Engine;
 using Orv.Engine.Desktop;
 using Orv.Engine.Desktop.Tests;
+using Orv.Engine.Hosting;
 using Raylib_cs;
 using Color = Orv.Engine.Color;
 using Image = Raylib_cs.Image;

@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>The same delta every frame: repeatable runs, tests and servers.</summary>
 public sealed class FixedDeltaPolicy : IDeltaPolicy

@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>Keeps frames to real time: after each frame it waits out what is left of the frame's share, and after a
 /// stall it starts the pace again rather than racing to catch up.</summary>

@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>Drives a world one frame at a time: the before-step hook, then one step by the delta its policy decides.</summary>
 /// <remarks>The headless runner and the window runner both implement it, so one scenario runs on either. Main thread

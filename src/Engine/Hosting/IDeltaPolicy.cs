@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>Decides how much real time each frame covers; the world only advances by what it is given.</summary>
 public interface IDeltaPolicy

@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>A world's GUI draw list for the current frame and the GUI settings in force, kept as a world service.</summary>
 /// <remarks>The list is emptied and the settings reset at the start of each frame, so after a step it holds exactly

@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>What a <see cref="GuiCommand"/> draws.</summary>
 public enum GuiCommandKind

@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>The measured time of the last frame, clamped so a stall (a window drag, a breakpoint) does not jump the
 /// game; the first frame, which has no measurement yet, and a bad measurement take a default.</summary>

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>A world's keyboard and mouse state for one frame, kept as a world service (see <see cref="Of"/>).</summary>
 /// <remarks>Runners write the state for the next frame with the <c>Set…</c>/<see cref="Feed"/> members before

@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>Steps a world at a fixed delta, deterministically, without a window.</summary>
 public sealed class HeadlessRunner : IFrameDriver

@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>Writes a file so that readers see the old content or the whole new one, never half of it.</summary>
 public static class AtomicFile

@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>One thing the immediate-mode GUI asked to draw this frame, with its colours already resolved.</summary>
 /// <param name="Kind">What to draw.</param>

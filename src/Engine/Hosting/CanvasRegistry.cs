@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>A world's enabled canvases: their layout, their graphics in drawing order and where those land on the
 /// screen. Kept as a world service; the pointer raycast and the window's UI drawing both read it.</summary>

@@ -1,4 +1,4 @@
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>Input played back by frame number, for headless runs and tests.</summary>
 /// <remarks>Frame numbers are the <see cref="Time.frameCount"/> scripts see during that frame (the first frame is 1).

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Orv.Engine;
+namespace Orv.Engine.Hosting;
 
 /// <summary>Reads files that must be plain files on disk. A FIFO, device or socket in their place would block the
 /// frame loop or never end, so those are refused before anything is opened.</summary>
