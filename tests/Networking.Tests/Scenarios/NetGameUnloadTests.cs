@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
+using Orv.Networking.Identities;
 
 namespace Orv.Networking.Tests.Scenarios;
 

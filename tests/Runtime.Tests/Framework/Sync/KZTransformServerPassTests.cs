@@ -1,6 +1,8 @@
 using Framework;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 
 namespace Orv.Runtime.Tests.Framework.Sync;
 

@@ -2,6 +2,9 @@ using Framework;
 using KZ;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Clients;
+using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 
 namespace Orv.Runtime.Tests.Framework.Sync;
 

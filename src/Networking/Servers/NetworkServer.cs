@@ -1,6 +1,7 @@
 using Orv.Engine;
+using Orv.Networking.Clients;
 
-namespace Orv.Networking;
+namespace Orv.Networking.Servers;
 
 /// <summary>The server side: accepts client connections over a transport, dispatches their messages to handlers and
 /// sends batched messages back.</summary>

@@ -1,3 +1,5 @@
+using Orv.Networking.Behaviours;
+
 namespace Orv.Networking;
 
 /// <summary>Handles one incoming command or RPC on the object it is called for.</summary>

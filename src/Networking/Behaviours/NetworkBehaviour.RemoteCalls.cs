@@ -1,6 +1,6 @@
 using Orv.Engine;
 
-namespace Orv.Networking;
+namespace Orv.Networking.Behaviours;
 
 public abstract partial class NetworkBehaviour
 {

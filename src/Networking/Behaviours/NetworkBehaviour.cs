@@ -1,6 +1,7 @@
 using Orv.Engine;
+using Orv.Networking.Identities;
 
-namespace Orv.Networking;
+namespace Orv.Networking.Behaviours;
 
 /// <summary>A behaviour of a networked object: which side it runs on, its state on the wire (synchronised variables
 /// and sync objects) and its remote calls.</summary>

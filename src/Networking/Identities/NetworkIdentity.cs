@@ -1,6 +1,9 @@
 using Orv.Engine;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 
-namespace Orv.Networking;
+namespace Orv.Networking.Identities;
 
 /// <summary>Marks a scene object as networked: its network id (the same on the server and every client), who owns
 /// it, who observes it, and its networked behaviours.</summary>

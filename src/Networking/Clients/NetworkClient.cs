@@ -1,6 +1,7 @@
 using Orv.Engine;
+using Orv.Networking.Servers;
 
-namespace Orv.Networking;
+namespace Orv.Networking.Clients;
 
 /// <summary>The client side: one connection to a server over a transport, handlers for the server's messages.</summary>
 /// <remarks>Order of one frame: <see cref="Update"/> (transport events, handlers) at the frame's start,

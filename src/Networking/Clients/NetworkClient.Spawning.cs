@@ -1,6 +1,8 @@
 using Orv.Engine;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Identities;
 
-namespace Orv.Networking;
+namespace Orv.Networking.Clients;
 
 public sealed partial class NetworkClient
 {

@@ -1,4 +1,4 @@
-namespace Orv.Networking;
+namespace Orv.Networking.Behaviours;
 
 public abstract partial class NetworkBehaviour
 {
