@@ -2,7 +2,7 @@ using Orv.Engine.Hosting;
 using Orv.Engine.Tests.Logging;
 using Orv.Engine.Tests.Support;
 
-namespace Orv.Engine.Tests.Platform;
+namespace Orv.Engine.Tests.Hosting;
 
 public sealed class RegularFileTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Orv.Engine.Hosting;
 
-namespace Orv.Engine.Tests.Worlds;
+namespace Orv.Engine.Tests.Hosting;
 
 public sealed class DeltaPolicyTests
 {
