@@ -1,4 +1,4 @@
-using Orv.Engine.Tests.Scenarios;
+using Orv.TestSupport.Scenarios;
 
 namespace Orv.Engine.Desktop.Scenarios.Tests;
 

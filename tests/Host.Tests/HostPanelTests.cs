@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Orv.Engine;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests;
 

@@ -1,5 +1,6 @@
 using Orv.Host.Modes;
 using Orv.Host.Script;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests;
 

@@ -1,4 +1,4 @@
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Core;
 
@@ -118,6 +118,7 @@ public sealed class ObjectTests : WorldFixture
     [Fact]
     public void SendMessage_delivers_one_argument_by_method_name()
     {
+        ExpectError("SendMessage Nobody has no receiver");
         var go = new GameObject("Entry");
         var probe = go.AddComponent<Probe>();
         go.SendMessage("OnHostCall", "{\"a\":1}");

@@ -1,3 +1,5 @@
+using Orv.TestSupport.Scenarios;
+
 namespace Orv.Engine.Tests.Scenarios;
 
 /// <summary>The frame driver scenarios on the headless runner.</summary>

@@ -1,5 +1,5 @@
-using Orv.Engine.Tests.Support;
 using static Orv.Engine.Tests.UI.UiBuilder;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.UI;
 

@@ -1,14 +1,15 @@
 using Orv.Engine;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Networking.Tests.Manager;
 
 /// <summary>Worlds that each hold a <see cref="RecordingManager"/> on one transport, stepped together; disposes all.</summary>
 internal sealed class ManagerRig : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = SteppedWorlds.Frame;
     public const string PlayerAssetId = "player";
 
-    private readonly List<World> _worlds = new();
+    private readonly SteppedWorlds _worlds = new();
 
     public ManagerRig(Transport? transport = null)
     {
@@ -44,32 +45,11 @@ internal sealed class ManagerRig : IDisposable
         return manager;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var f = 0; f < frames; f++)
-        {
-            foreach (var world in _worlds)
-            {
-                world.Step(Frame);
-            }
-        }
-    }
+    public void Step(int frames = 1) => _worlds.Step(frames);
 
-    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> frames.</summary>
+    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> frames with the log.</summary>
     public void StepUntil(Func<bool> done, string what, int maxFrames = 900)
-    {
-        for (var f = 0; f < maxFrames; f++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Step();
-        }
-
-        Assert.Fail($"{what} did not happen within {maxFrames} frames\n{string.Join("\n", Log.Messages)}");
-    }
+        => _worlds.StepUntil(done, what, maxFrames, () => string.Join("\n", Log.Messages));
 
     /// <summary>The objects of <paramref name="manager"/>'s world with a player's asset id, spawned on its client.</summary>
     public static string[] PlayersSeenBy(RecordingManager manager)
@@ -77,7 +57,7 @@ internal sealed class ManagerRig : IDisposable
 
     public void Dispose()
     {
-        foreach (var world in _worlds)
+        foreach (var world in _worlds.Worlds)
         {
             using (world.Enter())
             {

@@ -1,6 +1,9 @@
-namespace Orv.Engine.Tests.Support;
+using Orv.Engine;
 
-/// <summary>A world entered for the test's duration, with a log capture; disposes both.</summary>
+namespace Orv.TestSupport.Worlds;
+
+/// <summary>A world entered for the test's duration, with a log capture; disposes both. An error or exception logged
+/// during the test fails it unless the test expected it with <see cref="ExpectError"/>.</summary>
 public abstract class WorldFixture : IDisposable
 {
     private readonly World.Scope _scope;
@@ -19,6 +22,8 @@ public abstract class WorldFixture : IDisposable
 
     protected MemoryLogSink Log { get; }
 
+    protected LogExpectations Expected { get; } = new();
+
     protected void Step(int frames = 1, float dt = 0.1f)
     {
         for (var i = 0; i < frames; i++)
@@ -27,6 +32,10 @@ public abstract class WorldFixture : IDisposable
         }
     }
 
+    /// <summary>Allows errors and exceptions whose text contains <paramref name="fragment"/>; at least one such must
+    /// be logged before the test ends.</summary>
+    protected void ExpectError(string fragment) => Expected.Error(fragment);
+
     public virtual void Dispose()
     {
         Debug.RemoveSink(Log);
@@ -34,5 +43,6 @@ public abstract class WorldFixture : IDisposable
         World.Dispose();
         SceneManager.ResetBuildScenesForTests();
         GC.SuppressFinalize(this);
+        Expected.Verify(Log);
     }
 }

@@ -1,29 +1,47 @@
 using Orv.Engine;
+using Orv.Networking;
+using Orv.TestSupport.Worlds;
 
-namespace Orv.Networking.Tests;
+namespace Orv.TestSupport.Net;
 
-/// <summary>A server world and client worlds over one in-memory network, stepped together frame by frame.</summary>
-internal sealed class NetHarness : IDisposable
+/// <summary>A server world and client worlds over one network, stepped together frame by frame.</summary>
+public sealed class NetHarness : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = SteppedWorlds.Frame;
 
+    private readonly SteppedWorlds _worlds = new();
+    private readonly MemoryNetwork? _network;
+
+    /// <summary>Worlds over one in-memory network shaped by <paramref name="link"/>.</summary>
     public NetHarness(int clients = 2, MemoryLinkOptions? link = null)
+        : this(new MemoryNetwork(link), clients)
     {
-        Network = new MemoryNetwork(link);
-        var transport = new MemoryTransport(Network);
-        ServerWorld = new World("server");
-        Server = new NetworkServer(transport);
+    }
+
+    private NetHarness(MemoryNetwork network, int clients)
+        : this(new MemoryTransport(network), null, clients)
+    {
+        _network = network;
+    }
+
+    /// <summary>Worlds named "<paramref name="name"/>server" and "<paramref name="name"/>client0"... whose server
+    /// and clients use the given transports (the server's for both when <paramref name="clientTransport"/> is none).</summary>
+    public NetHarness(Transport serverTransport, Transport? clientTransport, int clients, string name = "")
+    {
+        ServerWorld = _worlds.Add(new World($"{name}server"));
+        Server = new NetworkServer(serverTransport);
         Server.Attach(ServerWorld);
         for (var i = 0; i < clients; i++)
         {
-            var world = new World($"client{i}");
-            var client = new NetworkClient(transport);
+            var world = _worlds.Add(new World($"{name}client{i}"));
+            var client = new NetworkClient(clientTransport ?? serverTransport);
             client.Attach(world);
             Clients.Add(new ClientSide(world, client));
         }
     }
 
-    public MemoryNetwork Network { get; }
+    /// <summary>The in-memory network the harness made (none when it was given transports).</summary>
+    public MemoryNetwork Network => _network ?? throw new InvalidOperationException("this harness runs on given transports");
 
     public World ServerWorld { get; }
 
@@ -36,33 +54,10 @@ internal sealed class NetHarness : IDisposable
     /// <summary>The server's connection of client <paramref name="i"/> (clients connect in order).</summary>
     public NetworkConnectionToClient ServerSide(int i) => Server.connections.Values.OrderBy(c => c.connectionId).ElementAt(i);
 
-    public void Step(int frames = 1)
-    {
-        for (var f = 0; f < frames; f++)
-        {
-            ServerWorld.Step(Frame);
-            foreach (var c in Clients)
-            {
-                c.World.Step(Frame);
-            }
-        }
-    }
+    public void Step(int frames = 1) => _worlds.Step(frames);
 
     /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> (the test's timeout).</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 600, string what = "the condition")
-    {
-        for (var f = 0; f < maxFrames; f++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Step();
-        }
-
-        Assert.Fail($"{what} did not hold within {maxFrames} frames");
-    }
+    public void StepUntil(Func<bool> done, int maxFrames = 600, string what = "the condition") => _worlds.StepUntil(done, what, maxFrames);
 
     public void ConnectAll()
     {
