@@ -65,6 +65,25 @@ public sealed class ObjectTests : WorldFixture
         Assert.False(go);
     }
 
+    // The delay ends exactly on a frame's time (sums of these deltas are exact in float): that frame destroys it.
+    [Theory]
+    [InlineData(0.25f, 0.5f, 0)]
+    [InlineData(0.125f, 0.25f, 0)]
+    [InlineData(0.25f, 0.25f, 1)]
+    [InlineData(0.25f, 0.75f, 3)]
+    public void A_delayed_destroy_that_ends_on_a_frame_happens_at_the_end_of_that_frame(float dt, float delay, int framesBefore)
+    {
+        var go = new GameObject("Later");
+        Step(framesBefore, dt);
+        Object.Destroy(go, delay);
+        var frames = (int)(delay / dt);
+
+        Step(frames - 1, dt);
+        Assert.True(go);
+        Step(1, dt);
+        Assert.False(go);
+    }
+
     [Fact]
     public void Component_lookups_cover_interfaces_children_and_inactive()
     {
