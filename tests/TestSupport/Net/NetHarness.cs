@@ -4,13 +4,16 @@ using Orv.TestSupport.Worlds;
 
 namespace Orv.TestSupport.Net;
 
-/// <summary>A server world and client worlds over one network, stepped together frame by frame.</summary>
+/// <summary>A server world and client worlds over one network, stepped together frame by frame. An error or exception
+/// logged while the harness lives fails the test on dispose unless the test expected it with <see cref="ExpectError"/>.</summary>
 public sealed class NetHarness : IDisposable
 {
     public const float Frame = SteppedWorlds.Frame;
 
     private readonly SteppedWorlds _worlds = new();
     private readonly MemoryNetwork? _network;
+    private readonly MemoryLogSink _log;
+    private readonly LogExpectations _expected = new();
 
     /// <summary>Worlds over one in-memory network shaped by <paramref name="link"/>.</summary>
     public NetHarness(int clients = 2, MemoryLinkOptions? link = null)
@@ -28,6 +31,7 @@ public sealed class NetHarness : IDisposable
     /// and clients use the given transports (the server's for both when <paramref name="clientTransport"/> is none).</summary>
     public NetHarness(Transport serverTransport, Transport? clientTransport, int clients, string name = "")
     {
+        _log = MemoryLogSink.Install();
         ServerWorld = _worlds.Add(new World($"{name}server"));
         Server = new NetworkServer(serverTransport);
         Server.Attach(ServerWorld);
@@ -58,6 +62,9 @@ public sealed class NetHarness : IDisposable
 
     /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> (the test's timeout).</summary>
     public void StepUntil(Func<bool> done, int maxFrames = 600, string what = "the condition") => _worlds.StepUntil(done, what, maxFrames);
+
+    /// <summary>Allows errors whose message contains <paramref name="fragment"/>; at least one such must be logged.</summary>
+    public void ExpectError(string fragment) => _expected.Error(fragment);
 
     public void ConnectAll()
     {
@@ -98,6 +105,8 @@ public sealed class NetHarness : IDisposable
 
         Server.Dispose();
         ServerWorld.Dispose();
+        _log.Dispose();
+        _expected.Verify(_log);
     }
 
     public sealed record ClientSide(World World, NetworkClient Client);

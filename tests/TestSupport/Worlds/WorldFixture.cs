@@ -7,6 +7,7 @@ namespace Orv.TestSupport.Worlds;
 public abstract class WorldFixture : IDisposable
 {
     private readonly World.Scope _scope;
+    private readonly LogExpectations _expected = new();
 
     protected WorldFixture()
     {
@@ -22,8 +23,6 @@ public abstract class WorldFixture : IDisposable
 
     protected MemoryLogSink Log { get; }
 
-    protected LogExpectations Expected { get; } = new();
-
     protected void Step(int frames = 1, float dt = 0.1f)
     {
         for (var i = 0; i < frames; i++)
@@ -34,7 +33,7 @@ public abstract class WorldFixture : IDisposable
 
     /// <summary>Allows errors and exceptions whose text contains <paramref name="fragment"/>; at least one such must
     /// be logged before the test ends.</summary>
-    protected void ExpectError(string fragment) => Expected.Error(fragment);
+    protected void ExpectError(string fragment) => _expected.Error(fragment);
 
     public virtual void Dispose()
     {
@@ -43,6 +42,6 @@ public abstract class WorldFixture : IDisposable
         World.Dispose();
         SceneManager.ResetBuildScenesForTests();
         GC.SuppressFinalize(this);
-        Expected.Verify(Log);
+        _expected.Verify(Log);
     }
 }

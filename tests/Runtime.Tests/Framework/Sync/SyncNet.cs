@@ -122,6 +122,9 @@ internal sealed class SyncNet : IDisposable
     /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
     public void StepUntil(Func<bool> done, string what, int maxFrames = 1200) => net.StepUntil(done, maxFrames, what);
 
+    /// <summary>Allows errors whose message contains <paramref name="fragment"/>; see <see cref="NetHarness.ExpectError"/>.</summary>
+    public void ExpectError(string fragment) => net.ExpectError(fragment);
+
     public void Dispose() => net.Dispose();
 
     public sealed record ClientSide(World World, NetworkClient Client)
