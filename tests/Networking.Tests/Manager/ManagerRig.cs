@@ -3,13 +3,15 @@ using Orv.TestSupport.Worlds;
 
 namespace Orv.Networking.Tests.Manager;
 
-/// <summary>Worlds that each hold a <see cref="RecordingManager"/> on one transport, stepped together; disposes all.</summary>
+/// <summary>Worlds that each hold a <see cref="RecordingManager"/> on one transport, stepped together; disposes all and
+/// fails the test on an error it did not expect.</summary>
 internal sealed class ManagerRig : IDisposable
 {
     public const float Frame = SteppedWorlds.Frame;
     public const string PlayerAssetId = "player";
 
     private readonly SteppedWorlds _worlds = new();
+    private readonly LogExpectations _expected = new();
 
     public ManagerRig(Transport? transport = null)
     {
@@ -45,6 +47,10 @@ internal sealed class ManagerRig : IDisposable
         return manager;
     }
 
+    /// <summary>Allows errors whose message contains <paramref name="fragment"/>; at least one such must be logged
+    /// (any other error logged while the rig lives fails the test on dispose).</summary>
+    public void ExpectError(string fragment) => _expected.Error(fragment);
+
     public void Step(int frames = 1) => _worlds.Step(frames);
 
     /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> frames with the log.</summary>
@@ -71,5 +77,6 @@ internal sealed class ManagerRig : IDisposable
         }
 
         Log.Dispose();
+        _expected.Verify(Log);
     }
 }
