@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Files;
 using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Assets;

@@ -1,5 +1,4 @@
 using Orv.Engine.Tests.Logging;
-using Orv.Engine.Tests.Support;
 using Orv.TestSupport.Files;
 
 namespace Orv.Engine.Tests.Platform;
