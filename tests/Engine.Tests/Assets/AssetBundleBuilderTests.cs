@@ -1,5 +1,6 @@
 using Orv.Engine.Hosting;
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Files;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Assets;
 

@@ -1,6 +1,6 @@
 using Orv.Engine.Hosting;
 using Orv.Engine.Tests.Logging;
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Files;
 
 namespace Orv.Engine.Tests.Hosting;
 

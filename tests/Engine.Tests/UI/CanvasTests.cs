@@ -1,6 +1,6 @@
 using Orv.Engine.Hosting;
-using Orv.Engine.Tests.Support;
 using static Orv.Engine.Tests.UI.UiBuilder;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.UI;
 

@@ -1,3 +1,5 @@
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.Games;
 
 /// <summary>The game template, as a game author uses it: installed, instantiated into a new folder against this

@@ -2,6 +2,7 @@ using Orv.Host.Modes;
 using Orv.Host.Script;
 using Orv.Host.Session;
 using Orv.Host.Tests.Games;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.Script;
 

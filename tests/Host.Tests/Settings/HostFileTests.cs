@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.Settings;
 

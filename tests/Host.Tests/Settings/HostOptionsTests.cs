@@ -1,3 +1,5 @@
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.Settings;
 
 public sealed class HostOptionsTests

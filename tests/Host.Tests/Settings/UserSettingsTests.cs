@@ -1,3 +1,5 @@
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.Settings;
 
 /// <summary>The user's window settings: read forgivingly (the window must open), kept in bounds, written whole.</summary>

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.Text;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Orv.Engine;
 using Orv.Engine.Hosting;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.Ui;
 

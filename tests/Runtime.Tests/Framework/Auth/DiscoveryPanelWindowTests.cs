@@ -5,6 +5,7 @@ using Orv.Engine.Hosting;
 using Raylib_cs;
 using Color = Orv.Engine.Color;
 using Image = Raylib_cs.Image;
+using Orv.TestSupport.Windows;
 
 namespace Orv.Runtime.Tests.Framework.Auth;
 

@@ -2,11 +2,13 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Orv.Engine.Tests.Web;
+using Orv.Engine;
+
+namespace Orv.TestSupport.Web;
 
 /// <summary>An HTTP server on 127.0.0.1 for one test: records every request (method, headers, exact body bytes) and
 /// answers through the test's handler. Disposing stops it and releases any answer still held back.</summary>
-internal sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener listener;
     private readonly Func<HttpListenerContext, Task> handler;
@@ -123,5 +125,5 @@ internal sealed class LoopbackHttpServer : IDisposable
     }
 
     /// <summary>One request as the server saw it.</summary>
-    internal sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body, bool HasBody);
+    public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body, bool HasBody);
 }

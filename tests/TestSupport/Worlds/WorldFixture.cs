@@ -1,9 +1,13 @@
-namespace Orv.Engine.Tests.Support;
+using Orv.Engine;
 
-/// <summary>A world entered for the test's duration, with a log capture; disposes both.</summary>
+namespace Orv.TestSupport.Worlds;
+
+/// <summary>A world entered for the test's duration, with a log capture; disposes both. An error or exception logged
+/// during the test fails it unless the test expected it with <see cref="ExpectError"/>.</summary>
 public abstract class WorldFixture : IDisposable
 {
     private readonly World.Scope _scope;
+    private readonly LogExpectations _expected = new();
 
     protected WorldFixture()
     {
@@ -27,6 +31,10 @@ public abstract class WorldFixture : IDisposable
         }
     }
 
+    /// <summary>Allows errors and exceptions whose text contains <paramref name="fragment"/>; at least one such must
+    /// be logged before the test ends.</summary>
+    protected void ExpectError(string fragment) => _expected.Error(fragment);
+
     public virtual void Dispose()
     {
         Debug.RemoveSink(Log);
@@ -34,5 +42,6 @@ public abstract class WorldFixture : IDisposable
         World.Dispose();
         SceneManager.ResetBuildScenesForTests();
         GC.SuppressFinalize(this);
+        _expected.Verify(Log);
     }
 }

@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Orv.Engine.Tests.Support;
+namespace Orv.TestSupport.Files;
 
 /// <summary>Real special files and real permission failures for tests, through the C library.</summary>
-internal static class Posix
+public static class Posix
 {
     private const uint CapabilityVersion3 = 0x20080522;
 
@@ -33,23 +33,9 @@ internal static class Posix
         return new ModeRestore(path, mode);
     }
 
-    /// <summary>Opens <paramref name="fifo"/> for writing after <paramref name="after"/> unless disposed first, so
-    /// code that wrongly blocks reading it fails its test instead of hanging the run.</summary>
-    public static IDisposable UnblockLater(string fifo, TimeSpan after)
-    {
-        var cancel = new CancellationTokenSource();
-        _ = Task.Run(async () =>
-        {
-            await Task.Delay(after, cancel.Token).ConfigureAwait(false);
-            using var writer = new FileStream(fifo, FileMode.Open, FileAccess.Write);
-        });
-        return new Undo(() =>
-        {
-            // Disposing alone would not stop the pending delay.
-            cancel.Cancel();
-            cancel.Dispose();
-        });
-    }
+    /// <summary>Opens <paramref name="fifo"/> after <paramref name="after"/> unless disposed first, so code that wrongly
+    /// blocks opening it for reading fails its test instead of hanging the run.</summary>
+    public static FifoUnblocker UnblockLater(string fifo, TimeSpan after) => new(fifo, after);
 
     /// <summary>Runs <paramref name="action"/> on a thread of its own that lacks the capabilities to bypass file
     /// modes, so a folder with mode 000 is really unreadable there even when the tests run as root.</summary>
@@ -101,11 +87,6 @@ internal static class Posix
 
     [DllImport("libc", SetLastError = true)]
     private static extern int capset(ref CapHeader header, [In] CapData[] data);
-
-    private sealed class Undo(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
-    }
 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private sealed class ModeRestore(string path, UnixFileMode mode) : IDisposable

@@ -1,8 +1,10 @@
-namespace Orv.Engine.Desktop.Tests;
+using Orv.Engine.Desktop;
+
+namespace Orv.TestSupport.Windows;
 
 /// <summary>A runner for the process's one window with a screenshot of its last frame in a temp folder (removed on
 /// dispose). The window stays open for the next window test, so every test uses the same size.</summary>
-internal sealed class WindowRun : IDisposable
+public sealed class WindowRun : IDisposable
 {
     public const int Width = 320;
     public const int Height = 240;

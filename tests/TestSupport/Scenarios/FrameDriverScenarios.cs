@@ -1,7 +1,9 @@
 using System.Collections;
 using Orv.Engine.Hosting;
 
-namespace Orv.Engine.Tests.Scenarios;
+using Orv.Engine;
+
+namespace Orv.TestSupport.Scenarios;
 
 /// <summary>Scenarios every frame driver must pass, whatever drives it: the hook comes before each step, the world
 /// advances by the policy's delta, structure added in the hook starts in that frame, and routines wait by the clock the

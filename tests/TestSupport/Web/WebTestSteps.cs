@@ -1,10 +1,12 @@
 using System.Diagnostics;
 
-namespace Orv.Engine.Tests.Web;
+using Orv.Engine;
+
+namespace Orv.TestSupport.Web;
 
 /// <summary>Steps a world frame by frame until a condition holds; network work runs on other threads, so the bound is
 /// real time, and the test fails instead of hanging.</summary>
-internal static class WebTestSteps
+public static class WebTestSteps
 {
     public static void StepUntil(World world, Func<bool> done, double seconds = 10, float dt = 0.02f)
     {
