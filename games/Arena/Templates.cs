@@ -2,6 +2,10 @@ using Framework;
 using KZ;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Clients;
+using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 using Server;
 
 namespace Arena;

@@ -3,6 +3,10 @@ using System.Net;
 using Orv.Engine;
 using Orv.Networking;
 
+using Orv.Host.Session;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
+
 namespace Orv.Host.Modes;
 
 /// <summary>A game's dedicated server without a window: a <see cref="HeadlessGameLoop"/> whose game is told to serve

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Net;
 
+using Orv.Host.Session;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
+
 namespace Orv.Host.Modes;
 
 /// <summary><c>orv-host server GAME</c>: a game's dedicated server. Standard output gets one line once it listens

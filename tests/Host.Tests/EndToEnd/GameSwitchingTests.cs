@@ -2,6 +2,10 @@ using Orv.Engine;
 using Orv.Host.Modes;
 using Orv.OrvMGSDK;
 
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>One host switching between the two sample games five times, Arena hosting a game of its own each time:

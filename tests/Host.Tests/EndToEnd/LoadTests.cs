@@ -2,6 +2,10 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>One dedicated server with sixteen headless bot players: the server's frame time (average, 99th

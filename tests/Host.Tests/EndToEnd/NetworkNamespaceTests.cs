@@ -1,5 +1,9 @@
 using System.Net;
 
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>Three hosts on a test network of their own (network namespaces joined by a bridge in a namespace of its

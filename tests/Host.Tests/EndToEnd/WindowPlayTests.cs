@@ -2,6 +2,10 @@ using System.Globalization;
 using Orv.Engine;
 using Orv.Engine.Desktop;
 
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>A server and two players in windows (under Xvfb in CI): each window's last frame shows both bodies, in
