@@ -63,7 +63,8 @@ public sealed class GameSwitchingTests
         }
 
         Assert.True(ILRuntimeGameLauncher.IsDisposedDomainCollected(10), $"round {round}: {name}'s domain is still alive");
-        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        // Bundles are process-wide: other tests' may be about, none of the switched games' may stay.
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == "arena");
         Assert.Null(GameObjectIn(h.World, name == "Arena" ? "Arena Network" : "Ball"));
     }
 
