@@ -14,7 +14,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     private readonly Queue<(byte[] Data, int Channel)> _localInbox = new();
     private TransportServer? _server;
     private readonly WorldLink _link;
-    private readonly LogFold _refusals = new();
+    private readonly LogFold _folded = new();
     private double _now;
 
     /// <summary>A server that will listen through <paramref name="transport"/>.</summary>
@@ -274,7 +274,8 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
 
     private void Kick(NetworkConnectionToClient connection, string reason)
     {
-        Debug.LogWarning($"[Network] {connection} {reason}; disconnected");
+        // Folded over all connections: strangers that come and go at once cost a line a second, not one each.
+        _folded.Warn("kick " + string.Concat(reason.Where(c => !char.IsAsciiDigit(c))), $"[Network] {connection} {reason}; disconnected", _now);
         Disconnect(connection);
     }
 
@@ -327,7 +328,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         };
         connection.Attach(this);
         _connections[connectionId] = connection;
-        Debug.Log($"[Network] {connection} connected from {address}");
+        _folded.Info("connected", $"[Network] {connection} connected from {address}", _now);
         Connected?.Invoke(connection);
     }
 
@@ -386,13 +387,13 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     private void OnTransportRefused(string address, string reason, int count)
     {
         dropped.AddConnections(count);
-        _refusals.Warn(reason, $"[Network] refused a connection from {address}: {reason}", _now, count);
+        _folded.Warn(reason, $"[Network] refused a connection from {address}: {reason}", _now, count);
     }
 
     // Once a second per connection: one line for what its budget dropped, and the end of a connection that stays over.
     private void CloseSeconds()
     {
-        _refusals.Tick(_now);
+        _folded.Tick(_now);
         _scratch.Clear();
         foreach (var connection in _connections.Values)
         {
@@ -419,7 +420,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     {
         if (_connections.Remove(connectionId, out var connection))
         {
-            Debug.Log($"[Network] {connection} disconnected");
+            _folded.Info("disconnected", $"[Network] {connection} disconnected", _now);
             Closed(connection);
         }
     }

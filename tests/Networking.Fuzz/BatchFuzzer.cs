@@ -21,7 +21,7 @@ public sealed class BatchFuzzer
     private long _handledSince;
 
     /// <summary>The budget every fuzzed connection gets: small, so that mutations run past it.</summary>
-    public static readonly ConnectionLimits Limits = new() { MessagesPerSecond = 40, BytesPerSecond = 64 * 1024 };
+    public static readonly ConnectionLimits Limits = new() { MessagesPerSecond = 4, BytesPerSecond = 2048 };
 
     /// <summary>A fuzzer whose every choice comes from <paramref name="seed"/>.</summary>
     public BatchFuzzer(int seed)
@@ -58,7 +58,7 @@ public sealed class BatchFuzzer
     {
         var input = Mutate();
         Inputs++;
-        _now += _random.NextDouble() * 0.02;
+        _now += _random.NextDouble() * 0.005;
         try
         {
             string? fault = null;

@@ -11,7 +11,12 @@ internal sealed class LogFold
     /// <summary>Writes <paramref name="line"/> as a warning unless a line of <paramref name="kind"/> went out less
     /// than a second ago.</summary>
     /// <remarks><paramref name="count"/> greater than 1 stands for that many occurrences of the line at once.</remarks>
-    public void Warn(string kind, string line, double now, int count = 1)
+    public void Warn(string kind, string line, double now, int count = 1) => Write(kind, line, now, count, LogType.Warning);
+
+    /// <summary>Like <see cref="Warn"/>, at info level.</summary>
+    public void Info(string kind, string line, double now) => Write(kind, line, now, 1, LogType.Log);
+
+    private void Write(string kind, string line, double now, int count, LogType type)
     {
         if (_kinds.TryGetValue(kind, out var entry) && now - entry.Since < 1.0)
         {
@@ -24,8 +29,8 @@ internal sealed class LogFold
             Close(entry);
         }
 
-        _kinds[kind] = new Entry(line, now) { More = count - 1 };
-        Debug.LogWarning(line);
+        _kinds[kind] = new Entry(line, now, type) { More = count - 1 };
+        Debug.Write(type, line);
     }
 
     /// <summary>Writes the count of what a kind held back once its second is over.</summary>
@@ -70,13 +75,15 @@ internal sealed class LogFold
     {
         if (entry.More > 0)
         {
-            Debug.LogWarning($"{entry.Line} ... and {entry.More} more in the last second");
+            Debug.Write(entry.Type, $"{entry.Line} ... and {entry.More} more in the last second");
             entry.More = 0;
         }
     }
 
-    private sealed class Entry(string line, double since)
+    private sealed class Entry(string line, double since, LogType type)
     {
+        public LogType Type { get; } = type;
+
         public string Line { get; } = line;
 
         public double Since { get; } = since;

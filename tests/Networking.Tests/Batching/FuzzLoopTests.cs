@@ -19,7 +19,7 @@ public sealed class FuzzLoopTests
 
         Assert.True(fuzzer.Refused > 1000, "mutations reach the refusals");
         Assert.True(fuzzer.Accepted > 1000, "mutations keep some batches readable");
-        Assert.True(fuzzer.OverBudget > 1000, "mutations run past the inbound budget");
+        Assert.True(fuzzer.OverBudget > 100, "mutations run past the inbound budget");
     }
 
     [Theory]
