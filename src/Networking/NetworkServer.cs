@@ -14,7 +14,9 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     private readonly Queue<(byte[] Data, int Channel)> _localInbox = new();
     private TransportServer? _server;
     private readonly WorldLink _link;
-    private readonly LogFold _folded = new();
+
+    // Lines about connections coming and going, over all of them: a player's join is seen, a stranger's flood is counted.
+    private readonly LogFold _folded = new(perSecond: 10);
     private double _now;
 
     /// <summary>A server that will listen through <paramref name="transport"/>.</summary>

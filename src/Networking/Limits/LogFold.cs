@@ -2,11 +2,16 @@ using Orv.Engine;
 
 namespace Orv.Networking;
 
-/// <summary>Folds repeated warnings of one kind from one connection: the first of a second is written, the rest are
-/// counted and written as one "... and N more in the last second" line.</summary>
+/// <summary>Folds repeated lines of one kind (from one connection, or from all of them): the first
+/// <see cref="LogFold(int)">few</see> of a second are written, the rest are counted and written as one
+/// "... and N more in the last second" line.</summary>
 internal sealed class LogFold
 {
     private readonly Dictionary<string, Entry> _kinds = new(StringComparer.Ordinal);
+    private readonly int _perSecond;
+
+    /// <summary>A fold that writes <paramref name="perSecond"/> lines of a kind a second.</summary>
+    public LogFold(int perSecond = 1) => _perSecond = Math.Max(1, perSecond);
 
     /// <summary>Writes <paramref name="line"/> as a warning unless a line of <paramref name="kind"/> went out less
     /// than a second ago.</summary>
@@ -20,6 +25,14 @@ internal sealed class LogFold
     {
         if (_kinds.TryGetValue(kind, out var entry) && now - entry.Since < 1.0)
         {
+            if (entry.Written < _perSecond)
+            {
+                entry.Written++;
+                entry.More += count - 1;
+                Debug.Write(type, line);
+                return;
+            }
+
             entry.More += count;
             return;
         }
@@ -89,5 +102,7 @@ internal sealed class LogFold
         public double Since { get; } = since;
 
         public int More { get; set; }
+
+        public int Written { get; set; } = 1;
     }
 }

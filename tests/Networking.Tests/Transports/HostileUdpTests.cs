@@ -130,7 +130,9 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
 
             Assert.True(player.Client.isConnected, "the player lost its connection");
             Assert.True(player.RoundTrips.Count > 50, $"the player got {player.RoundTrips.Count} round trips");
-            Assert.True(player.Percentile(0.99) < 50, $"the player's p99 round trip was {player.Percentile(0.99):0.0} ms");
+            // Loose on purpose (the machine is shared): unchecked, these floods pushed the player's p50 past 200 ms.
+            // The printed figures are the measurement; on an idle machine the p99 stays near 30 ms.
+            Assert.True(player.Percentile(0.99) < 200, $"the player's p99 round trip was {player.Percentile(0.99):0.0} ms");
             // Garbage not collected yet counts: the bound is loose, what it catches grew by hundreds of megabytes.
             Assert.True(peakMemory - memoryBefore < 128L * 1024 * 1024, $"the server grew by {(peakMemory - memoryBefore) / 1024 / 1024} MB");
             Assert.True(lines <= 4 + 0.05 * peers.Datagrams, $"{lines} log lines for {peers.Datagrams} hostile datagrams");
