@@ -27,7 +27,7 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
         "100 addresses that never log in",
         "more connect requests than slots in one frame",
         "unfinished fragmented messages after login",
-        "a fragmented message before login",
+        "an unfinished fragmented message before login",
         "requests whose replies are never acknowledged",
         "commands for forged objects",
         "a command too short for its arguments",
@@ -73,12 +73,12 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
                 "300 peers from one address holding slots" => (300, (Func<int, IPAddress>)OneAddress),
                 "100 addresses that never log in" or "more connect requests than slots in one frame" => (100, ManyAddresses),
                 "unknown and server-to-client ids before login" => (20, ManyAddresses),
-                "unfinished fragmented messages after login" or "a fragmented message before login" => (10, ManyAddresses),
+                "unfinished fragmented messages after login" or "an unfinished fragmented message before login" => (10, ManyAddresses),
                 _ => (1, OneAddress),
             };
             Func<LiteNetLib.Layers.PacketLayerBase?>? layer = attack switch
             {
-                "unfinished fragmented messages after login" => () => new NoLastFragment(),
+                "unfinished fragmented messages after login" or "an unfinished fragmented message before login" => () => new NoLastFragment(),
                 "requests whose replies are never acknowledged" => () => new NoAcks(),
                 _ => null,
             };
@@ -169,7 +169,7 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
     private static Action<HostilePeers.Peer>? Opened(string attack, HostilePeers peers, Scenarios.Unit? target) => attack switch
     {
         "unknown and server-to-client ids before login" or "100 addresses that never log in" or "300 peers from one address holding slots"
-            or "more connect requests than slots in one frame" or "a fragmented message before login" => null,
+            or "more connect requests than slots in one frame" or "an unfinished fragmented message before login" => null,
         _ => p =>
         {
             p.Send(LoginDatagram);
@@ -209,7 +209,7 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
 
                 peers.Sent(20);
             },
-            "unfinished fragmented messages after login" or "a fragmented message before login" => p =>
+            "unfinished fragmented messages after login" or "an unfinished fragmented message before login" => p =>
             {
                 if (p.Counter++ < 30)
                 {
