@@ -114,13 +114,14 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
             newcomer?.Dispose();
 
             attackTask.GetAwaiter().GetResult();
+            var retained = GC.GetTotalMemory(forceFullCollection: true) - memoryBefore;
             var heldAtEnd = range.Connections - 1;
             var lines = log.Messages.Count - linesBefore;
             var perDatagram = peers.Datagrams == 0 ? 0 : (double)lines / peers.Datagrams;
             var memoryPerPeer = Math.Max(0, peakMemory - memoryBefore) / (double)count;
             var dropped = range.OnServer(s => (s.dropped.Messages, s.dropped.Datagrams, s.dropped.Connections));
             output.WriteLine($"{attack}: {count} peers, {peers.Connects} connections, {peers.Datagrams} UDP datagrams ({peers.Messages} of our datagrams); {peers.Connected} still connected, {heldAtEnd} held at the end, peak {range.PeakConnections} open");
-            output.WriteLine($"  memory +{(peakMemory - memoryBefore) / 1024.0 / 1024.0:0.0} MB peak ({memoryPerPeer / 1024.0:0.0} KB per hostile peer); {lines} log lines ({perDatagram:0.0000} per hostile datagram)");
+            output.WriteLine($"  memory +{(peakMemory - memoryBefore) / 1024.0 / 1024.0:0.0} MB peak with garbage ({memoryPerPeer / 1024.0:0.0} KB per hostile peer), {retained / 1024.0 / 1024.0:0.0} MB kept after a full collection; {lines} log lines ({perDatagram:0.0000} per hostile datagram)");
             output.WriteLine($"  dropped {dropped.Messages} messages, {dropped.Datagrams} datagrams, refused {dropped.Connections} connection requests");
             output.WriteLine($"  player: {player.RoundTrips.Count} round trips, p50 {player.Percentile(0.5):0.0} ms, p99 {player.Percentile(0.99):0.0} ms");
             if (attack == "300 peers from one address holding slots")
