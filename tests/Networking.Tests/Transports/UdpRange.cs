@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Orv.Engine;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 
 namespace Orv.Networking.Tests.Transports;
 
