@@ -52,7 +52,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
 
     /// <summary>Seconds a connection may stay unauthenticated before it is dropped; 0 or less never drops.</summary>
     /// <remarks>Short, so that a stranger cannot hold a slot: a client logs in within a few round trips.</remarks>
-    public float authenticationTimeout { get; set; } = 4f;
+    public float authenticationTimeout { get; set; } = 3f;
 
     /// <summary>What one connection may cost; set before <see cref="Start"/>.</summary>
     public ConnectionLimits limits { get; set; } = ConnectionLimits.Default;

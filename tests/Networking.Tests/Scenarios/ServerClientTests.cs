@@ -229,23 +229,23 @@ public sealed class ServerClientTests
     }
 
     [Fact]
-    public void A_connection_that_does_not_authenticate_within_four_seconds_is_dropped_and_an_authenticated_one_stays()
+    public void A_connection_that_does_not_authenticate_within_three_seconds_is_dropped_and_an_authenticated_one_stays()
     {
         using var net = new NetHarness();
         using var log = MemoryLogSink.Install();
-        Assert.Equal(4f, net.Server.authenticationTimeout);
+        Assert.Equal(3f, net.Server.authenticationTimeout);
         net.ConnectAll();
         net.ServerSide(1).isAuthenticated = true;
         var slow = net.ServerSide(0);
 
-        net.Step(3 * 60);
+        net.Step(2 * 60);
         Assert.True(slow.isConnected);
         net.StepUntil(() => !net.Client(0).isConnected, maxFrames: 2 * 60, what: "the slow client dropped");
 
         Assert.False(slow.isConnected);
         Assert.True(net.Client(1).isConnected);
         Assert.Single(net.Server.connections);
-        Assert.Contains(log.Messages, m => m == $"[Network] {slow} did not authenticate within 4 s; disconnected");
+        Assert.Contains(log.Messages, m => m == $"[Network] {slow} did not authenticate within 3 s; disconnected");
     }
 
     [Theory]
