@@ -18,6 +18,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
 
     // Lines about connections coming and going, over all of them: a player's join is seen, a stranger's flood is counted.
     private readonly LogFold _folded = new(perSecond: 10);
+    private ConnectionLimits _limits = ConnectionLimits.Default;
     private double _now;
 
     /// <summary>A server that will listen through <paramref name="transport"/>.</summary>
@@ -55,7 +56,12 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     public float authenticationTimeout { get; set; } = 3f;
 
     /// <summary>What one connection may cost; set before <see cref="Start"/>.</summary>
-    public ConnectionLimits limits { get; set; } = ConnectionLimits.Default;
+    /// <exception cref="ArgumentOutOfRangeException">A limit below 1.</exception>
+    public ConnectionLimits limits
+    {
+        get => _limits;
+        set => _limits = (value ?? throw new ArgumentNullException(nameof(value))).Checked();
+    }
 
     /// <summary>What the server dropped or refused, all connections together.</summary>
     public DropCounters dropped { get; } = new();
@@ -87,7 +93,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         server.OnFault = OnTransportFault;
         server.OnDropped = OnTransportDropped;
         server.OnRefused = OnTransportRefused;
-        server.Limits = limits ?? ConnectionLimits.Default;
+        server.Limits = limits;
         server.Start();
         _server = server;
         Debug.Log($"[Network] server listening on {transport.address}:{transport.ServerUri().Port}");
