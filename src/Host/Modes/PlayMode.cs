@@ -99,7 +99,9 @@ internal static class PlayMode
             }
         };
         var window = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
-        return WindowMode.Run(session, window, script: null);
+        using var stop = new CancellationTokenSource();
+        using var stops = StopSignals.Watch(_ => stop.Cancel());
+        return WindowMode.Run(session, window, script: null, stop.Token);
     }
 
     private static string Describe(NetworkRole role) => role.Mode switch

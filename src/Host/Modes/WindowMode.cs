@@ -12,7 +12,9 @@ internal static class WindowMode
 {
     private const string MonospaceFont = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
 
-    public static int Run(HostSession session, HostOptions options, IReadOnlyList<ScriptStep>? script)
+    /// <summary>Runs the window until it is closed, its frames are done, or <paramref name="stop"/> is cancelled (the
+    /// last frame's screenshot is written then too).</summary>
+    public static int Run(HostSession session, HostOptions options, IReadOnlyList<ScriptStep>? script, CancellationToken stop = default)
     {
         if (!DesktopRunner.CanOpenWindow)
         {
@@ -54,6 +56,11 @@ internal static class WindowMode
         var reported = false;
         runner.BeforeStep += _ =>
         {
+            if (stop.IsCancellationRequested)
+            {
+                runner.RequestStop();
+            }
+
             if (view.TakeFullscreenRequest())
             {
                 runner.ToggleFullscreen();
