@@ -56,6 +56,7 @@ public static class BlocksGame
     public static void Scored()
     {
         Score++;
+        Debug.Log("Blocks score " + Score);
         if (ScoreText)
         {
             ScoreText!.text = "Blocks  " + Score;
