@@ -143,7 +143,7 @@ public static partial class AssetBundleBuilder
                     _ = Texture2D.FromPng(data);
                     break;
                 case BundleAssetKind.Scene:
-                    _ = SceneData.Parse(Encoding.UTF8.GetString(data));
+                    _ = SceneData.Parse(data);
                     break;
                 case BundleAssetKind.Template:
                     _ = GameObjectTemplate.ParseDocument(data);
