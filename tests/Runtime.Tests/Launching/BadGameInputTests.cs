@@ -58,7 +58,7 @@ public sealed class BadGameInputTests
 
         Assert.True(h.Errors.Length == 0, what + ": " + string.Join(" | ", h.Errors));
         Assert.Equal(RetCode.kSuccessJson, LaunchHarness.HostCalls.Last(c => c.State == LaunchHarness.LoadState).DataJson);
-        Assert.Single(ResourceManager.RecordsForTests(7)!);
+        Assert.Single(ResourceProbe.Records(7)!);
     }
 
     [Theory]
