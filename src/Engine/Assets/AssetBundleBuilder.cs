@@ -152,6 +152,11 @@ public static partial class AssetBundleBuilder
                     throw new AssetBundleBuildException($"file '{s.Shown}': {CollectionRefusal}");
                 case BundleAssetKind.Font when !Font.LooksLikeFontFile(data):
                     throw new FormatException("not a TrueType or OpenType font");
+                case BundleAssetKind.Font when !data.AsSpan().StartsWith("OTTO"u8):
+                    // Read as the engine will read it, outlines and all, so a font that could not be drawn safely is
+                    // never packed.
+                    _ = FontFace.Open(data);
+                    break;
             }
         }
         catch (Exception e) when (e is FormatException or DecoderFallbackException)
