@@ -1,5 +1,6 @@
 using Raylib_cs;
-using Orv.Engine.Tests.Fonts;
+using Orv.TestSupport.Fonts;
+using Orv.TestSupport.Windows;
 
 namespace Orv.Engine.Desktop.Tests;
 

@@ -248,7 +248,7 @@ internal sealed class WebTransfer
     // Through the same regular-file check as game files: a FIFO would never end and a device never stops.
     private async Task<Outcome> ReadFileAsync(string path, Order order, CancellationToken ct)
     {
-        await using var file = RegularFile.OpenRead(path, out var refusal);
+        await using var file = Hosting.RegularFile.OpenRead(path, out var refusal);
         if (file == null)
         {
             return Outcome.Failed($"{path}: {refusal}");

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Orv.Engine;
+using Orv.Engine.Hosting;
 
 namespace Orv.OrvMGSDK;
 

@@ -1,4 +1,7 @@
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Fonts;
+using Orv.Engine.Hosting;
+using Orv.TestSupport.Files;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Assets;
 
@@ -94,9 +97,9 @@ public sealed class AssetBundleBuilderTests : WorldFixture
         { "manifest with a lone surrogate", [("bundle.json", """{"assets":[{"file":"\ud800.txt"}]}""")], "bundle.json: cannot be read" },
         { "font collection by extension", [("f.ttc", CollectionBytes)], "a font collection cannot be drawn" },
         { "font collection by content", [("f.ttf", CollectionBytes)], "a font collection cannot be drawn" },
-        { "font with a composite naming itself", [("f.ttf", Fonts.TinyFont.Build(Fonts.TinyFont.Composite(1)))],
+        { "font with a composite naming itself", [("f.ttf", TinyFont.Build(TinyFont.Composite(1)))],
             "file 'f.ttf': not a valid font asset (its glyph 1 is made of itself)" },
-        { "font with a glyph of 65,534 points", [("f.ttf", Fonts.TinyFont.Build(Fonts.TinyFont.WithPoints(65_534)))],
+        { "font with a glyph of 65,534 points", [("f.ttf", TinyFont.Build(TinyFont.WithPoints(65_534)))],
             "file 'f.ttf': not a valid font asset (its glyph 1 has 65534 points, over the limit of 16384)" },
     };
 

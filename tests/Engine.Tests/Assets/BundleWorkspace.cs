@@ -1,3 +1,4 @@
+using Orv.TestSupport.Fonts;
 using System.Text;
 
 namespace Orv.Engine.Tests.Assets;
@@ -16,7 +17,7 @@ internal sealed class BundleWorkspace : IDisposable
     public string Root { get; }
 
     /// <summary>A real TrueType file of one square glyph.</summary>
-    public static byte[] FontBytes { get; } = Fonts.TinyFont.Build(Fonts.TinyFont.Square());
+    public static byte[] FontBytes { get; } = TinyFont.Build(TinyFont.Square());
 
     /// <summary>A 2x2 image: red, green / blue, half-transparent white.</summary>
     public static byte[] PngBytes { get; } = TestPng.Encode(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128]);

@@ -1,4 +1,5 @@
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Fonts;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Fonts;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Orv.Engine.Tests.Assets;
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Scenes;
 

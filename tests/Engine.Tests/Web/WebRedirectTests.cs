@@ -1,6 +1,7 @@
 using System.Text;
-using Orv.Engine.Tests.Support;
-using static Orv.Engine.Tests.Web.WebTestSteps;
+using Orv.TestSupport.Worlds;
+using static Orv.TestSupport.Web.WebTestSteps;
+using Orv.TestSupport.Web;
 
 namespace Orv.Engine.Tests.Web;
 

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Orv.Host.Tests.Games;
 using Orv.Host.Tools;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.Tools;
 

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.TestSupport.Files;
 
 namespace Orv.Runtime.Tests.Launching;
 
@@ -33,7 +34,7 @@ public sealed class BadGameInputTests
             "integrity check failed: hello.bundle (SHA-256 does not match game.manifest.json)" },
         { "listed bundle missing", d => { SealedBundle(d); File.Delete(Path.Combine(d, GameDirs.BundleFile)); },
             "integrity check failed: hello.bundle (listed in game.manifest.json but missing)" },
-        { "listed bundle is a FIFO", d => { SealedBundle(d); File.Delete(Path.Combine(d, GameDirs.BundleFile)); Fifo.Create(Path.Combine(d, GameDirs.BundleFile)); },
+        { "listed bundle is a FIFO", d => { SealedBundle(d); File.Delete(Path.Combine(d, GameDirs.BundleFile)); Posix.MakeFifo(Path.Combine(d, GameDirs.BundleFile)); },
             "hello.bundle is not a regular file" },
         { "manifest naming a file outside the directory", d => ListInManifest(d, "../elsewhere.bundle"),
             "integrity check failed: ../elsewhere.bundle (not a file name)" },
@@ -94,10 +95,10 @@ public sealed class BadGameInputTests
         string dir = h.Dirs.Copy("fifo", d =>
         {
             File.Delete(Path.Combine(d, file));
-            Fifo.Create(Path.Combine(d, file));
+            Posix.MakeFifo(Path.Combine(d, file));
         });
         // Should the load open the FIFO, a writer comes after a while so the test fails instead of hanging.
-        using var unblock = Fifo.UnblockReadersLater(Path.Combine(dir, file), TimeSpan.FromSeconds(20));
+        using var unblock = Posix.UnblockLater(Path.Combine(dir, file), TimeSpan.FromSeconds(20));
         h.Log.Clear();
 
         h.Load(dir);
