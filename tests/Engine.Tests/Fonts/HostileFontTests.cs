@@ -24,7 +24,7 @@ public sealed class HostileFontTests : WorldFixture
     [MemberData(nameof(HostileFonts))]
     public void A_font_with_a_dangerous_outline_is_refused_with_one_line_and_the_others_go_on(string what, byte[] file, string reason)
     {
-        using var log = MemoryLogSink.Install();
+        ExpectError(reason);
         var bad = new Font(file) { name = "bad" };
         var good = new Font(TinyFont.Build(TinyFont.Square(), TinyFont.Composite(1))) { name = "good" };
         good.fallbackFonts = [bad];
@@ -34,7 +34,7 @@ public sealed class HostileFontTests : WorldFixture
         bad.RequestCharactersInTexture("AB");
         good.RequestCharactersInTexture("AB");
 
-        var error = Assert.Single(log.Lines(LogType.Error));
+        var error = Assert.Single(Log.Lines(LogType.Error));
         Assert.StartsWith("Font \"bad\" cannot be drawn: ", error, StringComparison.Ordinal);
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.True(good.CanBeDrawn);
