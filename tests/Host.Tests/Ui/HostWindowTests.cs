@@ -66,15 +66,11 @@ public sealed class HostWindowTests
         var user = Path.Combine(dir.Path, "profile", UserSettings.FileName);
         var shot = Path.Combine(dir.Path, "window.png");
 
-        var (code, _, stderr) = RunWindow(user, "--frames", "3", "--screenshot", shot);
-
-        if (!DesktopRunner.CanOpenWindow)
+        if (!RanInAWindow(user, "--frames", "3", "--screenshot", shot))
         {
-            Assert.Equal(1, code);
             return;
         }
 
-        Assert.True(code == 0, stderr);
         Assert.Equal(new UserSettings(), UserSettings.Load(user, out var warning));
         Assert.Null(warning);
         Assert.Equal([UserSettings.FileName], Directory.GetFiles(Path.GetDirectoryName(user)!).Select(Path.GetFileName));
@@ -88,15 +84,11 @@ public sealed class HostWindowTests
         var user = dir.Write(UserSettings.FileName, "{\"windowWidth\":16384,\"windowHeight\":16384,\"panelsShown\":true}");
         var shot = Path.Combine(dir.Path, "window.png");
 
-        var (code, _, stderr) = RunWindow(user, "--frames", "3", "--screenshot", shot);
-
-        if (!DesktopRunner.CanOpenWindow)
+        if (!RanInAWindow(user, "--frames", "3", "--screenshot", shot))
         {
-            Assert.Equal(1, code);
             return;
         }
 
-        Assert.True(code == 0, stderr);
         var image = Texture2D.FromPng(File.ReadAllBytes(shot));
         var saved = UserSettings.Load(user, out _);
         Assert.Equal((image.width, image.height), (saved.WindowWidth, saved.WindowHeight));
@@ -113,15 +105,11 @@ public sealed class HostWindowTests
         Directory.CreateDirectory(Path.GetDirectoryName(user)!);
         File.CreateSymbolicLink(user, real);
 
-        var (code, _, stderr) = RunWindow(user, "--frames", "3");
-
-        if (!DesktopRunner.CanOpenWindow)
+        if (!RanInAWindow(user, "--frames", "3"))
         {
-            Assert.Equal(1, code);
             return;
         }
 
-        Assert.True(code == 0, stderr);
         Assert.Equal(real, new FileInfo(user).LinkTarget);
         Assert.Equal("{\"windowWidth\":1000,\"windowHeight\":600,\"panelsShown\":false}\n", File.ReadAllText(real));
         Assert.Equal([Path.GetFileName(real)], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
@@ -138,6 +126,20 @@ public sealed class HostWindowTests
 
         Assert.True(code == 1, $"exit {code}: {stderr}");
         Assert.StartsWith("orv-host: no display to open a window on", stderr, StringComparison.Ordinal);
+    }
+
+    // Without a display the host says so and fails; with one it must end well.
+    private static bool RanInAWindow(string userSettings, params string[] args)
+    {
+        var (code, _, stderr) = RunWindow(userSettings, args);
+        if (!DesktopRunner.CanOpenWindow)
+        {
+            Assert.Equal(1, code);
+            return false;
+        }
+
+        Assert.True(code == 0, stderr);
+        return true;
     }
 
     private static (int Code, string Out, string Err) RunWindow(string userSettings, params string[] args) =>
