@@ -166,6 +166,21 @@ public sealed class BadGameInputTests
     }
 
     [Fact]
+    public void After_a_Main_that_throws_the_next_load_without_a_destroy_runs_the_new_game()
+    {
+        using var h = new LaunchHarness();
+        h.Load(h.Dirs.WithGameAssembly("thrower", "ThrowingGame"), mgId: 1);
+        h.Log.Clear();
+
+        h.Load(GameDirs.HelloGame, mgId: 2);
+
+        Assert.Empty(h.Errors);
+        Assert.Equal(RetCode.kSuccessJson, LaunchHarness.HostCalls[^1].DataJson);
+        Assert.Contains("HelloGame Main " + new LoadGameModel(2, 4, GameDirs.HelloGame).ToJson(), h.Log.Messages);
+        Assert.Equal(2, LaunchHarness.Launcher.currentMGID);
+    }
+
+    [Fact]
     public void A_second_destroy_after_the_domain_is_gone_reloads_the_next_base_scene_and_invokes_nothing()
     {
         using var h = new LaunchHarness();
