@@ -71,10 +71,9 @@ internal static unsafe class XDisplay
             {
                 // Not the X library we know; let the window library decide.
             }
-            finally
-            {
-                NativeLibrary.Free(x11);
-            }
+
+            // Left loaded: the window library loads it next anyway, and unloading a library that registered
+            // handlers of its own is not worth the risk.
         }
     }
 }
