@@ -100,7 +100,7 @@ public sealed class HostScriptTests
         var steps = HostScript.Parse(
             """
             load g
-            expect-ack a2ms-notify-load-game
+            expect-ack a2ms-notify-load-game fail
             auto-answer off
             game getGameCfg
             expect onGameCustomCommand m2as-get-game-cfg

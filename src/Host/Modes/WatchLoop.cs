@@ -64,8 +64,7 @@ internal sealed class WatchLoop : IDisposable
 
         if (_loading)
         {
-            if (_session.Status.EndsWith("load acknowledged", StringComparison.Ordinal)
-                || _session.Status.EndsWith("load refused", StringComparison.Ordinal))
+            if (!_session.LoadPending)
             {
                 _loading = false;
                 Report();
@@ -144,17 +143,22 @@ internal sealed class WatchLoop : IDisposable
     private void Report()
     {
         var total = (_watcher.Now - _savedAt).TotalMilliseconds;
-        var ok = _session.Status.EndsWith("load acknowledged", StringComparison.Ordinal);
+        var failure = _session.LoadFailure;
+        var ok = failure == null;
         if (!_reportedFirst)
         {
             _reportedFirst = true;
-            _out.WriteLine($"orv-host watch: {(ok ? "running" : "load refused:")} {_gameDirectory}; watching {Path.GetDirectoryName(_project)} for saved changes");
+            _out.WriteLine(ok
+                ? $"orv-host watch: running {_gameDirectory}; watching {Path.GetDirectoryName(_project)} for saved changes"
+                : $"orv-host watch: load failed: {failure!.Cause}; watching {Path.GetDirectoryName(_project)} for saved changes");
         }
         else
         {
             Reloads++;
-            _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"orv-host watch: {(ok ? "reloaded" : "reload refused:")} {_gameDirectory} {total:F0} ms after the save (build {_buildTime.TotalMilliseconds:F0} ms)"));
+            _out.WriteLine(ok
+                ? string.Create(CultureInfo.InvariantCulture,
+                    $"orv-host watch: reloaded {_gameDirectory} {total:F0} ms after the save (build {_buildTime.TotalMilliseconds:F0} ms)")
+                : $"orv-host watch: reload failed: {failure!.Cause}");
         }
 
         _out.Flush();

@@ -35,6 +35,11 @@ internal sealed partial class HostSession
         Record(TrafficDirection.Out, HostCall.AppAck, ctxId, state, dataJson);
         Outbound?.Invoke(new OutboundCall(HostCall.AppAck, ctxId, null, null, state, dataJson));
         var ok = dataJson == RetCode.kSuccessJson;
+        if (state == FSMCommonState.kApp2MgStateNotifyLoadGame)
+        {
+            NoteLoadAck(ctxId, ok);
+        }
+
         var id = Game?.MgId.ToString(CultureInfo.InvariantCulture) ?? "?";
         Status = state switch
         {

@@ -71,6 +71,12 @@ internal sealed class HostPanel : Behaviour
             return;
         }
 
+        // With Ctrl only: a game reads plain letters (WASD) whether or not the panels show.
+        if (!Input.GetKey(KeyCode.LeftControl) && !Input.GetKey(KeyCode.RightControl))
+        {
+            return;
+        }
+
         if (Input.GetKeyDown(KeyCode.L)) LoadSelected(session);
         if (Input.GetKeyDown(KeyCode.D)) session.DestroyGame();
         if (Input.GetKeyDown(KeyCode.P)) session.PauseGame();
@@ -195,9 +201,9 @@ internal sealed class HostPanel : Behaviour
         }
 
         y += 6f;
-        GUI.Label(new Rect(x, y, w, 18f), "keys: L load  D destroy  P pause  R resume", Small);
+        GUI.Label(new Rect(x, y, w, 18f), "Ctrl+ L load  D destroy  P pause  R resume", Small);
         y += 17f;
-        GUI.Label(new Rect(x, y, w, 18f), "N net status  U update code  S send state", Small);
+        GUI.Label(new Rect(x, y, w, 18f), "Ctrl+ N net  U update code  S send state", Small);
         y += 17f;
         GUI.Label(new Rect(x, y, w, 18f), "F1 panels  F3 frame times  F11 full screen", Small);
     }
