@@ -39,11 +39,17 @@ internal static class GameBuild
     }
 
     /// <summary>The project's packed game directory (its GameDirectory property), or none when it has none.</summary>
-    public static string? GameDirectory(string project)
+    public static string? GameDirectory(string project) => PathProperty(project, "GameDirectory");
+
+    /// <summary>The assembly of the game's server classes (its OrvServerAssembly property), or none.</summary>
+    public static string? ServerAssembly(string project) => PathProperty(project, "OrvServerAssembly");
+
+    // A path property of the project as a full path (relative to the project's folder), or none when it is empty.
+    private static string? PathProperty(string project, string name)
     {
-        var (code, output) = Dotnet("msbuild", project, "-nologo", "-getProperty:GameDirectory");
-        var dir = output.Trim();
-        return code == 0 && dir.Length > 0 ? Path.GetFullPath(dir) : null;
+        var (code, output) = Dotnet("msbuild", project, "-nologo", "-getProperty:" + name);
+        var value = output.Trim();
+        return code == 0 && value.Length > 0 ? Path.GetFullPath(value, Path.GetDirectoryName(Path.GetFullPath(project))!) : null;
     }
 
     private static (int Code, string Output) Dotnet(params string[] args)

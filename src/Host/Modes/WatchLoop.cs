@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orv.Engine;
+using Orv.Host.Ui;
 
 namespace Orv.Host.Modes;
 
@@ -40,7 +41,7 @@ internal sealed class WatchLoop : IDisposable
     }
 
     /// <summary>Where a failed build is shown in the window; none without a window.</summary>
-    public BuildErrorOverlay? Overlay { get; set; }
+    public BannerOverlay? Overlay { get; set; }
 
     /// <summary>Reloads done so far.</summary>
     public int Reloads { get; private set; }
@@ -125,7 +126,7 @@ internal sealed class WatchLoop : IDisposable
             _err.Flush();
             if (Overlay)
             {
-                Overlay!.Errors = result.Errors;
+                Overlay!.BuildErrors = result.Errors;
             }
 
             return;
@@ -133,7 +134,7 @@ internal sealed class WatchLoop : IDisposable
 
         if (Overlay)
         {
-            Overlay!.Errors = [];
+            Overlay!.BuildErrors = [];
         }
 
         _session.DestroyGame();

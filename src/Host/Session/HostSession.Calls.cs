@@ -17,6 +17,12 @@ internal sealed partial class HostSession
             // A notification of the runtime itself: no game waits for an answer.
             RuntimeReady = true;
             Status = "runtime ready";
+            if (_loadWhenReady is { } path)
+            {
+                _loadWhenReady = null;
+                LoadGame(path);
+            }
+
             return;
         }
 

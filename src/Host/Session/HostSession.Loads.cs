@@ -11,6 +11,7 @@ internal sealed partial class HostSession
 {
     private (long Ctx, bool Ok)? _loadAck;
     private LoadedGame? _gameBefore;
+    private string? _loadWhenReady;
 
     /// <summary>Raised just before a load is delivered, so the host's demo scene can make way for the game.</summary>
     public event Action? LoadStarting;
@@ -20,6 +21,19 @@ internal sealed partial class HostSession
 
     /// <summary>Whether a load was sent and has not been answered yet.</summary>
     public bool LoadPending { get; private set; }
+
+    /// <summary>Loads <paramref name="gamePath"/> as soon as the runtime announces itself (at once when it has).</summary>
+    public void LoadWhenReady(string gamePath)
+    {
+        if (RuntimeReady)
+        {
+            LoadGame(gamePath);
+        }
+        else
+        {
+            _loadWhenReady = gamePath;
+        }
+    }
 
     private void NoteLoadSent(LoadedGame game)
     {

@@ -23,6 +23,15 @@ internal sealed class BannerOverlay : Behaviour
     /// <summary>The error lines of the last failed build; empty when the last build succeeded.</summary>
     public IReadOnlyList<string> BuildErrors { get; set; } = [];
 
+    /// <summary>The banners of <paramref name="world"/>'s panels.</summary>
+    public static BannerOverlay In(World world)
+    {
+        using (world.Enter())
+        {
+            return Orv.Engine.Object.FindObjectOfType<BannerOverlay>() ?? throw new InvalidOperationException("no host panels in this world");
+        }
+    }
+
     /// <summary>The banners to show now, oldest kind first.</summary>
     public IReadOnlyList<Banner> Current()
     {
