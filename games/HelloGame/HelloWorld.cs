@@ -132,7 +132,8 @@ public static class HelloWorld
             hud.Set(line, text);
         }
 
-        Show(0, "directory: " + GameContext.GamePath);
+        // The folder's own name: the whole path is in the host's traffic and log, and would not fit a small view.
+        Show(0, "folder: " + Path.GetFileName(GameContext.GamePath.TrimEnd('/')));
         if (!shown.ContainsKey(1))
         {
             Show(1, "login: waiting for the host");
