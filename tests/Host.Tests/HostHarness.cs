@@ -82,6 +82,18 @@ internal sealed class HostHarness : IDisposable
         .OrderBy(c => c.Rect.y)
         .Select(c => c.Text)];
 
+    /// <summary>The object named <paramref name="name"/> in the game's world, or none.</summary>
+    public GameObject? Find(string name)
+    {
+        using (World.Enter())
+        {
+            return GameObject.Find(name);
+        }
+    }
+
+    /// <summary>A packed game the tests' build copied beside them (LeakGame, ThrowingGame).</summary>
+    public static string TestGame(string name) => Path.Combine(AppContext.BaseDirectory, "games", name);
+
     public IEnumerable<TrafficEntry> Calls(string call) => Session.Traffic.Where(e => e.Call == call);
 
     public void Dispose()

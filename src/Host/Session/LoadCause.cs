@@ -52,10 +52,16 @@ internal static class LoadCause
             return $"not in the manifest: {FileNamed(message)} is not listed in {Manifest}; rebuild the game";
         }
 
+        // The files are there and match their hashes; one that is no PE image is no assembly, whatever the reader said.
+        if (NotAssembly(path) is { } notAssembly)
+        {
+            return $"not an assembly: {notAssembly} is not a .NET assembly";
+        }
+
         if (message.Contains("not an assembly", StringComparison.Ordinal) || message.Contains("no metadata", StringComparison.Ordinal)
             || message.Contains("is a module", StringComparison.Ordinal))
         {
-            return $"not an assembly: {NotAssembly(path) ?? "a game file"} is not a .NET assembly";
+            return "not an assembly: a game file is not a .NET assembly";
         }
 
         if (message.Contains("not a regular file", StringComparison.Ordinal))
