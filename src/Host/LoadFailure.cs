@@ -6,5 +6,5 @@ namespace Orv.Host;
 internal sealed record LoadFailure(LoadedGame Game, string Cause)
 {
     /// <summary>The banner's title.</summary>
-    public string Title => $"game {Game.MgId} ({Game.Name}) did not load";
+    public string Title => $"game {Game.MgId} did not load ({Game.Name})";
 }

@@ -3,8 +3,8 @@ using Orv.Engine;
 
 namespace Orv.Host;
 
-/// <summary>What of the log reaches the terminal: by default what a user acts on (warnings, errors and the host's own
-/// lines; an exception as one line), with <c>--verbose</c> everything. The window's log tab keeps everything either way.</summary>
+/// <summary>What of the log reaches the terminal: by default what a user acts on (warnings, errors, the game's own
+/// lines and the host's messages; an exception as one line), with <c>--verbose</c> everything. The window's log tab keeps everything either way.</summary>
 internal sealed partial class TerminalLogSink : ILogSink
 {
     private const string HostPrefix = "orv-host";
@@ -35,11 +35,7 @@ internal sealed partial class TerminalLogSink : ILogSink
     {
         if (entry.Type == LogType.Log)
         {
-            return entry.Message.StartsWith(HostPrefix + ":", StringComparison.Ordinal)
-                || entry.Message.StartsWith(HostPrefix + " watch:", StringComparison.Ordinal)
-                || entry.Message.StartsWith("window run ended", StringComparison.Ordinal)
-                ? entry
-                : null;
+            return IsInternal(entry.Message) ? null : entry;
         }
 
         if (entry.Type == LogType.Exception && MissingServerClass(entry.Message) is { } cls)
@@ -50,6 +46,17 @@ internal sealed partial class TerminalLogSink : ILogSink
         // The stack trace of an exception is in the log tab and with --verbose; here one line says what went wrong.
         return entry.IsError ? entry with { StackTrace = string.Empty } : entry;
     }
+
+    /// <summary>Whether a plain line is the runtime's or the host's own bookkeeping (its command handling, resource
+    /// records, socket and teardown steps, the traffic) rather than the game's or a host message for the user.</summary>
+    public static bool IsInternal(string message) =>
+        HostSession.IsTrafficLine(message) || InternalPrefixes.Any(p => message.StartsWith(p, StringComparison.Ordinal));
+
+    private static readonly string[] InternalPrefixes =
+    [
+        "OrvMGSDK ", "[Resource]", "ILRuntimeGameLauncher ", "OrvSocket", "OrvNetState", "Get RebuildForFont",
+        "window run ended", "headless run finished", "1111- ", "222222-", "Close____",
+    ];
 
     /// <summary>The one line said for a scene that names a server class no loaded assembly has.</summary>
     public static string MissingServerClassWarning(string cls) =>

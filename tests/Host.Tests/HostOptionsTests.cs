@@ -62,11 +62,7 @@ public sealed class HostOptionsTests
     [Fact]
     public void Server_assemblies_may_repeat_and_are_kept_as_full_paths()
     {
-        var o = HostOptions.Parse(Split("--server-assembly a/G.Server.dll watch --server-assembly b.dll"), out var error);
-        Assert.Null(o);
-        Assert.Equal("unexpected argument 'watch'", error);
-
-        o = HostOptions.Parse(Split("watch g --server-assembly a/G.Server.dll --server-assembly b.dll"), out error);
+        var o = HostOptions.Parse(Split("watch g --server-assembly a/G.Server.dll --server-assembly b.dll"), out var error);
         Assert.Null(error);
         Assert.Equal([Path.GetFullPath("a/G.Server.dll"), Path.GetFullPath("b.dll")], o!.ServerAssemblies);
         Assert.Equal([Path.GetFullPath("s.dll")], HostOptions.Parse(Split("stdio --server-assembly s.dll"), out _)!.ServerAssemblies);

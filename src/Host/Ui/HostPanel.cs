@@ -157,7 +157,7 @@ internal sealed class HostPanel : Behaviour
 
         GUI.Label(new Rect(x, y, w, 18f), "Games folder", Heading);
         y += 18f;
-        GUI.Label(new Rect(x, y, w, 16f), PanelText.FitStart(session.Settings.GamesFolderPath, room, Small), Small);
+        GUI.Label(new Rect(x, y, w, 16f), PanelText.FitStart(session.Settings.GamesFolderPath.TrimEnd('/'), room, Small), Small);
         y += 18f;
 
         // The list gets the rows the rest of the panel leaves, so nothing below it leaves a short window.

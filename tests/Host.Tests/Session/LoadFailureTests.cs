@@ -39,13 +39,13 @@ public sealed class LoadFailureTests
         Assert.Equal("game 1 did not load", h.Session.Status);
         Assert.Null(h.Session.Game);
         Assert.Null(h.Find("Spinning box"));
-        Assert.Contains(h.Log.Messages, m => m == $"orv-host: game 1 ({Path.GetFileName(game)}) did not load: {cause}");
+        Assert.Contains(h.Log.Messages, m => m == $"orv-host: game 1 did not load ({Path.GetFileName(game)}): {cause}");
         Assert.Equal(refusedByLauncher, h.Log.Messages.Any(m => m.StartsWith(LauncherLine, StringComparison.Ordinal)
             && m.EndsWith("__" + Path.GetFullPath(game) + "/main.dll.bytes", StringComparison.Ordinal)));
 
         var viewport = h.View.Layout.Viewport;
         var banner = h.PanelLabelsIn(viewport);
-        Assert.Equal($"game 1 ({Path.GetFileName(game)}) did not load", banner[0]);
+        Assert.Equal($"game 1 did not load ({Path.GetFileName(game)})", banner[0]);
         Assert.Equal(cause, string.Concat(banner.Skip(1)));
 
         // The next load starts afresh: the banner goes with the failure.
@@ -69,7 +69,7 @@ public sealed class LoadFailureTests
 
         h.Session.LoadGame(Path.Combine(dir.Path, "b"));
         h.Step(3);
-        Assert.Equal("game 2 (b) did not load", h.PanelLabelsIn(h.View.Layout.Viewport)[0]);
+        Assert.Equal("game 2 did not load (b)", h.PanelLabelsIn(h.View.Layout.Viewport)[0]);
     }
 
     [Theory]
