@@ -54,10 +54,11 @@ internal sealed class HostHarness : IDisposable
         }
     }
 
-    /// <summary>Loads a game (the channel then accepts requests) and runs the frames its acknowledgement takes.</summary>
+    /// <summary>Loads a game that does nothing but log (the channel then accepts requests) and runs the frames its
+    /// acknowledgement takes.</summary>
     public void LoadGame()
     {
-        Session.LoadGame(Path.Combine(Path.GetTempPath(), "orv-host-tests", "no-such-game"));
+        Session.LoadGame(TestGame("LeakGame"));
         Step(2);
     }
 

@@ -9,11 +9,12 @@ internal static class GameBuild
     public const int MaxErrorLines = 20;
 
     /// <summary>Builds <paramref name="project"/>; on failure the build's error lines (deduplicated) are returned.
-    /// <paramref name="gameOnly"/> skips the referenced projects (the runtime and the framework), built already.</summary>
+    /// <paramref name="gameOnly"/> builds only what a saved change touches: no restore and none of the referenced
+    /// projects (the runtime, the framework and the server classes), all built by the first build.</summary>
     public static (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false)
     {
         string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary"];
-        var (code, output) = Dotnet(gameOnly ? [.. args, "--no-dependencies"] : args);
+        var (code, output) = Dotnet(gameOnly ? [.. args, "--no-dependencies", "--no-restore"] : args);
         if (code == 0)
         {
             return (true, []);
