@@ -9,12 +9,18 @@ internal static class GameBuild
     public const int MaxErrorLines = 20;
 
     /// <summary>Builds <paramref name="project"/>; on failure the build's error lines (deduplicated) are returned.
-    /// <paramref name="gameOnly"/> builds only what a saved change touches: no restore and none of the referenced
-    /// projects (the runtime, the framework and the server classes), all built by the first build.</summary>
-    public static (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false)
+    /// <paramref name="gameOnly"/> builds only what a saved change touches: none of the referenced projects (the
+    /// runtime, the framework and the server classes), all built by the first build, and no restore unless
+    /// <paramref name="restore"/> (the project file changed).</summary>
+    public static (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false, bool restore = true)
     {
         string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary"];
-        var (code, output) = Dotnet(gameOnly ? [.. args, "--no-dependencies", "--no-restore"] : args);
+        if (gameOnly)
+        {
+            args = restore ? [.. args, "--no-dependencies"] : [.. args, "--no-dependencies", "--no-restore"];
+        }
+
+        var (code, output) = Dotnet(args);
         if (code == 0)
         {
             return (true, []);

@@ -24,6 +24,7 @@ internal sealed class WatchLoop : IDisposable
     private readonly SourceWatcher _watcher;
     private Task<(bool Ok, IReadOnlyList<string> Errors)>? _build;
     private TimeSpan _savedAt;
+    private DateTime _projectStamp;
     private TimeSpan _buildTime;
     private int _destroyFramesLeft = -1;
     private bool _loading;
@@ -38,6 +39,7 @@ internal sealed class WatchLoop : IDisposable
         _out = output;
         _err = error;
         _watcher = new SourceWatcher(Path.GetDirectoryName(project)!, Debounce);
+        _projectStamp = File.GetLastWriteTimeUtc(project);
     }
 
     /// <summary>Where a failed build is shown in the window; none without a window.</summary>
@@ -102,9 +104,13 @@ internal sealed class WatchLoop : IDisposable
             var started = _watcher.Now;
             _out.WriteLine("orv-host watch: change saved; rebuilding");
             _out.Flush();
+            // A changed project file may name new packages: only then is the restore worth its second.
+            var stamp = File.GetLastWriteTimeUtc(_project);
+            var restore = stamp != _projectStamp;
+            _projectStamp = stamp;
             _build = Task.Run(() =>
             {
-                var result = GameBuild.Run(_project, gameOnly: true);
+                var result = GameBuild.Run(_project, gameOnly: true, restore);
                 _buildTime = _watcher.Now - started;
                 return result;
             });
