@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Orv.Engine;
+using Orv.Host.Session;
 
 namespace Orv.Host;
 

@@ -1,4 +1,7 @@
 using Orv.Engine;
+using Orv.Engine.Hosting;
+using Orv.Host.Session;
+using Orv.Host.Traffic;
 using Orv.Host.Ui;
 using Orv.OrvMGSDK;
 
@@ -92,7 +95,7 @@ internal sealed class HostHarness : IDisposable
         }
     }
 
-    /// <summary>A packed game the tests' build copied beside them (LeakGame, ThrowingGame).</summary>
+    /// <summary>A packed game the tests' build copied beside them (LeakGame, ThrowingMainGame).</summary>
     public static string TestGame(string name) => Path.Combine(AppContext.BaseDirectory, "games", name);
 
     public IEnumerable<TrafficEntry> Calls(string call) => Session.Traffic.Where(e => e.Call == call);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orv.Engine;
+using Orv.Host.Session;
 using Orv.Host.Ui;
 
 namespace Orv.Host.Modes;

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Orv.Engine;
 using Orv.Engine.Desktop;
 using Orv.Host.Script;
+using Orv.Host.Session;
 using Orv.Host.Ui;
 
 namespace Orv.Host.Modes;

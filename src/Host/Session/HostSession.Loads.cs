@@ -1,9 +1,8 @@
 using System.Globalization;
 using Orv.Engine;
-using Orv.Host.Session;
 using Orv.OrvMGSDK;
 
-namespace Orv.Host;
+namespace Orv.Host.Session;
 
 // How a load turned out: the runtime acknowledges it inside the delivery, or the game's entry method throws out of it;
 // either way the host knows when the delivery returns and says why a failed load failed.

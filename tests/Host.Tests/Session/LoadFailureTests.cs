@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Orv.Engine;
+using Orv.TestSupport.Files;
 using Orv.Host.Session;
 using Orv.Host.Ui;
 
@@ -84,7 +85,7 @@ public sealed class LoadFailureTests
     {
         if (kind == "throws")
         {
-            return HostHarness.TestGame("ThrowingGame");
+            return HostHarness.TestGame("ThrowingMainGame");
         }
 
         switch (kind)

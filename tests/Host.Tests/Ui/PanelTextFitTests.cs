@@ -1,4 +1,7 @@
 using Orv.Engine;
+using Orv.Host.Tests.Games;
+using Orv.Engine.Hosting;
+using Orv.TestSupport.Files;
 using Orv.Engine.Desktop;
 using Orv.Host.Modes;
 using Orv.Host.Ui;
