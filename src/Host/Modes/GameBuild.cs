@@ -14,7 +14,8 @@ internal static class GameBuild
     /// <paramref name="restore"/> (the project file changed).</summary>
     public static (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false, bool restore = true)
     {
-        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary"];
+        // The compiler server and the build nodes stay up between builds, so a rebuild meets them warm.
+        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary", "-nodeReuse:true", "-p:UseSharedCompilation=true"];
         if (gameOnly)
         {
             args = restore ? [.. args, "--no-dependencies"] : [.. args, "--no-dependencies", "--no-restore"];
