@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Orv.Engine;
 using Orv.OrvMGSDK;
 
@@ -18,6 +19,9 @@ internal sealed partial class HostSession
     /// <summary>The last load that failed, until the next load starts; none after a good one.</summary>
     public LoadFailure? LoadFailure { get; private set; }
 
+    /// <summary>Whether the host has sent no load yet, so the start scene's demo still shows.</summary>
+    public bool NoLoadSent => _nextMgId == 0;
+
     /// <summary>Whether a load was sent and has not been answered yet.</summary>
     public bool LoadPending { get; private set; }
 
@@ -34,9 +38,10 @@ internal sealed partial class HostSession
         }
     }
 
-    private void NoteLoadSent(LoadedGame game)
+    private void NoteLoadSent()
     {
-        _gameBefore = LoadFailure == null ? Game : _gameBefore;
+        // A load sent while another is unanswered falls back to the game before both.
+        _gameBefore = LoadPending ? _gameBefore : Game;
         LoadFailure = null;
         LoadPending = true;
     }
@@ -74,7 +79,7 @@ internal sealed partial class HostSession
     private static LoadedGame? LoadRecord(string dataJson)
     {
         using var doc = JsonText.TryParseObject(dataJson);
-        return doc != null && doc.RootElement.TryGetProperty("mgId", out var id) && id.ValueKind == System.Text.Json.JsonValueKind.Number && id.TryGetInt64(out var mgId)
+        return doc != null && doc.RootElement.TryGetProperty("mgId", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out var mgId)
             && doc.RootElement.TryGetProperty("gamePath", out var path) && JsonText.StringOrNull(path) is { } gamePath
             ? new LoadedGame(mgId, gamePath)
             : null;

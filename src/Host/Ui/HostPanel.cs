@@ -152,7 +152,8 @@ internal sealed class HostPanel : Behaviour
         Line(ref y, x, w, "runtime: " + (session.RuntimeReady ? "ready" : "starting"));
         Line(ref y, x, w, "login code: " + SecretMask.Mask(session.LoginCode));
         Line(ref y, x, w, PanelText.First([$"net status: {session.NetStatus} ({NetStatusName(session.NetStatus)})", $"net status: {session.NetStatus}"], room, Text));
-        var game = session.Game is { } g ? string.Create(CultureInfo.InvariantCulture, $"#{g.MgId} {g.Name}") : "none (host demo)";
+        var game = session.Game is { } g ? string.Create(CultureInfo.InvariantCulture, $"#{g.MgId} {g.Name}")
+            : session.NoLoadSent ? "none (host demo)" : "none";
         Line(ref y, x, w, PanelText.First([$"game: {game}   debug: {(session.DebugMode ? "on" : "off")}", "game: " + game], room, Text));
         y += 8f;
 
