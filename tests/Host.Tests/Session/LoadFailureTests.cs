@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Orv.Engine;
+using Orv.Engine.Desktop;
 using Orv.TestSupport.Files;
 using Orv.Host.Session;
 using Orv.Host.Ui;
@@ -71,6 +72,33 @@ public sealed class LoadFailureTests
         h.Session.LoadGame(Path.Combine(dir.Path, "b"));
         h.Step(3);
         Assert.Equal("game 2 did not load (b)", h.PanelLabelsIn(h.View.Layout.Viewport)[0]);
+    }
+
+    [Fact]
+    public void A_failed_build_shows_below_a_failed_load_and_goes_with_the_next_good_build()
+    {
+        using var dir = new TempFolder();
+        using var h = new HostHarness();
+        h.Step();
+        // Wide enough that no line wraps.
+        DesktopRunner.ApplyScreens(h.World, h.Panels, 1920, 1080, h.View.Viewport);
+        var viewport = PanelLayout.Compute(1920, 1080, true).Viewport;
+        h.Session.LoadGame(Path.Combine(dir.Path, "gone"));
+        var banners = BannerOverlay.In(h.Panels);
+        banners.BuildErrors = ["Painter.cs(30,8): error CS1002: ; expected", "Painter.cs(31,1): error CS1513: } expected"];
+        h.Step(3);
+
+        Assert.Equal(
+            [
+                "game 1 did not load (gone)", $"folder not found: {dir.Path}/gone",
+                "build failed: the game from the last good build keeps running",
+                "Painter.cs(30,8): error CS1002: ; expected", "Painter.cs(31,1): error CS1513: } expected",
+            ],
+            h.PanelLabelsIn(viewport));
+
+        banners.BuildErrors = [];
+        h.Step();
+        Assert.Equal(["game 1 did not load (gone)", $"folder not found: {dir.Path}/gone"], h.PanelLabelsIn(viewport));
     }
 
     [Theory]
