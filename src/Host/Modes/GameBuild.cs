@@ -50,12 +50,20 @@ internal sealed class GameBuild : IDisposable
     }
 
     /// <summary>Builds <paramref name="project"/>; on failure the build's error lines (deduplicated) are returned.
-    /// <paramref name="gameOnly"/> skips the referenced projects (the runtime and the framework), built already.</summary>
-    public (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false)
+    /// <paramref name="gameOnly"/> builds only what a saved change touches: none of the referenced projects (the
+    /// runtime, the framework and the server classes), all built by the first build, and no restore unless
+    /// <paramref name="restore"/> (the project file changed).</summary>
+    public (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false, bool restore = true)
     {
-        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary"];
+        // The compiler server and the build nodes stay up between builds, so a rebuild meets them warm.
+        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary", "-nodeReuse:true", "-p:UseSharedCompilation=true"];
+        if (gameOnly)
+        {
+            args = restore ? [.. args, "--no-dependencies"] : [.. args, "--no-dependencies", "--no-restore"];
+        }
+
         var folder = Path.GetDirectoryName(Path.GetFullPath(project))! + Path.DirectorySeparatorChar;
-        var result = Dotnet(folder, gameOnly ? [.. args, "--no-dependencies"] : args);
+        var result = Dotnet(folder, args);
         if (result.Code == 0)
         {
             return (true, []);
@@ -78,11 +86,17 @@ internal sealed class GameBuild : IDisposable
     }
 
     /// <summary>The project's packed game directory (its GameDirectory property), or none when it has none.</summary>
-    public string? GameDirectory(string project)
+    public string? GameDirectory(string project) => PathProperty(project, "GameDirectory");
+
+    /// <summary>The assembly of the game's server classes (its OrvServerAssembly property), or none.</summary>
+    public string? ServerAssembly(string project) => PathProperty(project, "OrvServerAssembly");
+
+    // A path property of the project as a full path (relative to the project's folder), or none when it is empty.
+    private string? PathProperty(string project, string name)
     {
-        var result = Dotnet(string.Empty, "msbuild", project, "-nologo", "-getProperty:GameDirectory");
-        var dir = result.LastLine?.Trim() ?? string.Empty;
-        return result.Code == 0 && dir.Length > 0 ? Path.GetFullPath(dir) : null;
+        var result = Dotnet(string.Empty, "msbuild", project, "-nologo", "-getProperty:" + name);
+        var value = result.LastLine?.Trim() ?? string.Empty;
+        return result.Code == 0 && value.Length > 0 ? Path.GetFullPath(value, Path.GetDirectoryName(Path.GetFullPath(project))!) : null;
     }
 
     /// <summary>Ends a build still running, with every process it started.</summary>
