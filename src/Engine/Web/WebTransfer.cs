@@ -133,7 +133,8 @@ internal sealed class WebTransfer
         var announced = response.Content.Headers.ContentLength ?? 0;
         Interlocked.Exchange(ref _expected, announced);
         var headers = CollectHeaders(response);
-        if (announced > order.MaxBodyBytes)
+        // An answer to HEAD announces the length of a body it does not send.
+        if (announced > order.MaxBodyBytes && !string.Equals(order.Method, "HEAD", StringComparison.OrdinalIgnoreCase))
         {
             return new Outcome((long)response.StatusCode, headers, [], OverLimit(order.MaxBodyBytes), WebRequestResult.DataProcessingError);
         }
