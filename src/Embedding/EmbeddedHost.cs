@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Orv.Engine;
 using Orv.Engine.Desktop;
 using Orv.Host;
@@ -21,19 +20,15 @@ internal sealed unsafe class EmbeddedHost : IDisposable
     private readonly HostSession _session;
     private readonly World _world;
     private readonly HeadlessRunner _runner;
-    private readonly delegate* unmanaged<nint, byte*, int, void> _callback;
-    private readonly nint _user;
-    private byte[] _lineBuffer = new byte[4096];
-    private bool _lineBufferInUse;
+    private readonly NativeCallback _callback;
     private int _depth;
 
     private EmbeddedHost(HostSession session, delegate* unmanaged<nint, byte*, int, void> callback, nint user)
     {
         _session = session;
-        _callback = callback;
-        _user = user;
+        _callback = new NativeCallback(callback, user);
         ThreadId = Environment.CurrentManagedThreadId;
-        session.Outbound += Forward;
+        session.Outbound += _callback.Send;
         _world = HostScenes.CreateWorld("embedded");
         session.Attach(_world);
         _runner = new HeadlessRunner(_world);
@@ -205,44 +200,7 @@ internal sealed unsafe class EmbeddedHost : IDisposable
     /// <summary>Stops delivering to the callback and lets the world go.</summary>
     public void Dispose()
     {
-        _session.Outbound -= Forward;
+        _session.Outbound -= _callback.Send;
         _world.Dispose();
-    }
-
-    private void Forward(OutboundCall call)
-    {
-        var line = StdioProtocol.Format(call);
-        var length = Encoding.UTF8.GetByteCount(line);
-
-        // A callback that is still reading its line keeps the buffer; a nested call gets one of its own.
-        var buffer = _lineBufferInUse ? new byte[length + 1] : EnsureLineBuffer(length + 1);
-        Encoding.UTF8.GetBytes(line, buffer);
-        buffer[length] = 0;
-        var owned = !_lineBufferInUse;
-        _lineBufferInUse = true;
-        try
-        {
-            fixed (byte* p = buffer)
-            {
-                _callback(_user, p, length);
-            }
-        }
-        finally
-        {
-            if (owned)
-            {
-                _lineBufferInUse = false;
-            }
-        }
-    }
-
-    private byte[] EnsureLineBuffer(int size)
-    {
-        if (_lineBuffer.Length < size)
-        {
-            _lineBuffer = new byte[Math.Max(size, _lineBuffer.Length * 2)];
-        }
-
-        return _lineBuffer;
     }
 }
