@@ -114,9 +114,9 @@ public sealed class NativeHostTests
     }
 
     [Theory]
-    [InlineData("HelloGame", false)]
-    [InlineData("HeldGame", true)]
-    public void The_domain_of_a_destroyed_game_is_checked_in_the_native_host(string game, bool held)
+    [InlineData("HelloGame", "HelloGame", false)]
+    [InlineData("HeldGame", "LeakyGame", true)]
+    public void The_domain_of_a_destroyed_game_is_checked_in_the_native_host(string game, string logName, bool held)
     {
         using var dir = new TempFolder();
         var gamePath = game == "HelloGame" ? SampleGameTests.HelloGame : Path.Combine(AppContext.BaseDirectory, "games", game);
@@ -127,7 +127,7 @@ public sealed class NativeHostTests
         var (code, _, stderr) = NativeHost.Run(["--settings", WriteSettings(dir)], null, "script", script);
 
         Assert.True(code == 0, stderr);
-        Assert.Contains(game + " Main", stderr);
+        Assert.Contains(logName + " Main", stderr);
         var warning = "script domain not collected: " + gamePath;
         if (held)
         {
