@@ -31,14 +31,14 @@ public class AssetBundleBenchmarks
         _small = Build("small", ["s"]);
         _other = Build("other", ["o"]);
         _world = new World("bench");
-        ResourceManager.ResetForTests();
-        ResourceManager.GameIdOverrideForTests = () => 1;
+        RuntimeState.StartFresh();
+        RuntimeState.Current.Resources.CurrentMGID = () => 1;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        ResourceManager.ResetForTests();
+        RuntimeState.StartFresh();
         AssetBundle.UnloadAllAssetBundles(true);
         _world.Dispose();
         Directory.Delete(_root, recursive: true);

@@ -24,8 +24,8 @@ public class ResourceRecordBenchmarks
         Debug.RemoveDefaultConsoleSink();
         _set = new ResourceBundleSet(Records);
         _world = new World("bench");
-        ResourceManager.ResetForTests();
-        ResourceManager.GameIdOverrideForTests = () => 1;
+        RuntimeState.StartFresh();
+        RuntimeState.Current.Resources.CurrentMGID = () => 1;
         _deps = [_set.Shared];
         using var scope = _world.Enter();
         foreach (var main in _set.Mains)
@@ -39,7 +39,7 @@ public class ResourceRecordBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        ResourceManager.ResetForTests();
+        RuntimeState.StartFresh();
         AssetBundle.UnloadAllAssetBundles(true);
         _world.Dispose();
         _set.Dispose();

@@ -25,14 +25,14 @@ public class ResourceUnloadAllBenchmarks
         _set = new ResourceBundleSet(Records);
         _world = new World("bench");
         _deps = [_set.Shared];
-        ResourceManager.ResetForTests();
-        ResourceManager.GameIdOverrideForTests = () => 1;
+        RuntimeState.StartFresh();
+        RuntimeState.Current.Resources.CurrentMGID = () => 1;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        ResourceManager.ResetForTests();
+        RuntimeState.StartFresh();
         AssetBundle.UnloadAllAssetBundles(true);
         _world.Dispose();
         _set.Dispose();

@@ -28,7 +28,7 @@ internal sealed class SampleGame : IDisposable
         SceneManager.AddBuildScene("Start", () => { });
         SceneManager.AddBuildScene("Base1", () => { });
         SceneManager.AddBuildScene("Base2", () => { });
-        ResourceManager.ResetForTests();
+        RuntimeState.StartFresh();
         World = new World(worldName);
         _scope = World.Enter();
         SceneManager.LoadScene(0);

@@ -96,7 +96,7 @@ internal sealed class HostHarness : IDisposable
     /// <summary>The runtime's command core and the host's session are per process; every test starts them afresh.</summary>
     public static void ResetProcessState()
     {
-        RuntimeSingletons.ResetForTests();
+        RuntimeState.StartFresh();
         HostSession.ResetForTests();
     }
 }

@@ -31,6 +31,18 @@ internal static class AdapterInstances
         }
     }
 
+    /// <summary>On destruction: runs the destroy callback, then lets go of both instances; without a callback the
+    /// instances stay referenced.</summary>
+    internal static void Destroyed(EngineAction? onDestroy, ref object? clientInstance, ref object? serverInstance)
+    {
+        if (onDestroy != null)
+        {
+            onDestroy();
+            clientInstance = null;
+            serverInstance = null;
+        }
+    }
+
     /// <summary>An object of the host class named <paramref name="serverClsName"/> (namespace Server for a bare
     /// name), made with (scene object, adapter).</summary>
     internal static object CreateServer(string serverClsName, GameObject owner, object adapter, out Type serverType)

@@ -74,13 +74,5 @@ public class NetworkAuthenticatorAdapter : NetworkAuthenticator, IScriptInstance
 
     protected override void LateUpdate() => lateUpdateAction?.Invoke();
 
-    protected override void OnDestroy()
-    {
-        if (onDestroyAction != null)
-        {
-            onDestroyAction();
-            _clientInstance = null;
-            _serverInstance = null;
-        }
-    }
+    protected override void OnDestroy() => AdapterInstances.Destroyed(onDestroyAction, ref _clientInstance, ref _serverInstance);
 }

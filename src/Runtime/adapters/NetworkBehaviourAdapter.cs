@@ -116,15 +116,7 @@ public class NetworkBehaviourAdapter : NetworkBehaviour, IScriptInstanceHolder
 
     protected override void LateUpdate() => lateUpdateAction?.Invoke();
 
-    protected override void OnDestroy()
-    {
-        if (onDestroyAction != null)
-        {
-            onDestroyAction();
-            _clientInstance = null;
-            _serverInstance = null;
-        }
-    }
+    protected override void OnDestroy() => AdapterInstances.Destroyed(onDestroyAction, ref _clientInstance, ref _serverInstance);
 
     private void Client(string name, params object?[] args) => AdapterInstances.CallClient(_clientInstance, ILClsName, name, args);
 }

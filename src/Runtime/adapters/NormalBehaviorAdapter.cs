@@ -36,13 +36,5 @@ public class NormalBehaviorAdapter : Behaviour, IScriptInstanceHolder
 
     protected override void LateUpdate() => lateUpdateAction?.Invoke();
 
-    protected override void OnDestroy()
-    {
-        if (onDestroyAction != null)
-        {
-            onDestroyAction();
-            _clientInstance = null;
-            _serverInstance = null;
-        }
-    }
+    protected override void OnDestroy() => AdapterInstances.Destroyed(onDestroyAction, ref _clientInstance, ref _serverInstance);
 }

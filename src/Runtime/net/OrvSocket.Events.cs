@@ -8,27 +8,43 @@ public sealed partial class OrvSocket
 {
     private const float kNetCheckSeconds = 1f;
 
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<KeyValuePair<Action<object>?, object>> mEvents = new();
+    private static SocketState Sockets => RuntimeState.Current.Sockets;
+    private static object m_lockObject => Sockets.Lock;
+    private static Queue<KeyValuePair<Action<object>?, object>> mEvents => Sockets.Events;
+    private static System.Runtime.CompilerServices.ConditionalWeakTable<OrvSocket, object?> mLive => Sockets.Live;
 
-    // Every instance not disposed yet, so a game's teardown can close what the game left open. Weak: an instance the
-    // game dropped without a connection goes to the collector as usual (a live connection's thread keeps its own).
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OrvSocket, object?> mLive = new();
+    private static float _Time
+    {
+        get => Sockets.Time;
+        set => Sockets.Time = value;
+    }
 
-    // mEvents.Count as last written under the lock, readable without it.
-    private static int mQueued;
-
-    private static float _Time;
-    private static NetworkReachability _currentNetState = NetworkReachability.ReachableViaLocalAreaNetwork;
+    private static NetworkReachability _currentNetState
+    {
+        get => Sockets.NetState;
+        set => Sockets.NetState = value;
+    }
 
     /// <summary>For the game's own use; every Close clears it.</summary>
-    public static bool loggedIn;
+    public static bool loggedIn
+    {
+        get => Sockets.LoggedIn;
+        set => Sockets.LoggedIn = value;
+    }
 
     /// <summary>Set whenever a message arrives; nothing here reads or clears it.</summary>
-    public static bool _CheckNetState = true;
+    public static bool _CheckNetState
+    {
+        get => Sockets.CheckNetState;
+        set => Sockets.CheckNetState = value;
+    }
 
     /// <summary>Run when the network is lost; each new instance points it at its own Close.</summary>
-    public static Action? notifyNotReachable;
+    public static Action? notifyNotReachable
+    {
+        get => Sockets.NotifyNotReachable;
+        set => Sockets.NotifyNotReachable = value;
+    }
 
     /// <summary>Queues one event for the main thread; an empty callback is accepted and skipped.</summary>
     public static void AddEvent(Action<object>? callback, object data)
@@ -36,7 +52,7 @@ public sealed partial class OrvSocket
         lock (m_lockObject)
         {
             mEvents.Enqueue(new(callback, data));
-            Volatile.Write(ref mQueued, mEvents.Count);
+            Volatile.Write(ref Sockets.Queued, mEvents.Count);
         }
     }
 
@@ -46,7 +62,7 @@ public sealed partial class OrvSocket
     public static void Update(NetworkReachability reachability)
     {
         // An empty queue is left alone without the lock: a frame loop polling it never holds off an I/O thread.
-        if (Volatile.Read(ref mQueued) == 0)
+        if (Volatile.Read(ref Sockets.Queued) == 0)
         {
             CheckNetState(reachability);
             return;
@@ -56,7 +72,7 @@ public sealed partial class OrvSocket
             while (mEvents.Count > 0)
             {
                 var (callback, data) = mEvents.Dequeue();
-                Volatile.Write(ref mQueued, mEvents.Count);
+                Volatile.Write(ref Sockets.Queued, mEvents.Count);
                 callback?.Invoke(data);
             }
         }
@@ -69,7 +85,7 @@ public sealed partial class OrvSocket
         lock (m_lockObject)
         {
             mEvents.Clear();
-            Volatile.Write(ref mQueued, 0);
+            Volatile.Write(ref Sockets.Queued, 0);
         }
     }
 
@@ -101,15 +117,6 @@ public sealed partial class OrvSocket
                 return mEvents.Count;
             }
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        CloseGameSockets();
-        loggedIn = false;
-        _CheckNetState = true;
-        _Time = 0f;
-        _currentNetState = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     private static void Register(OrvSocket socket)

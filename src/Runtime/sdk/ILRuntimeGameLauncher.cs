@@ -19,7 +19,11 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
     // Far above any real game assembly; a larger file is refused before it is read into memory.
     private const long kMaxAssemblyBytes = 256L * 1024 * 1024;
 
-    private static ILRuntimeGameLauncher? mInstance;
+    private static ILRuntimeGameLauncher? mInstance
+    {
+        get => RuntimeState.Current.Entry.HotFixLauncher;
+        set => RuntimeState.Current.Entry.HotFixLauncher = value;
+    }
 
     private ScriptDomain? appdomain;
     private GameSession? session;
@@ -188,17 +192,13 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
         return o.GetType();
     }
 
-    internal static void ResetForTests()
+    /// <summary>Lets go of everything the launcher holds: its preparation, its game's domain, session and streams.</summary>
+    internal void Release()
     {
-        if (mInstance != null)
-        {
-            mInstance.StopPreparation();
-            mInstance.appdomain?.Dispose();
-            mInstance.appdomain = null;
-            mInstance.session = null;
-            mInstance.CloseStreams();
-        }
-        mInstance = null;
-        ProtobufTypeHooks.Clear();
+        StopPreparation();
+        appdomain?.Dispose();
+        appdomain = null;
+        session = null;
+        CloseStreams();
     }
 }

@@ -13,7 +13,7 @@ public sealed class OrvFSTMG
     private const string kEmptyData = "{}";
 
     // One counter for the whole process: ids never repeat, not even across games.
-    private static IDGenerator mIdGenerator = new();
+    private static IDGenerator mIdGenerator => RuntimeState.Current.Entry.Ids;
 
     private readonly Dictionary<long, Action<bool, string>> mCtxIdActonMap;
     private long mMgId;
@@ -144,8 +144,6 @@ public sealed class OrvFSTMG
         }
         callback(model.IsSuccess, model.DataJson);
     }
-
-    internal static void ResetIdsForTests() => mIdGenerator = new IDGenerator();
 
     private void SendSimple(string operation, string state, Action<bool, string>? callback)
     {

@@ -16,8 +16,11 @@ public static class OrvLogger
     public static readonly int kLogLevelError = 6;
     public static readonly int kLogLevelAssert = 7;
 
-    // Declared after the level values so the static initialiser reads an initialised kLogLevelDebug.
-    private static int mLogLevel = kLogLevelDebug;
+    private static int mLogLevel
+    {
+        get => RuntimeState.Current.Entry.LogLevel;
+        set => RuntimeState.Current.Entry.LogLevel = value;
+    }
 
     public static void Verbose(string tag, string? msg) => log(kLogLevelVerbose, tag, msg);
     public static void VerboseFormat(string tag, string? format, params object?[] args) => logf(kLogLevelVerbose, tag, format, args);
@@ -41,8 +44,6 @@ public static class OrvLogger
         }
         mLogLevel = logLevel;
     }
-
-    internal static void ResetForTests() => mLogLevel = kLogLevelDebug;
 
     private static void log(int level, string tag, string? msg)
     {

@@ -11,11 +11,35 @@ public sealed partial class OrvMGSDK : Behaviour
 {
     private const string kTag = "OrvMGSDK";
 
-    private static bool mIsInited;
-    private static OrvMGSDK? mInstance;
-    private static OrvFSTMG? mFSTMG;
-    private static OrvFSMAPP? mFSMAPP;
-    private static IGameLauncher? mGameLauncher;
+    private static bool mIsInited
+    {
+        get => RuntimeState.Current.Entry.IsInited;
+        set => RuntimeState.Current.Entry.IsInited = value;
+    }
+
+    private static OrvMGSDK? mInstance
+    {
+        get => RuntimeState.Current.Entry.Instance;
+        set => RuntimeState.Current.Entry.Instance = value;
+    }
+
+    private static OrvFSTMG? mFSTMG
+    {
+        get => RuntimeState.Current.Entry.FSTMG;
+        set => RuntimeState.Current.Entry.FSTMG = value;
+    }
+
+    private static OrvFSMAPP? mFSMAPP
+    {
+        get => RuntimeState.Current.Entry.FSMAPP;
+        set => RuntimeState.Current.Entry.FSMAPP = value;
+    }
+
+    private static IGameLauncher? mGameLauncher
+    {
+        get => RuntimeState.Current.Entry.GameLauncher;
+        set => RuntimeState.Current.Entry.GameLauncher = value;
+    }
 
     /// <summary>Host call: one app-to-game command as JSON.</summary>
     public void OnAppCustomCommandEvent(string? json)
@@ -168,13 +192,4 @@ public sealed partial class OrvMGSDK : Behaviour
     // A load or destroy that did nothing must not be acknowledged as a success.
     private static void Refuse(AppCustomCommandEventModel model, string resultText) =>
         NativeBridge.SendAppCustomCommandEventCallback(model.CtxId, model.State, resultText);
-
-    internal static void ResetForTests()
-    {
-        mIsInited = false;
-        mInstance = null;
-        mFSTMG = null;
-        mFSMAPP = null;
-        mGameLauncher = null;
-    }
 }

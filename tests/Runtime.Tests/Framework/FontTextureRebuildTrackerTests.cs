@@ -1,5 +1,6 @@
 using Framework;
 using Orv.Engine;
+using Orv.OrvMGSDK;
 
 namespace Orv.Runtime.Tests.Framework;
 
@@ -14,7 +15,7 @@ public sealed class FontTextureRebuildTrackerTests : IDisposable
 
     public FontTextureRebuildTrackerTests()
     {
-        FontTextureRebuildTracker.ResetForTests();
+        RuntimeState.StartFresh();
         _scope = _world.Enter();
         _log = MemoryLogSink.Install();
     }
@@ -24,7 +25,7 @@ public sealed class FontTextureRebuildTrackerTests : IDisposable
         _log.Dispose();
         _world.Dispose();
         _scope.Dispose();
-        FontTextureRebuildTracker.ResetForTests();
+        RuntimeState.StartFresh();
     }
 
     /// <summary>A text on a font: requests its characters again when the font is rebuilt, as a UI text does.</summary>
@@ -57,7 +58,7 @@ public sealed class FontTextureRebuildTrackerTests : IDisposable
     [MemberData(nameof(Lookups))]
     public void Start_logs_the_routine_found_and_without_one_nothing_is_refreshed(Type owner, string line, int refreshes)
     {
-        FontTextureRebuildTracker.RoutineOwner = owner;
+        RuntimeState.Current.Fonts.RoutineOwner = owner;
         var tracker = Tracker();
         var font = NewFont("A");
         var text = TextOn(font);

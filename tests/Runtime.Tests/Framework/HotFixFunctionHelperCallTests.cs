@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Framework;
+using Orv.OrvMGSDK;
 using Orv.Scripting;
 
 namespace Orv.Runtime.Tests.Framework;
@@ -22,7 +23,7 @@ public sealed class HotFixFunctionHelperCallTests : IDisposable
 
     public void Dispose()
     {
-        HotFixFunctionHelper.ResetForTests();
+        RuntimeState.StartFresh();
         domain.Dispose();
     }
 
@@ -111,7 +112,7 @@ public sealed class HotFixFunctionHelperCallTests : IDisposable
     [Fact]
     public void What_the_calls_remembered_lets_the_domain_unload_with_no_call_after_the_dispose()
     {
-        HotFixFunctionHelper.ResetForTests();
+        RuntimeState.StartFresh();
         var handles = CallThroughEveryPathThenDispose();
 
         Assert.True(ScriptDomain.WaitForUnload(handles, 10), "a disposed domain stayed alive after DoFunction calls");

@@ -3,6 +3,7 @@ using Orv.Engine;
 namespace Orv.Runtime.Tests.Launching;
 
 using Orv.OrvMGSDK;
+using Orv.Runtime.Tests.Resource;
 
 public sealed class BadGameInputTests
 {
@@ -92,7 +93,7 @@ public sealed class BadGameInputTests
         using var h = new LaunchHarness();
         h.Load(h.Dirs.WithBundle("first"), mgId: 1);
         h.Step(3);
-        Assert.Single(ResourceManager.RecordsForTests(1)!);
+        Assert.Single(ResourceProbe.Records(1)!);
         h.Log.Clear();
 
         h.Load(h.Dirs.Copy("second", breakIt), mgId: 2, frameworkType: frameworkType);
@@ -106,7 +107,7 @@ public sealed class BadGameInputTests
         h.Step();
 
         Assert.DoesNotContain(h.Errors, e => e.StartsWith("[Resource]", StringComparison.Ordinal));
-        Assert.Empty(ResourceManager.RecordsForTests(1)!);
+        Assert.Empty(ResourceProbe.Records(1)!);
     }
 
     [Fact]

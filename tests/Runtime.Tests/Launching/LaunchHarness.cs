@@ -94,7 +94,7 @@ internal sealed class LaunchHarness : IDisposable
 
     private static void ResetProcessState()
     {
-        RuntimeSingletons.ResetForTests();
+        RuntimeState.StartFresh();
         RecordingHostHandler.Clear();
     }
 }

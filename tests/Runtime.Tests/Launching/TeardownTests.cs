@@ -4,6 +4,7 @@ using Orv.Engine;
 namespace Orv.Runtime.Tests.Launching;
 
 using Orv.OrvMGSDK;
+using Orv.Runtime.Tests.Resource;
 
 public sealed class TeardownTests
 {
@@ -44,9 +45,9 @@ public sealed class TeardownTests
         Assert.Null(GameObject.Find("HelloGame Camera"));
         Assert.Null(GameObject.Find("HotFix_CouroutineMono"));
         Assert.Equal(0, Tween.ActiveCount);
-        Assert.Empty(ResourceManager.RecordsForTests(7) ?? []);
-        Assert.Null(ResourceManager.RunningForTests);
-        Assert.Empty(ResourceManager.WaitingForTests);
+        Assert.Empty(ResourceProbe.Records(7) ?? []);
+        Assert.Null(ResourceProbe.Running);
+        Assert.Empty(ResourceProbe.Waiting);
         Assert.True(DomainCollected(), what + ": the destroyed game's domain is still alive");
     }
 
@@ -61,8 +62,8 @@ public sealed class TeardownTests
 
         h.Step(5);
 
-        Assert.Single(ResourceManager.RecordsForTests(8)!);
-        Assert.Empty(ResourceManager.RecordsForTests(7) ?? []);
+        Assert.Single(ResourceProbe.Records(8)!);
+        Assert.Empty(ResourceProbe.Records(7) ?? []);
         Assert.Single(SceneObjects("HelloGame Camera"));
         Assert.Empty(h.Errors);
     }

@@ -75,8 +75,8 @@ public sealed class ResourceCountTests : IDisposable
         ResourceManager.Load([h.D], h.M1, "m1");
         ResourceManager.Load([h.D], h.M2, "m2");
         ResourceManager.UnLoadAll();
-        Assert.False(ResourceManager.KeepsRecordsForTests(h.GameId));
-        Assert.Empty(Assert.IsAssignableFrom<IReadOnlyList<LoadResourceInfo>>(ResourceManager.RecordsForTests(h.GameId)));
+        Assert.False(ResourceProbe.KeepsRecords(h.GameId));
+        Assert.Empty(Assert.IsAssignableFrom<IReadOnlyList<LoadResourceInfo>>(ResourceProbe.Records(h.GameId)));
         Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.path == h.D);
 
         h.Log.Clear();
@@ -91,7 +91,7 @@ public sealed class ResourceCountTests : IDisposable
 
         // Loaded again, the game starts a fresh list: nothing is counted from the records that went.
         ResourceManager.Load([h.D], h.M1, "m1");
-        Assert.True(ResourceManager.KeepsRecordsForTests(h.GameId));
+        Assert.True(ResourceProbe.KeepsRecords(h.GameId));
         Assert.Equal(1, CountOf(h.Record(h.M1), h.D));
         Assert.Equal(Cached(h.GameId, h.M1, 1), h.Lines()[^1]);
     }
@@ -140,7 +140,7 @@ public sealed class ResourceCountTests : IDisposable
                 Merged(Cmd("LoadResource", h.C)), Count("LoadResource", 2),
             },
             h.Lines().Where(IsQueueLine));
-        Assert.Equal([h.A, h.C], ResourceManager.WaitingForTests.Select(c => c.abPath));
+        Assert.Equal([h.A, h.C], ResourceProbe.Waiting.Select(c => c.abPath));
         h.Step(3);
     }
 }

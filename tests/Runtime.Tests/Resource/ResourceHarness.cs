@@ -13,10 +13,10 @@ internal sealed class ResourceHarness : IDisposable
 
     public ResourceHarness()
     {
-        RuntimeSingletons.ResetForTests();
+        RuntimeState.StartFresh();
         SceneManager.ResetBuildScenesForTests();
-        ResourceManager.GameIdOverrideForTests = () => GameId;
-        ResourceManager.OwnerOverrideForTests = () => Session;
+        RuntimeState.Current.Resources.CurrentMGID = () => GameId;
+        RuntimeState.Current.Resources.CurrentOwner = () => Session;
         Root = Path.Combine(Path.GetTempPath(), "orv-resource-tests-" + Guid.NewGuid().ToString("N"));
         A = Build("A", ("a1.txt", "A1"), ("a2.txt", "A2"), ("a3.txt", "A3"));
         B = Build("B", ("b1.txt", "B1"));
@@ -80,7 +80,7 @@ internal sealed class ResourceHarness : IDisposable
 
     public string[] Lines(LogType type) => Log.Lines(type).Where(m => !m.StartsWith("AssetBundle", StringComparison.Ordinal)).ToArray();
 
-    public IReadOnlyList<LoadResourceInfo> Records(long? mgId = null) => ResourceManager.RecordsForTests(mgId ?? GameId) ?? [];
+    public IReadOnlyList<LoadResourceInfo> Records(long? mgId = null) => ResourceProbe.Records(mgId ?? GameId) ?? [];
 
     public LoadResourceInfo Record(string mainPath) => Records().Single(r => r.mainAB.Key == mainPath);
 
@@ -89,7 +89,7 @@ internal sealed class ResourceHarness : IDisposable
         Log.Dispose();
         _scope.Dispose();
         World.Dispose();
-        RuntimeSingletons.ResetForTests();
+        RuntimeState.StartFresh();
         AssetBundle.UnloadAllAssetBundles(false);
         try
         {

@@ -23,13 +23,13 @@ public sealed class ResourceQueueTests : IDisposable
     {
         ResourceManager.LoadAsync(null, h.A, "a1", Asset("x"));
 
-        Assert.NotNull(ResourceManager.RunningForTests);
-        Assert.Empty(ResourceManager.WaitingForTests);
+        Assert.NotNull(ResourceProbe.Running);
+        Assert.Empty(ResourceProbe.Waiting);
         Assert.Equal(new[] { Cached(1, h.A, 1) }, h.Lines());
         Assert.Empty(calls);
         h.Step();
         Assert.Equal(new[] { "x Success A1" }, calls);
-        Assert.Null(ResourceManager.RunningForTests);
+        Assert.Null(ResourceProbe.Running);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class ResourceQueueTests : IDisposable
                 Count("UnLoadAB", 1),
             },
             h.Lines().Where(IsQueueLine));
-        Assert.Empty(ResourceManager.WaitingForTests);
+        Assert.Empty(ResourceProbe.Waiting);
         h.Step(3);
         Assert.Equal(new[] { "running Success B1" }, calls);
         Assert.DoesNotContain(h.Records(), r => r.mainAB.Key == h.A);
@@ -97,7 +97,7 @@ public sealed class ResourceQueueTests : IDisposable
         ResourceManager.LoadAsync(null, h.A, "a1", Asset("loadA"));
 
         Assert.Equal(Cancelled(Cmd("UnLoadAB", h.A), Cmd("LoadResource", h.A)), h.Lines().Where(IsQueueLine).ElementAt(2));
-        var waiting = Assert.Single(ResourceManager.WaitingForTests);
+        var waiting = Assert.Single(ResourceProbe.Waiting);
         Assert.Equal(h.C, waiting.abPath);
         Assert.True(waiting.callbackObj.ContainsKey("a1"));
         h.Step(3);
@@ -146,11 +146,11 @@ public sealed class ResourceQueueTests : IDisposable
                 Count("UnLoadAB", 2),
             },
             h.Lines().Where(IsQueueLine));
-        Assert.Equal(new[] { h.M1, h.C }, ResourceManager.WaitingForTests.Select(c => c.abPath));
+        Assert.Equal(new[] { h.M1, h.C }, ResourceProbe.Waiting.Select(c => c.abPath));
         h.Step(3);
         Assert.Equal(new[] { "running Success B1", "unloadM1 Success", "unloadC DontHaveABByABPath", "unloadA DontHaveABByABPath" }, calls);
         Assert.Equal(new[] { h.B }, h.Records().Select(r => r.mainAB.Key));
-        Assert.Null(ResourceManager.RunningForTests);
+        Assert.Null(ResourceProbe.Running);
     }
 
     [Theory]
@@ -204,8 +204,8 @@ public sealed class ResourceQueueTests : IDisposable
         Assert.Equal(new[] { "running Success B1" }, calls);
         h.Step();
         Assert.Equal(new[] { "running Success B1", "one Success Level1", "two Success Level1" }, calls);
-        Assert.Equal(h.A, ResourceManager.RunningForTests!.abPath);
-        Assert.Equal(h.C, Assert.Single(ResourceManager.WaitingForTests).abPath);
+        Assert.Equal(h.A, ResourceProbe.Running!.abPath);
+        Assert.Equal(h.C, Assert.Single(ResourceProbe.Waiting).abPath);
         Assert.Null(GameObject.Find("Floor2"));
         Assert.NotNull(GameObject.Find("Floor1"));
     }
@@ -248,7 +248,7 @@ public sealed class ResourceQueueTests : IDisposable
 
         Assert.Equal("A2", ResourceHarness.Text(ResourceManager.Load(null, h.A, "a2")));
         Assert.Equal("C1", ResourceHarness.Text(ResourceManager.Load<TextAsset>(null, h.C, "c1")));
-        Assert.Single(ResourceManager.WaitingForTests);
+        Assert.Single(ResourceProbe.Waiting);
         h.Step(2);
         Assert.Equal(new[] { "running Success B1", "waiting Success A1" }, calls);
     }
@@ -285,8 +285,8 @@ public sealed class ResourceQueueTests : IDisposable
             : new[] { "first Success", "again Success A2" };
         Assert.Equal(expected, calls);
         Assert.Single(h.Lines(), l => l.Contains("111-", StringComparison.Ordinal));
-        Assert.Null(ResourceManager.RunningForTests);
-        Assert.Empty(ResourceManager.WaitingForTests);
+        Assert.Null(ResourceProbe.Running);
+        Assert.Empty(ResourceProbe.Waiting);
     }
 
     [Fact]
@@ -296,7 +296,7 @@ public sealed class ResourceQueueTests : IDisposable
         ResourceManager.LoadAsync(null, h.B, "b1", Asset("running"));
         ResourceManager.UnLoad(h.A, false, r =>
         {
-            calls.Add($"u1 {r} running={ResourceManager.RunningForTests?.abPath == h.C}");
+            calls.Add($"u1 {r} running={ResourceProbe.Running?.abPath == h.C}");
         });
         ResourceManager.UnLoad(h.A, false, Unload("u2"));
         ResourceManager.LoadAsync(null, h.C, "c1", Asset("next"));

@@ -30,11 +30,11 @@ public sealed class ResourceTeardownTests : IDisposable
 
         ResourceManager.DropGame(destroyed);
 
-        Assert.Equal([enAsyncOperationType.UnLoadAB], ResourceManager.WaitingForTests.Select(c => c.AsyncOperationType));
+        Assert.Equal([enAsyncOperationType.UnLoadAB], ResourceProbe.Waiting.Select(c => c.AsyncOperationType));
         h.Step(3);
         Assert.Empty(calls);
-        Assert.Null(ResourceManager.RunningForTests);
-        Assert.Empty(ResourceManager.WaitingForTests);
+        Assert.Null(ResourceProbe.Running);
+        Assert.Empty(ResourceProbe.Waiting);
         Assert.Empty(h.Records());
         Assert.Empty(h.Lines(LogType.Error));
     }
@@ -64,7 +64,7 @@ public sealed class ResourceTeardownTests : IDisposable
 
         ResourceManager.DropGame(destroyed);
 
-        Assert.Equal(enAsyncOperationType.LoadResource, ResourceManager.RunningForTests?.AsyncOperationType);
+        Assert.Equal(enAsyncOperationType.LoadResource, ResourceProbe.Running?.AsyncOperationType);
         h.Step(3);
         Assert.Equal(["next Success A1"], calls);
         Assert.Equal(before, SceneManager.GetActiveScene().name);
@@ -90,7 +90,7 @@ public sealed class ResourceTeardownTests : IDisposable
 
         Assert.Equal(["before Success A1"], calls);
         Assert.Empty(h.Records());
-        Assert.Null(ResourceManager.RunningForTests);
+        Assert.Null(ResourceProbe.Running);
         Assert.DoesNotContain(h.Lines(), l => l.Contains(h.B, StringComparison.Ordinal) || l.Contains(h.S, StringComparison.Ordinal));
     }
 }

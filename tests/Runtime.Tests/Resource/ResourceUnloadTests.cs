@@ -111,7 +111,7 @@ public sealed class ResourceUnloadTests : IDisposable
         h.Step();
         ResourceManager.UnLoadAll();
         Assert.Empty(h.Lines());
-        Assert.Null(ResourceManager.RunningForTests);
+        Assert.Null(ResourceProbe.Running);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class ResourceUnloadTests : IDisposable
         ResourceManager.UnLoadAll();
         ResourceManager.UnLoadAll();
         Assert.Equal(new[] { "[Resource]ResourceManager::UnLoadAll(),dont have mgID:9" }, h.Lines(LogType.Error));
-        Assert.Empty(ResourceManager.WaitingForTests);
+        Assert.Empty(ResourceProbe.Waiting);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class ResourceUnloadTests : IDisposable
         ResourceManager.Load(null, h.M1, "m1");
         ResourceManager.UnLoadAll();
         ResourceManager.UnLoadAll();
-        Assert.Equal(2, ResourceManager.WaitingForTests.Count);
+        Assert.Equal(2, ResourceProbe.Waiting.Count);
         Assert.Equal(new[] { Queued(Cmd("UnLoadAB", h.A)), Queued(Cmd("UnLoadAB", h.M1)) }, h.Lines().Where(IsQueueLine));
 
         h.GameId = 2;
@@ -141,7 +141,7 @@ public sealed class ResourceUnloadTests : IDisposable
         Assert.Equal(new[] { "A Success" }, loaded);
         Assert.Equal(2, h.Lines(LogType.Error).Count(l => l == "[Resource]ResourceManager::UnLoad(),dont have mgID:2"));
         Assert.Equal(2, h.Records(1).Count);
-        Assert.Null(ResourceManager.RunningForTests);
+        Assert.Null(ResourceProbe.Running);
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public sealed class ResourceUnloadTests : IDisposable
 
         Assert.Equal(new[] { async ? "load Exception <none>" : "load <none>", "unload Success" }, calls);
         Assert.Empty(h.Records());
-        Assert.Null(ResourceManager.RunningForTests);
+        Assert.Null(ResourceProbe.Running);
     }
 
     [Fact]
@@ -347,7 +347,7 @@ public sealed class ResourceUnloadTests : IDisposable
         Assert.Equal(operation == "Load" ? new[] { badLine, "running Success", "next Success C1" } : new[] { "running Success", badLine, "next Success C1" }, got);
         Assert.StartsWith("[Resource]发生异常ResourceManager::LoadAB(),e:System.ArgumentNullException",
             Assert.Single(h.Lines(LogType.Error)));
-        Assert.Null(ResourceManager.RunningForTests);
+        Assert.Null(ResourceProbe.Running);
     }
 
     [Theory]
@@ -386,8 +386,8 @@ public sealed class ResourceUnloadTests : IDisposable
         }
 
         Assert.Equal(raiseAgain || !loaded ? 1 : 0, errors.Count(e => e.StartsWith("[Resource]UnLoad,卸载完成后,callback存在异常:", StringComparison.Ordinal)));
-        Assert.Null(ResourceManager.RunningForTests);
-        Assert.Empty(ResourceManager.WaitingForTests);
+        Assert.Null(ResourceProbe.Running);
+        Assert.Empty(ResourceProbe.Waiting);
     }
 
     private string Record(string path, string name, int dependents) => ResourceLog.Record(path, name, dependents);

@@ -145,7 +145,7 @@ public sealed class EntryComponentTests
     public void Host_calls_to_an_entry_whose_core_slots_are_empty_only_warn()
     {
         using SdkHarness h = SdkHarness.Started();
-        OrvMGSDK.ResetForTests();
+        RuntimeState.StartFresh();
         h.ClearRecords();
 
         h.App("a2ms-notify-pause-game");

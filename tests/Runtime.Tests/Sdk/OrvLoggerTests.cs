@@ -10,14 +10,14 @@ public sealed class OrvLoggerTests : IDisposable
 
     public OrvLoggerTests()
     {
-        OrvLogger.ResetForTests();
+        RuntimeState.StartFresh();
         log = MemoryLogSink.Install();
     }
 
     public void Dispose()
     {
         log.Dispose();
-        OrvLogger.ResetForTests();
+        RuntimeState.StartFresh();
     }
 
     public static TheoryData<int?, string, LogType?> FilterCases => new()

@@ -108,7 +108,7 @@ internal sealed class SdkHarness : IDisposable
 
     private static void ResetProcessState()
     {
-        RuntimeSingletons.ResetForTests();
+        RuntimeState.StartFresh();
         RecordingHostHandler.Clear();
     }
 }

@@ -6,19 +6,30 @@ namespace Orv.OrvMGSDK;
 /// <summary>The process-wide entry through which games load assets and scenes from asset bundles and unload them
 /// again: one queue runs asynchronous loads, scene loads and unloads one at a time, cancelling opposite requests and
 /// merging duplicates; per-game records keep the bundles and their use counts.</summary>
-/// <remarks>Main thread only. The queue and the records live for the process, across games.</remarks>
+/// <remarks>Main thread only. The queue and the records live for the process, across games, in
+/// <see cref="RuntimeState"/>.</remarks>
 public static partial class ResourceManager
 {
     private const string kUnLoadAllMissingGame = "[Resource]ResourceManager::UnLoadAll(),dont have mgID:{0}";
     private const string kUnLoadMissingGame = "[Resource]ResourceManager::UnLoad(),dont have mgID:{0}";
 
-    // A game's records are dropped with its last record; its id stays known, so its later operations log as before.
-    private static readonly Dictionary<long, GameRecords> _LoadResourceInfoDic = new();
-    private static readonly HashSet<long> _loadedGameIds = new();
-    private static readonly List<AsyncOperationCMD> _QueueOperationCMDs = new();
-    private static readonly Dictionary<string, List<AsyncOperationCMD>> _waitingByPath = new(StringComparer.Ordinal);
-    private static AsyncOperationCMD? _currentAsyncOperationCmd;
-    private static int _LastExecuteFrame = -1;
+    private static ResourceState State => RuntimeState.Current.Resources;
+    private static Dictionary<long, GameRecords> _LoadResourceInfoDic => State.Records;
+    private static HashSet<long> _loadedGameIds => State.LoadedGameIds;
+    private static List<AsyncOperationCMD> _QueueOperationCMDs => State.Waiting;
+    private static Dictionary<string, List<AsyncOperationCMD>> _waitingByPath => State.WaitingByPath;
+
+    private static AsyncOperationCMD? _currentAsyncOperationCmd
+    {
+        get => State.Running;
+        set => State.Running = value;
+    }
+
+    private static int _LastExecuteFrame
+    {
+        get => State.LastExecuteFrame;
+        set => State.LastExecuteFrame = value;
+    }
 
     public static EngineObject? Load(List<string>? dependentABList, string abPath, string assetName)
         => InternalSyncLoad(dependentABList, abPath, assetName);
@@ -113,10 +124,10 @@ public static partial class ResourceManager
     }
 
     // The game whose script domain is loaded now; none outside a game.
-    private static GameSession? CurrentOwner() => OwnerOverrideForTests != null ? OwnerOverrideForTests() : ILRuntimeGameLauncher.Current.Session;
+    private static GameSession? CurrentOwner() => State.CurrentOwner();
 
     /// <summary>The current game id, read afresh by every operation.</summary>
-    private static long CurrentMGID() => GameIdOverrideForTests?.Invoke() ?? ILRuntimeGameLauncher.Current.currentMGID;
+    private static long CurrentMGID() => State.CurrentMGID();
 
     private static int FrameCount() => World.CurrentOrNull?.Clock.frameCount ?? 0;
 

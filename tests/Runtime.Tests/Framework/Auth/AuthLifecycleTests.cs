@@ -1,12 +1,13 @@
 using Framework;
 using Orv.Networking;
+using Orv.OrvMGSDK;
 
 namespace Orv.Runtime.Tests.Framework.Auth;
 
 /// <summary>The authenticators take their message handlers away when their side stops.</summary>
 public sealed class AuthLifecycleTests : IDisposable
 {
-    public void Dispose() => TokenNetworkAuthenticator.ResetForTests();
+    public void Dispose() => RuntimeState.StartFresh();
 
     public static TheoryData<string, Func<(bool Server, bool Client)>> Stops => new()
     {

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Framework;
 using Orv.Engine;
+using Orv.OrvMGSDK;
 using Orv.Networking;
 
 namespace Orv.Runtime.Tests.Framework.Auth;
@@ -35,7 +36,7 @@ public sealed class LanJoinTests : IDisposable
         }
 
         _log.Dispose();
-        TokenNetworkAuthenticator.ResetForTests();
+        RuntimeState.StartFresh();
         PlayerPrefs.ResetForTests();
         Directory.Delete(_dir, recursive: true);
     }

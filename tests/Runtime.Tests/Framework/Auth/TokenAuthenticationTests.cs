@@ -1,5 +1,6 @@
 using Framework;
 using Orv.Engine;
+using Orv.OrvMGSDK;
 using Orv.Networking;
 using Request = Framework.TokenNetworkAuthenticator.AuthRequestMessage;
 using Response = Framework.TokenNetworkAuthenticator.AuthResponseMessage;
@@ -28,7 +29,7 @@ public sealed class TokenAuthenticationTests : IDisposable
     public void Dispose()
     {
         _rig.Dispose();
-        TokenNetworkAuthenticator.ResetForTests();
+        RuntimeState.StartFresh();
     }
 
     /// <summary>A game message only authenticated connections may send.</summary>

@@ -1,4 +1,5 @@
 using Framework;
+using Orv.OrvMGSDK;
 
 namespace Orv.Runtime.Tests.Framework.Auth;
 
@@ -11,7 +12,7 @@ public sealed class TokenCheckTests : IDisposable
 
     public TokenCheckTests() => Configure("1", "2", "3", "supplier-secret");
 
-    public void Dispose() => TokenNetworkAuthenticator.ResetForTests();
+    public void Dispose() => RuntimeState.StartFresh();
 
     private static void Configure(string? mg, string? round, string? app, string? secret)
     {

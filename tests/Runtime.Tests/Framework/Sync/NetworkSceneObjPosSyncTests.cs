@@ -1,5 +1,6 @@
 using Framework;
 using Orv.Engine;
+using Orv.OrvMGSDK;
 
 namespace Orv.Runtime.Tests.Framework.Sync;
 
@@ -7,12 +8,12 @@ public sealed class NetworkSceneObjPosSyncTests : IDisposable
 {
     private readonly World _world = new("scene copies");
 
-    public NetworkSceneObjPosSyncTests() => NetworkSceneObjPosSync.ResetForTests();
+    public NetworkSceneObjPosSyncTests() => RuntimeState.StartFresh();
 
     public void Dispose()
     {
         _world.Dispose();
-        NetworkSceneObjPosSync.ResetForTests();
+        RuntimeState.StartFresh();
     }
 
     [Theory]

@@ -66,10 +66,8 @@ public partial class KZAuthenticator : NetworkAuthenticator
 
         if (gameEnd)
         {
-            connectionsPendingDisconnect.Add(conn);
-            conn.Send(new AuthResponseMessage { code = 200, message = "Game Over" });
-            conn.isAuthenticated = false;
-            StartCoroutine(PendingDisconnect.After(connectionsPendingDisconnect, conn, 1f, ServerReject));
+            PendingDisconnect.Refuse(this, connectionsPendingDisconnect, conn,
+                new AuthResponseMessage { code = 200, message = "Game Over" }, ServerReject);
             return;
         }
 

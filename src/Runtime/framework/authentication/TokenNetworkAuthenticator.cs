@@ -1,5 +1,6 @@
 using Orv.Engine;
 using Orv.Networking;
+using Orv.OrvMGSDK;
 
 namespace Framework;
 
@@ -99,10 +100,8 @@ public partial class TokenNetworkAuthenticator : NetworkAuthenticator
             return;
         }
 
-        connectionsPendingDisconnect.Add(conn);
-        conn.Send(new AuthResponseMessage { code = 1, message = "Auth Failed" });
-        conn.isAuthenticated = false;
-        StartCoroutine(PendingDisconnect.After(connectionsPendingDisconnect, conn, 1f, ServerReject));
+        PendingDisconnect.Refuse(this, connectionsPendingDisconnect, conn,
+            new AuthResponseMessage { code = 1, message = "Auth Failed" }, ServerReject);
     }
 
     /// <summary>Client: code 0 accepts, anything else logs the server's message and rejects.</summary>
@@ -119,7 +118,9 @@ public partial class TokenNetworkAuthenticator : NetworkAuthenticator
     }
 
     /// <summary>Clears the credentials and both maps, for tests that run one server after another.</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets the credentials and the accepted connections. They are static fields that game code sets,
+    /// so <see cref="RuntimeState"/> clears them rather than holding them.</summary>
+    internal static void Forget()
     {
         uid = token = mg_id = app_id = supplier_secret = round_id = null;
         onlineConnections.Clear();

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Orv.Engine;
+using Orv.OrvMGSDK;
 
 namespace Framework;
 
@@ -10,7 +11,11 @@ namespace Framework;
 /// unsubscribes.</remarks>
 public sealed class FontTextureRebuildTracker : Behaviour
 {
-    private static FontTextureRebuildTracker? m_Instance;
+    private static FontTextureRebuildTracker? m_Instance
+    {
+        get => RuntimeState.Current.Fonts.Tracker;
+        set => RuntimeState.Current.Fonts.Tracker = value;
+    }
 
     private readonly List<FontUpdateNode> m_FontUpdateList;
     private MethodInfo? m_RebuildForFont;
@@ -20,9 +25,6 @@ public sealed class FontTextureRebuildTracker : Behaviour
     {
         m_FontUpdateList = new List<FontUpdateNode>();
     }
-
-    /// <summary>The type searched for "RebuildForFont"; tests point it elsewhere to see the lookup fail.</summary>
-    internal static Type RoutineOwner { get; set; } = typeof(FontUpdateTracker);
 
     internal IReadOnlyList<FontUpdateNode> Nodes => m_FontUpdateList;
 
@@ -48,7 +50,7 @@ public sealed class FontTextureRebuildTracker : Behaviour
 
         Font.textureRebuilt += OnFontTextureRebuilt;
         _subscribed = true;
-        m_RebuildForFont = RoutineOwner.GetMethod("RebuildForFont", BindingFlags.Static | BindingFlags.NonPublic);
+        m_RebuildForFont = RuntimeState.Current.Fonts.RoutineOwner.GetMethod("RebuildForFont", BindingFlags.Static | BindingFlags.NonPublic);
         Debug.Log("Get RebuildForFont method is: " + m_RebuildForFont);
     }
 
@@ -98,12 +100,6 @@ public sealed class FontTextureRebuildTracker : Behaviour
         }
 
         m_FontUpdateList.Add(new FontUpdateNode(font));
-    }
-
-    internal static void ResetForTests()
-    {
-        m_Instance = null;
-        RoutineOwner = typeof(FontUpdateTracker);
     }
 
     /// <summary>One font the tracker has seen rebuilt, and whether its texts still wait for their refresh.</summary>

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.OrvMGSDK;
 
 namespace Framework;
 
@@ -13,7 +14,11 @@ public sealed class NetworkSceneObjPosSync : Behaviour
     private Transform[] _allTransform = [];
 
     /// <summary>The server copies by asset id; a destroyed one stays as an empty entry.</summary>
-    public static Dictionary<string, NetworkSceneObjPosSync?> networkSceneObjDic = new();
+    public static Dictionary<string, NetworkSceneObjPosSync?> networkSceneObjDic
+    {
+        get => RuntimeState.Current.SceneObjects;
+        set => RuntimeState.Current.SceneObjects = value;
+    }
 
     private NetworkSceneObjPosSync? _serverObj;
 
@@ -65,7 +70,4 @@ public sealed class NetworkSceneObjPosSync : Behaviour
             networkSceneObjDic[assetId] = null;
         }
     }
-
-    /// <summary>Empties the registry (tests share the process).</summary>
-    internal static void ResetForTests() => networkSceneObjDic.Clear();
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Orv.OrvMGSDK;
 using Orv.Scripting;
 using EngineDebug = Orv.Engine.Debug;
 
@@ -16,9 +17,23 @@ public partial class HotFixFunctionHelper
     private const BindingFlags kCreateFlags =
         BindingFlags.Public | BindingFlags.Instance | BindingFlags.CreateInstance | BindingFlags.DoNotWrapExceptions;
 
-    private static ScriptDomain? _appDomain;
-    private static bool _useDll;
-    private static bool _appAssembliesLoaded;
+    private static ScriptDomain? _appDomain
+    {
+        get => RuntimeState.Current.HotFix.AppDomain;
+        set => RuntimeState.Current.HotFix.AppDomain = value;
+    }
+
+    private static bool _useDll
+    {
+        get => RuntimeState.Current.HotFix.UseDll;
+        set => RuntimeState.Current.HotFix.UseDll = value;
+    }
+
+    private static bool _appAssembliesLoaded
+    {
+        get => RuntimeState.Current.HotFix.AppAssembliesLoaded;
+        set => RuntimeState.Current.HotFix.AppAssembliesLoaded = value;
+    }
 
     public static void Init(ScriptDomain? appDomain, bool useDll)
     {
@@ -66,13 +81,6 @@ public partial class HotFixFunctionHelper
     }
 
     public static void DoCoroutine(IEnumerator coroutine) => CoroutineHelper.instance.DoFunc("HotFix", coroutine, false);
-
-    internal static void ResetForTests()
-    {
-        _appDomain = null;
-        _useDll = false;
-        InvokeCache.Forget();
-    }
 
     private static ScriptDomain Domain =>
         _appDomain ?? throw new InvalidOperationException("HotFixFunctionHelper: Init was called without a script domain");

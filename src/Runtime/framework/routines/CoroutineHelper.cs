@@ -1,5 +1,6 @@
 using System.Collections;
 using Orv.Engine;
+using Orv.OrvMGSDK;
 
 namespace Framework;
 
@@ -9,7 +10,11 @@ public sealed class CoroutineHelper
 {
     private const string kHostSuffix = "_CouroutineMono";
 
-    private static CoroutineHelper? mInstance;
+    private static CoroutineHelper? mInstance
+    {
+        get => RuntimeState.Current.Routines.Helper;
+        set => RuntimeState.Current.Routines.Helper = value;
+    }
 
     private readonly Dictionary<string, CoroutineMono> _coroutineMonoDic;
 
@@ -69,6 +74,4 @@ public sealed class CoroutineHelper
         mono.StopAllCoroutines();
         _coroutineMonoDic.Remove(name);
     }
-
-    internal static void ResetForTests() => mInstance = null;
 }

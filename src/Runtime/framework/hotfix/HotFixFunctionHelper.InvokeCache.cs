@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Orv.OrvMGSDK;
 using Orv.Scripting;
 
 namespace Framework;
@@ -18,7 +19,11 @@ public partial class HotFixFunctionHelper
         private const int kSlotCount = 64;
 
         private static readonly ConditionalWeakTable<Assembly, InvokeCache> s_owners = new();
-        private static WeakReference<InvokeCache>? s_current;
+        private static WeakReference<object>? s_current
+        {
+            get => RuntimeState.Current.HotFix.InvokeCache;
+            set => RuntimeState.Current.HotFix.InvokeCache = value;
+        }
 
         private readonly ScriptDomain domain;
         private readonly int assemblyCount;
@@ -41,7 +46,7 @@ public partial class HotFixFunctionHelper
                 s_current = null;
                 return null;
             }
-            if (s_current != null && s_current.TryGetTarget(out InvokeCache? cache)
+            if (s_current != null && s_current.TryGetTarget(out object? held) && held is InvokeCache cache
                 && ReferenceEquals(cache.domain, domain) && cache.assemblyCount == domain.Assemblies.Count)
             {
                 return cache;
@@ -107,7 +112,7 @@ public partial class HotFixFunctionHelper
             }
             var cache = new InvokeCache(domain, assemblies.Count);
             s_owners.AddOrUpdate(assemblies[^1], cache);
-            s_current = new WeakReference<InvokeCache>(cache);
+            s_current = new WeakReference<object>(cache);
             return cache;
         }
 
