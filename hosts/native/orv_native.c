@@ -6,7 +6,7 @@
  *   orv-native [--settings FILE] EMBEDDING_DLL script FILE   the host calls on standard output, one JSON line each
  *   orv-native [--settings FILE] EMBEDDING_DLL stdio         JSON lines in, JSON lines out, as orv-host stdio
  *   orv-native [--settings FILE] EMBEDDING_DLL frames N
- *   orv-native [--settings FILE] EMBEDDING_DLL window N      N frames in the window, 0 until it is closed
+ *   orv-native [--settings FILE] EMBEDDING_DLL window N      N frames in the window, one per call; 0: one call until it is closed
  *   orv-native [--settings FILE] [--stdio-host ORV_HOST_DLL] EMBEDDING_DLL bench N
  *   orv-native [--settings FILE] EMBEDDING_DLL hostile       one line per case: NAME CODE
  *
@@ -631,8 +631,13 @@ int main(int argc, char **argv)
         rc = run_stdio();
     } else if (strcmp(mode, "frames") == 0) {
         rc = number > 0 ? check(api.frames((int32_t)number), "frames") : 0;
+    } else if (strcmp(mode, "window") == 0 && number == 0) {
+        rc = check(api.window(0), "window");
     } else if (strcmp(mode, "window") == 0) {
-        rc = check(api.window((int32_t)number), "window");
+        /* The app's own loop: one window frame per call, with room for its own work between them. */
+        for (long f = 0; f < number && rc == 0; f++) {
+            rc = check(api.window(1), "window");
+        }
     } else {
         rc = run_bench(number, host_dll, settings_path);
     }

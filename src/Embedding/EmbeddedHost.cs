@@ -22,6 +22,8 @@ internal sealed unsafe class EmbeddedHost : IDisposable
     private readonly HeadlessRunner _runner;
     private readonly NativeCallback _callback;
     private int _depth;
+    private bool _windowOpen;
+    private int _windowFrames;
 
     private EmbeddedHost(HostSession session, delegate* unmanaged<nint, byte*, int, void> callback, nint user)
     {
@@ -119,22 +121,29 @@ internal sealed unsafe class EmbeddedHost : IDisposable
         }
     }
 
-    /// <summary>Opens the window and runs frames in it until it closes, or <paramref name="frameLimit"/> frames ran.</summary>
+    /// <summary>Opens the window (or goes on in the one a previous call left open) and runs frames in it until the
+    /// user closes it, or <paramref name="frameLimit"/> frames ran; the window stays open for the next call.</summary>
     public EmbedResult Window(int? frameLimit)
     {
         if (!DesktopRunner.CanOpenWindow)
         {
-            LastError.Set("no display to open a window on");
+            LastError.Set(_windowFrames > 0 ? "the window was closed; it opens once per process" : "no display to open a window on");
             return EmbedResult.NoWindow;
         }
 
-        var runner = new DesktopRunner(new DesktopSettings(Title: "Orv", FrameLimit: frameLimit));
+        var runner = new DesktopRunner(WindowSettings(frameLimit) with { KeepWindowOpen = true });
         runner.BeforeStep += _ => _session.Pump();
         _depth++;
         try
         {
+            _windowOpen = true;
             var reason = runner.Run(_world);
-            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"orv-embedding: window closed ({reason}) after {runner.FrameCount} frames"));
+            _windowFrames += runner.FrameCount;
+            if (reason == DesktopExitReason.WindowClosed)
+            {
+                _windowOpen = false;
+                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"orv-embedding: the window was closed after {_windowFrames} frames"));
+            }
         }
         finally
         {
@@ -201,6 +210,17 @@ internal sealed unsafe class EmbeddedHost : IDisposable
     public void Dispose()
     {
         _session.Outbound -= _callback.Send;
+        if (_windowOpen && DesktopRunner.CanOpenWindow)
+        {
+            // The window kept for a next call goes with the runtime.
+            var closer = new DesktopRunner(WindowSettings(null));
+            closer.Open(_world);
+            closer.Close();
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"orv-embedding: window closed at shutdown after {_windowFrames} frames"));
+        }
+
         _world.Dispose();
     }
+
+    private static DesktopSettings WindowSettings(int? frameLimit) => new(Title: "Orv", FrameLimit: frameLimit);
 }

@@ -173,7 +173,7 @@ public sealed class NativeHostTests
     }
 
     [Fact]
-    public void The_window_opens_and_runs_its_frames()
+    public void The_window_stays_open_across_calls_and_closes_at_shutdown()
     {
         var (code, stdout, stderr) = NativeHost.Run([], null, "window", "20");
 
@@ -185,7 +185,8 @@ public sealed class NativeHostTests
         }
 
         Assert.True(code == 0, stderr);
-        Assert.Contains("window closed (FrameLimitReached) after 20 frames", stderr);
+        // One frame per call, in the one window the first call opened.
+        Assert.Contains("orv-embedding: window closed at shutdown after 20 frames", stderr);
         Assert.StartsWith("""{"call":"onGameCustomCommand","ctxId":1,""", stdout);
     }
 
