@@ -3,7 +3,10 @@
  * host script, speaks the stdio protocol on its own standard input and output, runs frames, opens the window, times
  * the native surface, or plays a table of hostile calls.
  *
- *   orv-native [--settings FILE] EMBEDDING_DLL script FILE   the host calls on standard output, one JSON line each
+ *   orv-native [--settings FILE] EMBEDDING_DLL script FILE   the host app's script player in the runtime; the host
+ *                                                            calls on standard output, one JSON line each
+ *   orv-native [--settings FILE] EMBEDDING_DLL play FILE     this app's own player of a subset of the steps, through
+ *                                                            the entry points; the same output
  *   orv-native [--settings FILE] EMBEDDING_DLL stdio         JSON lines in, JSON lines out, as orv-host stdio
  *   orv-native [--settings FILE] EMBEDDING_DLL frames N
  *   orv-native [--settings FILE] EMBEDDING_DLL window N      N frames in the window, one per call; 0: one call until it is closed
@@ -12,7 +15,7 @@
  *
  * Exit codes: 0 done, 1 the runtime refused or failed (a line on standard error), 2 bad command line,
  * 3 a host call arrived on another thread than the frame thread. */
-#define _POSIX_C_SOURCE 200809L
+#define _XOPEN_SOURCE 700
 
 #include <dlfcn.h>
 #include <errno.h>
@@ -50,11 +53,114 @@ static int nested_frames_rc, nested_shutdown_rc, nested_start_rc, nested_command
 
 static void on_host_call(void *user, const char *json, int32_t length);
 
+/* The player's record of the host calls so far, for its expectations. */
+struct host_call {
+    char *call;
+    char *state;
+    long long ctx;
+    int matched;
+};
+static struct host_call *calls;
+static size_t call_count, call_capacity;
+static int recording;
+static long long last_game_ctx;
+
+/* The string value of "key" in one of the runtime's host-call lines, unescaped, or NULL. The keys are unique and a
+ * quote inside a string value is always escaped, so the first "key": is the member. */
+static char *json_string(const char *json, const char *key)
+{
+    char pattern[64];
+    snprintf(pattern, sizeof pattern, "\"%s\":", key);
+    const char *p = strstr(json, pattern);
+    if (p == NULL) {
+        return NULL;
+    }
+    p += strlen(pattern);
+    while (*p == ' ' || *p == '\t' || *p == '\n' || *p == '\r') {
+        p++;
+    }
+    if (*p++ != '"') {
+        return NULL;
+    }
+    char *out = malloc(strlen(p) + 1);
+    size_t n = 0;
+    while (out != NULL && *p != '\0' && *p != '"') {
+        if (*p != '\\') {
+            out[n++] = *p++;
+            continue;
+        }
+        p++;
+        switch (*p) {
+        case 'b': out[n++] = '\b'; break;
+        case 'f': out[n++] = '\f'; break;
+        case 'n': out[n++] = '\n'; break;
+        case 'r': out[n++] = '\r'; break;
+        case 't': out[n++] = '\t'; break;
+        case 'u': {
+            unsigned long code = strtoul((char[5]){p[1], p[2], p[3], p[4], 0}, NULL, 16);
+            p += 4;
+            if (code >= 0xD800 && code < 0xDC00 && p[1] == '\\' && p[2] == 'u') {
+                unsigned long low = strtoul((char[5]){p[3], p[4], p[5], p[6], 0}, NULL, 16);
+                code = 0x10000 + ((code - 0xD800) << 10) + (low - 0xDC00);
+                p += 6;
+            }
+            if (code < 0x80) {
+                out[n++] = (char)code;
+            } else if (code < 0x800) {
+                out[n++] = (char)(0xC0 | (code >> 6));
+                out[n++] = (char)(0x80 | (code & 0x3F));
+            } else if (code < 0x10000) {
+                out[n++] = (char)(0xE0 | (code >> 12));
+                out[n++] = (char)(0x80 | ((code >> 6) & 0x3F));
+                out[n++] = (char)(0x80 | (code & 0x3F));
+            } else {
+                out[n++] = (char)(0xF0 | (code >> 18));
+                out[n++] = (char)(0x80 | ((code >> 12) & 0x3F));
+                out[n++] = (char)(0x80 | ((code >> 6) & 0x3F));
+                out[n++] = (char)(0x80 | (code & 0x3F));
+            }
+            break;
+        }
+        case '\0': p--; break;
+        default: out[n++] = *p; break;
+        }
+        p++;
+    }
+    if (out != NULL) {
+        out[n] = '\0';
+    }
+    return out;
+}
+
+static void record_call(const char *json)
+{
+    if (call_count == call_capacity) {
+        size_t capacity = call_capacity == 0 ? 64 : call_capacity * 2;
+        struct host_call *grown = realloc(calls, capacity * sizeof *calls);
+        if (grown == NULL) {
+            return;
+        }
+        calls = grown;
+        call_capacity = capacity;
+    }
+    const char *ctx = strstr(json, "\"ctxId\":");
+    struct host_call c = {json_string(json, "call"), json_string(json, "state"), ctx != NULL ? strtoll(ctx + 8, NULL, 10) : 0, 0};
+    if (c.call == NULL || c.state == NULL) {
+        free(c.call);
+        free(c.state);
+        return;
+    }
+    if (strcmp(c.call, "onGameCustomCommand") == 0) {
+        last_game_ctx = c.ctx;
+    }
+    calls[call_count++] = c;
+}
+
 static int usage(void)
 {
     fprintf(stderr,
             "usage: orv-native [--settings FILE] [--stdio-host ORV_HOST_DLL] EMBEDDING_DLL "
-            "(script FILE | stdio | frames N | window N | bench N | hostile)\n");
+            "(script FILE | play FILE | stdio | frames N | window N | bench N | hostile)\n");
     return 2;
 }
 
@@ -188,6 +294,9 @@ static void on_host_call(void *user, const char *json, int32_t length)
     if (!pthread_equal(pthread_self(), frame_thread)) {
         calls_off_thread++;
     }
+    if (recording) {
+        record_call(json);
+    }
     if (print_calls) {
         fwrite(json, 1, (size_t)length, stdout);
         fputc('\n', stdout);
@@ -222,6 +331,274 @@ static int run_script(const char *path)
     int rc = api.script(text, (int32_t)n);
     free(text);
     return check(rc, path);
+}
+
+/* Appends text to a growing buffer, as a JSON string's content when quoted is set. */
+struct text {
+    char *bytes;
+    size_t length, capacity;
+};
+
+static void append(struct text *t, const char *s, size_t n, int quoted)
+{
+    for (size_t i = 0; i < n; i++) {
+        char escaped[8];
+        const char *piece = s + i;
+        size_t count = 1;
+        unsigned char c = (unsigned char)s[i];
+        if (quoted && (c == '"' || c == '\\')) {
+            escaped[0] = '\\';
+            escaped[1] = (char)c;
+            piece = escaped;
+            count = 2;
+        } else if (quoted && c < 0x20) {
+            snprintf(escaped, sizeof escaped, "\\u%04x", c);
+            piece = escaped;
+            count = 6;
+        }
+        if (t->length + count + 1 > t->capacity) {
+            size_t capacity = (t->capacity + count + 1) * 2;
+            char *grown = realloc(t->bytes, capacity);
+            if (grown == NULL) {
+                abort();
+            }
+            t->bytes = grown;
+            t->capacity = capacity;
+        }
+        memcpy(t->bytes + t->length, piece, count);
+        t->length += count;
+        t->bytes[t->length] = '\0';
+    }
+}
+
+static void append_s(struct text *t, const char *s, int quoted)
+{
+    append(t, s, strlen(s), quoted);
+}
+
+/* {"ctx_id":N,"state":"STATE","data_json":"DATA"}, or with "is_success" for an answer. */
+static struct text record(long long ctx, const char *success, const char *state, const char *data)
+{
+    struct text t = {NULL, 0, 0};
+    char number[32];
+    snprintf(number, sizeof number, "%lld", ctx);
+    append_s(&t, "{\"ctx_id\":", 0);
+    append_s(&t, number, 0);
+    if (success != NULL) {
+        append_s(&t, ",\"is_success\":", 0);
+        append_s(&t, success, 0);
+    }
+    append_s(&t, ",\"state\":\"", 0);
+    append_s(&t, state, 1);
+    append_s(&t, "\",\"data_json\":\"", 0);
+    append_s(&t, data, 1);
+    append_s(&t, "\"}", 0);
+    return t;
+}
+
+/* The host's side of a script in the native app itself: the records are built here and go through the entry points,
+ * the expectations are checked against the host calls the callback received. A subset of the step language: load,
+ * destroy, pause, resume, app, answer, step, expect (of the runtime's two host calls), expect-ack, auto-answer off. */
+struct player {
+    const char *games_folder;
+    long long next_ctx, next_mg_id, mg_id;
+    char game_path[PATH_MAX];
+    struct {
+        char state[256];
+        long long ctx;
+    } sent[64];
+    size_t sent_count;
+    int met;
+};
+
+#define EXPECT_FRAMES 120
+
+static int send_app(struct player *p, const char *state, const char *data)
+{
+    long long ctx = ++p->next_ctx;
+    struct text t = record(ctx, NULL, state, data);
+    int rc = api.app_command(t.bytes, (int32_t)t.length);
+    free(t.bytes);
+    size_t i = 0;
+    while (i < p->sent_count && strcmp(p->sent[i].state, state) != 0) {
+        i++;
+    }
+    if (i == p->sent_count && p->sent_count < sizeof p->sent / sizeof p->sent[0]) {
+        p->sent_count++;
+    }
+    if (i < p->sent_count) {
+        snprintf(p->sent[i].state, sizeof p->sent[i].state, "%s", state);
+        p->sent[i].ctx = ctx;
+    }
+    return check(rc, state);
+}
+
+static int send_game(struct player *p, const char *state)
+{
+    char model[PATH_MAX + 128];
+    struct text path = {NULL, 0, 0};
+    append_s(&path, p->game_path, 1);
+    snprintf(model, sizeof model, "{\"mgId\":%lld,\"unityFrameworkType\":4,\"gamePath\":\"%s\"}", p->mg_id, path.bytes != NULL ? path.bytes : "");
+    free(path.bytes);
+    return send_app(p, state, model);
+}
+
+/* Waits up to EXPECT_FRAMES frames for a host call no earlier expectation matched. */
+static int expect(struct player *p, long line, const char *call, const char *state, int by_ctx, long long ctx)
+{
+    for (int waited = 0;; waited++) {
+        for (size_t i = 0; i < call_count; i++) {
+            struct host_call *c = &calls[i];
+            if (!c->matched && strcmp(c->call, call) == 0 && strcmp(c->state, state) == 0 && (!by_ctx || c->ctx == ctx)) {
+                c->matched = 1;
+                p->met++;
+                fprintf(stderr, "ok   line %ld: %s %s (ctx %lld)\n", line, call, state, c->ctx);
+                return 0;
+            }
+        }
+        if (waited >= EXPECT_FRAMES) {
+            fprintf(stderr, "orv-native: script line %ld: expected %s \"%s\" within %d frames; not seen\n", line, call, state, EXPECT_FRAMES);
+            return 1;
+        }
+        if (check(api.frames(1), "frame") != 0) {
+            return 1;
+        }
+    }
+}
+
+static int play_step(struct player *p, long line, char *step)
+{
+    char *rest = step + strcspn(step, " ");
+    if (*rest != '\0') {
+        *rest++ = '\0';
+    }
+    char *arg = rest;
+    char *more = arg + strcspn(arg, " ");
+    if (*more != '\0') {
+        *more++ = '\0';
+    }
+    char *third = more + strcspn(more, " ");
+    if (*third != '\0') {
+        *third++ = '\0';
+    }
+
+    if (strcmp(step, "auto-answer") == 0 && strcmp(arg, "off") == 0) {
+        return 0; /* this player never answers by itself */
+    }
+    if (strcmp(step, "load") == 0 && *arg != '\0') {
+        char joined[PATH_MAX];
+        if (strchr(arg, '/') != NULL || p->games_folder == NULL) {
+            snprintf(joined, sizeof joined, "%s", arg);
+        } else {
+            snprintf(joined, sizeof joined, "%s/%s", p->games_folder, arg);
+        }
+        if (realpath(joined, p->game_path) == NULL) {
+            snprintf(p->game_path, sizeof p->game_path, "%s", joined);
+        }
+        p->mg_id = ++p->next_mg_id;
+        return send_game(p, "a2ms-notify-load-game");
+    }
+    if (strcmp(step, "destroy") == 0) {
+        return send_game(p, "a2ms-notify-destroy-game");
+    }
+    if (strcmp(step, "pause") == 0 || strcmp(step, "resume") == 0) {
+        return send_app(p, strcmp(step, "pause") == 0 ? "a2ms-notify-pause-game" : "a2ms-notify-resume-game", "{}");
+    }
+    if (strcmp(step, "app") == 0 && *arg != '\0') {
+        /* The payload is the rest of the line, blanks and all. */
+        if (*more != '\0' && *third != '\0') {
+            third[-1] = ' ';
+        }
+        return send_app(p, arg, *more != '\0' ? more : "{}");
+    }
+    if (strcmp(step, "answer") == 0 && (strcmp(more, "true") == 0 || strcmp(more, "false") == 0)) {
+        long long ctx = strcmp(arg, "last") == 0 ? last_game_ctx : strtoll(arg, NULL, 10);
+        const char *state = "";
+        for (size_t i = 0; i < call_count; i++) {
+            if (strcmp(calls[i].call, "onGameCustomCommand") == 0 && calls[i].ctx == ctx) {
+                state = calls[i].state;
+            }
+        }
+        struct text t = record(ctx, more, state, *third != '\0' ? third : "{}");
+        int rc = api.game_answer(t.bytes, (int32_t)t.length);
+        free(t.bytes);
+        return check(rc, "answer");
+    }
+    if (strcmp(step, "step") == 0 && atol(arg) > 0) {
+        return check(api.frames((int32_t)atol(arg)), "step");
+    }
+    if (strcmp(step, "expect") == 0 && *more != '\0'
+        && (strcmp(arg, "onGameCustomCommand") == 0 || strcmp(arg, "onAppCustomCommandEventCallback") == 0)) {
+        int by_ctx = *third != '\0';
+        long long ctx = strcmp(third, "last") == 0 ? last_game_ctx : strtoll(third, NULL, 10);
+        return expect(p, line, arg, more, by_ctx, ctx);
+    }
+    if (strcmp(step, "expect-ack") == 0 && *arg != '\0') {
+        for (size_t i = 0; i < p->sent_count; i++) {
+            if (strcmp(p->sent[i].state, arg) == 0) {
+                return expect(p, line, "onAppCustomCommandEventCallback", arg, 1, p->sent[i].ctx);
+            }
+        }
+        fprintf(stderr, "orv-native: script line %ld: expect-ack %s: the script sent no such command before this line\n", line, arg);
+        return 1;
+    }
+    fprintf(stderr, "orv-native: script line %ld: '%s' is not a step this player takes (the script mode plays them all)\n", line, step);
+    return 2;
+}
+
+/* The settings' "gamesFolder" ("games" by default), relative to the embedding assembly's folder as the runtime takes it. */
+static char *games_folder_of(const char *settings, const char *dll)
+{
+    char *folder = settings != NULL ? json_string(settings, "gamesFolder") : NULL;
+    if (folder != NULL && folder[0] == '/') {
+        return folder;
+    }
+    const char *slash = strrchr(dll, '/');
+    int dir_length = slash != NULL ? (int)(slash - dll) : 1;
+    const char *dir = slash != NULL ? dll : ".";
+    size_t size = (size_t)dir_length + strlen(folder != NULL ? folder : "games") + 2;
+    char *joined = malloc(size);
+    if (joined != NULL) {
+        snprintf(joined, size, "%.*s/%s", dir_length, dir, folder != NULL ? folder : "games");
+    }
+    free(folder);
+    return joined;
+}
+
+static int play_script(const char *path, const char *games_folder)
+{
+    long n = 0;
+    char *text = read_file(path, &n);
+    if (text == NULL) {
+        return 2;
+    }
+    struct player p;
+    memset(&p, 0, sizeof p);
+    p.games_folder = games_folder;
+    long line = 0;
+    int rc = 0;
+    for (char *cursor = text; rc == 0 && cursor != NULL && *cursor != '\0'; line++) {
+        char *end = strchr(cursor, '\n');
+        if (end != NULL) {
+            *end = '\0';
+        }
+        size_t length = strlen(cursor);
+        while (length > 0 && (cursor[length - 1] == '\r' || cursor[length - 1] == ' ' || cursor[length - 1] == '\t')) {
+            cursor[--length] = '\0';
+        }
+        while (*cursor == ' ' || *cursor == '\t') {
+            cursor++;
+        }
+        if (*cursor != '\0' && *cursor != '#') {
+            rc = play_step(&p, line + 1, cursor);
+        }
+        cursor = end != NULL ? end + 1 : NULL;
+    }
+    free(text);
+    if (rc == 0) {
+        fprintf(stderr, "script passed: %d expectations met\n", p.met);
+    }
+    return rc;
 }
 
 /* Hands each complete line to the runtime; keeps a partial one. Returns the bytes left in the buffer. */
@@ -580,14 +957,14 @@ int main(int argc, char **argv)
     const char *dll = argv[i];
     const char *mode = argv[i + 1];
     const char *arg = argc - i > 2 ? argv[i + 2] : NULL;
-    int needs_arg = strcmp(mode, "script") == 0 || strcmp(mode, "frames") == 0 || strcmp(mode, "window") == 0
-                    || strcmp(mode, "bench") == 0;
+    int takes_file = strcmp(mode, "script") == 0 || strcmp(mode, "play") == 0;
+    int needs_arg = takes_file || strcmp(mode, "frames") == 0 || strcmp(mode, "window") == 0 || strcmp(mode, "bench") == 0;
     int no_arg = strcmp(mode, "stdio") == 0 || strcmp(mode, "hostile") == 0;
     if ((!needs_arg && !no_arg) || (needs_arg && (arg == NULL || argc - i > 3)) || (no_arg && argc - i > 2)) {
         return usage();
     }
     long number = 0;
-    if (needs_arg && strcmp(mode, "script") != 0) {
+    if (needs_arg && !takes_file) {
         char *end;
         errno = 0;
         number = strtol(arg, &end, 10);
@@ -619,14 +996,19 @@ int main(int argc, char **argv)
     }
 
     print_calls = strcmp(mode, "bench") != 0;
+    recording = strcmp(mode, "play") == 0;
+    char *games_folder = recording ? games_folder_of(settings, dll) : NULL;
     rc = check(api.start(settings, (int32_t)settings_length, on_host_call, NULL), "start");
     free(settings);
     if (rc != 0) {
+        free(games_folder);
         return 1;
     }
 
     if (strcmp(mode, "script") == 0) {
         rc = run_script(arg);
+    } else if (strcmp(mode, "play") == 0) {
+        rc = play_script(arg, games_folder);
     } else if (strcmp(mode, "stdio") == 0) {
         rc = run_stdio();
     } else if (strcmp(mode, "frames") == 0) {
@@ -642,6 +1024,7 @@ int main(int argc, char **argv)
         rc = run_bench(number, host_dll, settings_path);
     }
 
+    free(games_folder);
     if (check(api.shutdown(), "shutdown") != 0 && rc == 0) {
         rc = 1;
     }

@@ -9,21 +9,26 @@ public sealed class NativeHostTests
 {
     private const string LoginCode = "native-login-5f2c91";
 
-    public static TheoryData<string> Scripts => new()
+    private static string HelloScript => Path.Combine(NativeHost.RepositoryRoot, "hosts", "native", "hello.script");
+
+    /// <summary>HelloGame's script played by the C host's own player and by the host app's player in the embedded
+    /// runtime, and the shipped sample script (beyond the C player's steps) by the latter.</summary>
+    public static TheoryData<string, string> Scripts => new()
     {
-        Path.Combine(NativeHost.RepositoryRoot, "hosts", "native", "hello.script"),
-        Path.Combine(HostProcess.AppDirectory, "scripts", "sample.script"),
+        { HelloScript, "play" },
+        { HelloScript, "script" },
+        { Path.Combine(HostProcess.AppDirectory, "scripts", "sample.script"), "script" },
     };
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void A_script_makes_the_same_host_calls_as_orv_host_headless(string script)
+    public void A_script_makes_the_same_host_calls_as_orv_host_headless(string script, string mode)
     {
         using var dir = new TempFolder();
         var settings = WriteSettings(dir);
 
         var host = HostProcess.Run("headless", "--script", script, "--settings", settings);
-        var native = NativeHost.Run(["--settings", settings], null, "script", script);
+        var native = NativeHost.Run(["--settings", settings], null, mode, script);
 
         Assert.True(host.ExitCode == 0, host.Err);
         Assert.True(native.ExitCode == 0, native.Err);
@@ -35,23 +40,35 @@ public sealed class NativeHostTests
         Assert.Equal(expected, actual);
     }
 
-    [Fact]
-    public void HelloGame_logs_in_through_the_native_callback_with_its_chinese_state_intact()
+    [Theory]
+    [InlineData("load HelloGame\ngame login\n", 2, "orv-native: script line 2: 'game' is not a step this player takes")]
+    [InlineData("auto-answer on\n", 2, "orv-native: script line 1: 'auto-answer' is not a step")]
+    [InlineData("pause\nexpect-ack a2ms-notify-resume-game\n", 1, "orv-native: script line 2: expect-ack a2ms-notify-resume-game: the script sent no such command")]
+    [InlineData("# never sent\n\nexpect onGameCustomCommand m2as-login\n", 1, "orv-native: script line 3: expected onGameCustomCommand \"m2as-login\" within 120 frames; not seen")]
+    public void The_C_player_refuses_what_it_does_not_take_and_reports_an_unmet_expectation(string text, int exitCode, string error)
     {
         using var dir = new TempFolder();
-        var script = Path.Combine(NativeHost.RepositoryRoot, "hosts", "native", "hello.script");
+
+        var (code, _, stderr) = NativeHost.Run(["--settings", WriteSettings(dir)], null, "play", dir.Write("bad.script", text));
+
+        Assert.Equal(exitCode, code);
+        Assert.Contains(error, stderr);
+        Assert.DoesNotContain("script passed", stderr);
+    }
+
+    [Fact]
+    public void The_embedded_runtime_logs_the_login_answer_with_the_code_masked()
+    {
+        using var dir = new TempFolder();
+        var script = dir.Write("login.script",
+            "load HelloGame\nexpect-ack a2ms-notify-load-game\nexpect OnGameCustomCommandCallback m2as-login\nstep 2\n");
 
         var (code, stdout, stderr) = NativeHost.Run(["--settings", WriteSettings(dir)], null, "script", script);
 
         Assert.True(code == 0, stderr);
-        var calls = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        var login = Assert.Single(calls, c => c.GetProperty("state").GetString() == "m2as-login");
-        Assert.Equal("onGameCustomCommand", login.GetProperty("call").GetString());
-        var custom = Assert.Single(calls, c => c.GetProperty("state").GetString() == "a2ms-主题-变更");
-        Assert.Equal("{\"retCode\":0, \"retMsg\":\"success\"}", custom.GetProperty("dataJson").GetString());
-
-        // The callback's texts are the runtime's own; only the logs mask the login code.
+        Assert.Contains("OnGameCustomCommandCallback json = {\"ctx_id\":3,\"is_success\":true,\"state\":\"m2as-login\"", stderr);
         Assert.DoesNotContain(LoginCode, stderr);
+        Assert.DoesNotContain(LoginCode, stdout);
     }
 
     /// <summary>What each hostile call must return; the C host prints one line per case, in this order.</summary>
