@@ -1,9 +1,11 @@
 using System.Globalization;
 using Orv.Engine;
 using Orv.Engine.Desktop;
+using Orv.Engine.Hosting;
 using Orv.Host;
 using Orv.Host.Modes;
 using Orv.Host.Script;
+using Orv.Host.Session;
 using Orv.Host.Stdio;
 using Orv.Host.Ui;
 

@@ -1,5 +1,9 @@
 using System.Text.Json;
 using Orv.Engine.Desktop;
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
+using Orv.Host.Traffic;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.Native;
 
