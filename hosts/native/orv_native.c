@@ -774,6 +774,13 @@ static int run_bench(long count, const char *host_dll, const char *settings_path
     }
     printf("native: %.0f ns per app command and its acknowledgement callback (%ld calls)\n", native, count);
 
+    /* The border alone: a blank input line crosses in, is checked and decoded, and goes no further. */
+    start = now_ns();
+    for (long i = 0; i < count; i++) {
+        api.input_line(" ", 1);
+    }
+    printf("native: %.0f ns per call that only crosses the border (a blank input line, %ld calls)\n", (now_ns() - start) / (double)count, count);
+
     if (host_dll != NULL) {
         double stdio = stdio_ns_per_call(host_dll, settings_path, count);
         if (stdio < 0) {

@@ -1,4 +1,5 @@
-using System.Text;
+using System.Buffers;
+using System.Text.Json;
 using Orv.Host;
 using Orv.Host.Stdio;
 
@@ -10,50 +11,50 @@ internal sealed unsafe class NativeCallback
 {
     private readonly delegate* unmanaged<nint, byte*, int, void> _function;
     private readonly nint _user;
-    private byte[] _buffer = new byte[4096];
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private readonly Utf8JsonWriter _writer;
     private bool _bufferInUse;
 
     public NativeCallback(delegate* unmanaged<nint, byte*, int, void> function, nint user)
     {
         _function = function;
         _user = user;
+        _writer = new Utf8JsonWriter(_buffer, JsonText.WriterOptions);
     }
 
     /// <summary>Calls the native function with <paramref name="call"/>'s line; the text lives until it returns.</summary>
     public void Send(OutboundCall call)
     {
-        var line = StdioProtocol.Format(call);
-        var length = Encoding.UTF8.GetByteCount(line);
-
         // A callback that is still reading its line keeps the buffer; a call made meanwhile gets one of its own.
-        var owned = !_bufferInUse;
-        var buffer = owned ? Ensure(length + 1) : new byte[length + 1];
-        Encoding.UTF8.GetBytes(line, buffer);
-        buffer[length] = 0;
+        if (_bufferInUse)
+        {
+            var own = new ArrayBufferWriter<byte>();
+            using var writer = new Utf8JsonWriter(own, JsonText.WriterOptions);
+            Call(own, writer, call);
+            return;
+        }
+
         _bufferInUse = true;
         try
         {
-            fixed (byte* p = buffer)
-            {
-                _function(_user, p, length);
-            }
+            _buffer.ResetWrittenCount();
+            _writer.Reset(_buffer);
+            Call(_buffer, _writer, call);
         }
         finally
         {
-            if (owned)
-            {
-                _bufferInUse = false;
-            }
+            _bufferInUse = false;
         }
     }
 
-    private byte[] Ensure(int size)
+    private void Call(ArrayBufferWriter<byte> buffer, Utf8JsonWriter writer, OutboundCall call)
     {
-        if (_buffer.Length < size)
+        StdioProtocol.Write(writer, call);
+        var length = buffer.WrittenCount;
+        buffer.GetSpan(1)[0] = 0;
+        fixed (byte* p = buffer.WrittenSpan)
         {
-            _buffer = new byte[Math.Max(size, _buffer.Length * 2)];
+            _function(_user, p, length);
         }
-
-        return _buffer;
     }
 }
