@@ -65,6 +65,21 @@ static size_t call_count, call_capacity;
 static int recording;
 static long long last_game_ctx;
 
+/* Four hex digits at p as a number, or -1; stops at the first that is not one, so a NUL ends the reading. */
+static long hex4(const char *p)
+{
+    long value = 0;
+    for (int i = 0; i < 4; i++) {
+        char c = p[i];
+        int digit = c >= '0' && c <= '9' ? c - '0' : c >= 'a' && c <= 'f' ? c - 'a' + 10 : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
+        if (digit < 0) {
+            return -1;
+        }
+        value = value * 16 + digit;
+    }
+    return value;
+}
+
 /* The string value of "key" in one of the runtime's host-call lines, unescaped, or NULL. The keys are unique and a
  * quote inside a string value is always escaped, so the first "key": is the member. */
 static char *json_string(const char *json, const char *key)
@@ -97,10 +112,15 @@ static char *json_string(const char *json, const char *key)
         case 'r': out[n++] = '\r'; break;
         case 't': out[n++] = '\t'; break;
         case 'u': {
-            unsigned long code = strtoul((char[5]){p[1], p[2], p[3], p[4], 0}, NULL, 16);
+            long code = hex4(p + 1);
+            if (code < 0) {
+                /* A broken escape ends the text here; nothing past it is read. */
+                out[n] = '\0';
+                return out;
+            }
             p += 4;
-            if (code >= 0xD800 && code < 0xDC00 && p[1] == '\\' && p[2] == 'u') {
-                unsigned long low = strtoul((char[5]){p[3], p[4], p[5], p[6], 0}, NULL, 16);
+            long low = code >= 0xD800 && code < 0xDC00 && p[1] == '\\' && p[2] == 'u' ? hex4(p + 3) : -1;
+            if (low >= 0xDC00 && low < 0xE000) {
                 code = 0x10000 + ((code - 0xD800) << 10) + (low - 0xDC00);
                 p += 6;
             }
