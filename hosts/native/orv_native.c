@@ -729,7 +729,12 @@ static void *write_commands(void *arg)
 static double stdio_ns_per_call(const char *host_dll, const char *settings_path, long count)
 {
     int to_child[2], from_child[2];
-    if (pipe(to_child) != 0 || pipe(from_child) != 0) {
+    if (pipe(to_child) != 0) {
+        return -1;
+    }
+    if (pipe(from_child) != 0) {
+        close(to_child[0]);
+        close(to_child[1]);
         return -1;
     }
     pid_t child = fork();
@@ -747,30 +752,45 @@ static double stdio_ns_per_call(const char *host_dll, const char *settings_path,
     }
     close(to_child[0]);
     close(from_child[1]);
-    FILE *out = fdopen(from_child[0], "r");
+    FILE *out = child > 0 ? fdopen(from_child[0], "r") : NULL;
     char line[4096];
-
-    /* The ready notification first: the child is running and has started its frames. */
-    if (out == NULL || fgets(line, sizeof line, out) == NULL) {
-        return -1;
-    }
-
+    double result = -1;
     struct pipe_writer writer = {to_child[1], count};
     pthread_t thread;
-    double start = now_ns();
-    pthread_create(&thread, NULL, write_commands, &writer);
-    long acks = 0;
-    while (acks < count && fgets(line, sizeof line, out) != NULL) {
-        if (strstr(line, "onAppCustomCommandEventCallback") != NULL) {
-            acks++;
+
+    /* The ready notification first: the child is running and has started its frames. */
+    if (out != NULL && fgets(line, sizeof line, out) != NULL) {
+        double start = now_ns();
+        if (pthread_create(&thread, NULL, write_commands, &writer) == 0) {
+            long acks = 0;
+            while (acks < count && fgets(line, sizeof line, out) != NULL) {
+                if (strstr(line, "onAppCustomCommandEventCallback") != NULL) {
+                    acks++;
+                }
+            }
+            result = acks == count ? (now_ns() - start) / (double)count : -1;
+            pthread_join(thread, NULL);
+            writer.fd = -1;
         }
     }
-    double elapsed = now_ns() - start;
-    pthread_join(thread, NULL);
-    fclose(out);
-    int status;
-    waitpid(child, &status, 0);
-    return acks == count ? elapsed / (double)count : -1;
+
+    /* The writer closed its end when it ran; otherwise the child's input ends here. */
+    if (writer.fd >= 0) {
+        close(writer.fd);
+    }
+    if (out != NULL) {
+        fclose(out);
+    } else {
+        close(from_child[0]);
+    }
+    if (child > 0) {
+        if (result < 0) {
+            kill(child, SIGKILL);
+        }
+        int status;
+        waitpid(child, &status, 0);
+    }
+    return result;
 }
 
 static int run_bench(long count, const char *host_dll, const char *settings_path)
