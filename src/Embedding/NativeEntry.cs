@@ -17,6 +17,7 @@ public static unsafe class NativeEntry
     // One runtime per process; after a shutdown it stays down.
     private static EmbeddedHost? s_host;
     private static bool s_shutDown;
+    private static string s_downReason = "the runtime was shut down";
 
     /// <summary><c>int orv_start(const char *settings, int length, void (*callback)(void *user, const char *json, int length), void *user)</c></summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -24,7 +25,7 @@ public static unsafe class NativeEntry
     {
         if (s_shutDown)
         {
-            return Fail(EmbedResult.ShutDown, "the runtime was shut down; it starts once per process");
+            return Fail(EmbedResult.ShutDown, s_downReason + "; it starts once per process");
         }
 
         if (s_host != null)
@@ -43,7 +44,21 @@ public static unsafe class NativeEntry
             return read;
         }
 
-        var host = EmbeddedHost.Start(text, callback, user, out var error);
+        string? error;
+        EmbeddedHost? host;
+        try
+        {
+            host = EmbeddedHost.Start(text, callback, user, out var refused);
+            error = refused;
+        }
+        catch (Exception e)
+        {
+            // Past the settings the session and the world were made: a second try would meet them half-built.
+            s_shutDown = true;
+            s_downReason = $"the runtime failed to start ({e.GetType().Name}: {e.Message})";
+            throw;
+        }
+
         if (host == null)
         {
             return Fail(EmbedResult.BadSettings, error ?? "bad settings");
@@ -157,7 +172,7 @@ public static unsafe class NativeEntry
         if (s_host is not { } host)
         {
             return s_shutDown
-                ? Fail(EmbedResult.ShutDown, "the runtime was shut down")
+                ? Fail(EmbedResult.ShutDown, s_downReason)
                 : Fail(EmbedResult.NotStarted, "the runtime is not started");
         }
 
