@@ -15,21 +15,22 @@ public sealed class NativeHostTests
 
     private static string HelloScript => Path.Combine(NativeHost.RepositoryRoot, "hosts", "native", "hello.script");
 
-    /// <summary>HelloGame's script played by the C host's own player and by the host app's player in the embedded
-    /// runtime, and the shipped sample script (beyond the C player's steps) by the latter.</summary>
-    public static TheoryData<string, string> Scripts => new()
+    /// <summary>HelloGame (with its bundle, as orv-host ships it) through its script, played by the C host's own
+    /// player and by the host app's player in the embedded runtime; and the shipped sample script (beyond the C
+    /// player's steps) by the latter, with the games folder the host tests give it.</summary>
+    public static TheoryData<string, string, string> Scripts => new()
     {
-        { HelloScript, "play" },
-        { HelloScript, "script" },
-        { Path.Combine(HostProcess.AppDirectory, "scripts", "sample.script"), "script" },
+        { HelloScript, "play", Path.GetDirectoryName(SampleGameTests.HelloGame)! },
+        { HelloScript, "script", Path.GetDirectoryName(SampleGameTests.HelloGame)! },
+        { Path.Combine(HostProcess.AppDirectory, "scripts", "sample.script"), "script", Path.Combine(HostProcess.AppDirectory, "games") },
     };
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void A_script_makes_the_same_host_calls_as_orv_host_headless(string script, string mode)
+    public void A_script_makes_the_same_host_calls_as_orv_host_headless(string script, string mode, string gamesFolder)
     {
         using var dir = new TempFolder();
-        var settings = WriteSettings(dir);
+        var settings = WriteSettings(dir, gamesFolder);
 
         var host = HostProcess.Run("headless", "--script", script, "--settings", settings);
         var native = NativeHost.Run(["--settings", settings], null, mode, script);
@@ -135,9 +136,9 @@ public sealed class NativeHostTests
     }
 
     [Theory]
-    [InlineData("HelloGame", "HelloGame", false)]
-    [InlineData("HeldGame", "LeakyGame", true)]
-    public void The_domain_of_a_destroyed_game_is_checked_in_the_native_host(string game, string logName, bool held)
+    [InlineData("HelloGame", false)]
+    [InlineData("ClingingGame", true)]
+    public void The_domain_of_a_destroyed_game_is_checked_in_the_native_host(string game, bool held)
     {
         using var dir = new TempFolder();
         var gamePath = game == "HelloGame" ? SampleGameTests.HelloGame : Path.Combine(AppContext.BaseDirectory, "games", game);
@@ -148,7 +149,6 @@ public sealed class NativeHostTests
         var (code, _, stderr) = NativeHost.Run(["--settings", WriteSettings(dir)], null, "script", script);
 
         Assert.True(code == 0, stderr);
-        Assert.Contains(logName + " Main", stderr);
         var warning = "script domain not collected: " + gamePath;
         if (held)
         {
@@ -157,6 +157,7 @@ public sealed class NativeHostTests
         }
         else
         {
+            Assert.Contains("HelloGame Quit", stderr);
             Assert.DoesNotContain("script domain not collected", stderr);
         }
     }
@@ -237,9 +238,9 @@ public sealed class NativeHostTests
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    private static string WriteSettings(TempFolder dir) => dir.Write("settings.json", JsonText.Object(w =>
+    private static string WriteSettings(TempFolder dir, string? gamesFolder = null) => dir.Write("settings.json", JsonText.Object(w =>
     {
-        w.WriteString("gamesFolder", Path.GetDirectoryName(SampleGameTests.HelloGame));
+        w.WriteString("gamesFolder", gamesFolder ?? Path.GetDirectoryName(SampleGameTests.HelloGame));
         w.WriteString("loginCode", LoginCode);
     }));
 
