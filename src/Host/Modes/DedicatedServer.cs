@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Net;
 using Orv.Engine;
-using Orv.Networking;
-
 using Orv.Host.Session;
-using Orv.Networking.Clients;
+using Orv.Networking;
 using Orv.Networking.Servers;
 
 namespace Orv.Host.Modes;

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Net;
-
 using Orv.Host.Session;
-using Orv.Networking.Clients;
-using Orv.Networking.Servers;
 
 namespace Orv.Host.Modes;
 
