@@ -1,4 +1,6 @@
+using Orv.Engine.Hosting;
 using Orv.Engine.Tests.Scenarios;
+using Orv.TestSupport.Scenarios;
 
 namespace Orv.Engine.Desktop.Scenarios.Tests;
 
