@@ -1,5 +1,4 @@
 using Orv.Engine.Hosting;
-using Orv.Engine.Tests.Scenarios;
 using Orv.TestSupport.Scenarios;
 
 namespace Orv.Engine.Desktop.Scenarios.Tests;

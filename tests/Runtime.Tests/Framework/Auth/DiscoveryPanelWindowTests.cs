@@ -1,6 +1,5 @@
 using Orv.Engine;
 using Orv.Engine.Desktop;
-using Orv.Engine.Desktop.Tests;
 using Orv.Engine.Hosting;
 using Raylib_cs;
 using Color = Orv.Engine.Color;
