@@ -42,7 +42,7 @@ public sealed partial class OrvSocket
         /// <summary>Appends one frame and sees it written: at once on the caller's thread when the link was quiet and
         /// the frame fits the socket's free send space (no added latency, no blocking), otherwise by a pool thread in
         /// one write with the frames queued behind it (one system call per burst instead of per frame).</summary>
-        public void Send(byte[] payload)
+        public void Send(ReadOnlySpan<byte> payload)
         {
             bool inline;
             lock (sendGate)
@@ -54,7 +54,7 @@ public sealed partial class OrvSocket
                 }
                 pending[pendingLength] = (byte)(frame >> 8);
                 pending[pendingLength + 1] = (byte)frame;
-                Buffer.BlockCopy(payload, 0, pending, pendingLength + FrameAssembler.kPrefixBytes, payload.Length);
+                payload.CopyTo(pending.AsSpan(pendingLength + FrameAssembler.kPrefixBytes));
                 pendingLength += frame;
                 if (writing)
                 {

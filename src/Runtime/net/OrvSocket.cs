@@ -94,7 +94,7 @@ public sealed partial class OrvSocket
         }
     }
 
-    public void SendData(ByteBuffer message) => WriteMessage(message.ToBytes());
+    public void SendData(ByteBuffer message) => WriteMessage(message.WrittenSpan());
 
     public void Close()
     {
@@ -247,7 +247,8 @@ public sealed partial class OrvSocket
                     return;
                 }
                 OnReceive(l, count);
-                Array.Clear(l.byteBuffer);
+                // The rest is still clear from the last read: the whole buffer is zero again.
+                Array.Clear(l.byteBuffer, 0, count);
             }
         }
         catch (Exception e)
@@ -297,7 +298,7 @@ public sealed partial class OrvSocket
         }
     }
 
-    private void WriteMessage(byte[] message)
+    private void WriteMessage(ReadOnlySpan<byte> message)
     {
         if (message.Length > kMaxPayload)
         {
