@@ -40,6 +40,20 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             return "sent " + e.Message;
         }
 
+        // One reader for the datagram, pointed at each message in turn.
+        var reader = NetworkReaderPool.Get(ArraySegment<byte>.Empty);
+        try
+        {
+            return ReceiveAll(connection, batch, reader, refuseUnauthenticated);
+        }
+        finally
+        {
+            NetworkReaderPool.Return(reader);
+        }
+    }
+
+    private string? ReceiveAll(TConnection connection, BatchReader batch, NetworkReader reader, bool refuseUnauthenticated)
+    {
         // One line per datagram for unknown ids: a peer cannot turn one datagram into a flood of log lines.
         var unknownLogged = false;
         while (true)
@@ -80,7 +94,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
                 continue;
             }
 
-            var reader = NetworkReaderPool.Get(message.Slice(2));
+            reader.SetData(message.Slice(2));
             try
             {
                 handler.Invoke(connection, reader);
@@ -93,10 +107,6 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             {
                 // Whatever a reader throws on hostile bytes stays here: the sender goes, the side goes on.
                 return $"sent an unreadable {handler.MessageType.Name} ({e.Message})";
-            }
-            finally
-            {
-                NetworkReaderPool.Return(reader);
             }
 
             if (!connection.isConnected)
