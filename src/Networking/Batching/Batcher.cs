@@ -37,8 +37,17 @@ internal sealed class Batcher
             _batch.WriteByte(Batch.Header);
         }
 
-        _batch.WriteVarUInt((uint)message.Length);
-        _batch.WriteBytes(message);
+        // The length in 7-bit groups, low group first, then the message: one reserve for both.
+        var prefix = Batch.PrefixSize(message.Length);
+        var span = _batch.Reserve(prefix + message.Length);
+        var length = (uint)message.Length;
+        for (var i = 0; i < prefix - 1; i++, length >>= 7)
+        {
+            span[i] = (byte)(length | 0x80);
+        }
+
+        span[prefix - 1] = (byte)length;
+        message.CopyTo(span[prefix..]);
 
         // A reliable message larger than a packet travels alone (the transport splits it).
         if (_batch.Position >= maxPacket)
