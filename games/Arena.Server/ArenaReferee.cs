@@ -1,5 +1,7 @@
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Identities;
 
 namespace Server;
 

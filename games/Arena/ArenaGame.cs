@@ -1,6 +1,8 @@
 using Framework;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Identities;
 using Orv.OrvCPP;
 using Orv.OrvMGSDK;
 using Orv.Scripting;

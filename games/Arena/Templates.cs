@@ -2,6 +2,8 @@ using Framework;
 using KZ;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Identities;
 using Server;
 
 namespace Arena;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+using Orv.Host.Tests.Games;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>What Arena's log lines say: rest positions (bit for bit), scores, players who joined and left.</summary>

@@ -1,5 +1,7 @@
 using Orv.Engine;
 using Orv.Host.Modes;
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
 using Orv.OrvMGSDK;
 
 namespace Orv.Host.Tests.EndToEnd;
