@@ -1,12 +1,13 @@
 using System.Net;
 using LiteNetLib;
+using Orv.Networking.Simulation;
 
 namespace Orv.Networking;
 
 /// <summary>What both LiteNetLib sides share: the manager's settings, polling and the channel mapping.</summary>
 internal static class LiteNetLibPeers
 {
-    public static LiteNetManager CreateManager(ILiteNetEventListener listener, LiteNetLibTransportOptions options) => new(listener)
+    public static LiteNetManager CreateManager(ILiteNetEventListener listener, LiteNetLibTransportOptions options, SimulatorLayer? layer) => new(listener, layer)
     {
         AutoRecycle = true,
         IPv6Enabled = options.UseIPv6,
@@ -43,6 +44,9 @@ internal static class LiteNetLibPeers
 
         manager.PollEvents();
     }
+
+    /// <summary>The simulator layer for a side, when the transport has a simulator.</summary>
+    public static SimulatorLayer? Layer(NetworkSimulator? simulator) => simulator is null ? null : new SimulatorLayer(simulator);
 
     public static IPAddress Ipv6For(IPAddress ipv4) => IPAddress.IsLoopback(ipv4) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Orv.Networking.Simulation;
 
 namespace Orv.Networking;
 
@@ -9,9 +10,15 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
 {
     private readonly LiteNetLibTransportOptions _options;
     private readonly Dictionary<int, LiteNetPeer> _peers = new();
+    private readonly NetworkSimulator? _simulator;
     private LiteNetManager? _manager;
+    private SimulatorLayer? _layer;
 
-    public LiteNetLibServer(LiteNetLibTransportOptions options) => _options = options;
+    public LiteNetLibServer(LiteNetLibTransportOptions options, NetworkSimulator? simulator = null)
+    {
+        _options = options;
+        _simulator = simulator;
+    }
 
     public override bool Active => _manager?.IsRunning == true;
 
@@ -28,15 +35,19 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
         }
 
         var ipv4 = IPAddress.Parse(_options.ListenAddress);
-        var manager = LiteNetLibPeers.CreateManager(this, _options);
+        var layer = LiteNetLibPeers.Layer(_simulator);
+        var manager = LiteNetLibPeers.CreateManager(this, _options, layer);
         var started = _options.ManualMode
             ? manager.StartInManualMode(ipv4, LiteNetLibPeers.Ipv6For(ipv4), _options.Port)
             : manager.Start(ipv4, LiteNetLibPeers.Ipv6For(ipv4), _options.Port);
         if (!started)
         {
+            layer?.Dispose();
             throw new InvalidOperationException($"cannot listen on {_options.ListenAddress}:{_options.Port}");
         }
 
+        layer?.Attach(manager, ipv4);
+        _layer = layer;
         _manager = manager;
     }
 
@@ -44,6 +55,8 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
     {
         _manager?.Stop(sendDisconnectMessages: true);
         _manager = null;
+        _layer?.Dispose();
+        _layer = null;
         _peers.Clear();
     }
 
