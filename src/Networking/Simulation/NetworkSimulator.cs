@@ -9,7 +9,7 @@ namespace Orv.Networking.Simulation;
 /// starts. Thread-safe: the transport's socket threads ask it about each datagram.</remarks>
 public sealed class NetworkSimulator
 {
-    private readonly ConcurrentDictionary<IPEndPoint, NetworkConditions> _overrides = new();
+    private readonly ConcurrentDictionary<(IPAddress Address, int Port), NetworkConditions> _overrides = new();
     private readonly Random _random;
     private readonly object _randomGate = new();
     private NetworkConditions _conditions;
@@ -43,11 +43,11 @@ public sealed class NetworkSimulator
         ArgumentNullException.ThrowIfNull(remote);
         if (value is null)
         {
-            _overrides.TryRemove(remote, out _);
+            _overrides.TryRemove(Key(remote), out _);
         }
         else
         {
-            _overrides[remote] = Checked(value);
+            _overrides[Key(remote)] = Checked(value);
         }
 
         Changed?.Invoke();
@@ -63,10 +63,11 @@ public sealed class NetworkSimulator
 
     /// <summary>The conditions the connection to <paramref name="remote"/> sees.</summary>
     public NetworkConditions ConditionsFor(IPEndPoint remote)
-        => _overrides.TryGetValue(remote, out var own) ? own : conditions;
+        => !_overrides.IsEmpty && _overrides.TryGetValue(Key(remote), out var own) ? own : conditions;
 
     /// <summary>The ends with conditions of their own.</summary>
-    public IReadOnlyDictionary<IPEndPoint, NetworkConditions> overrides => new Dictionary<IPEndPoint, NetworkConditions>(_overrides);
+    public IReadOnlyDictionary<IPEndPoint, NetworkConditions> overrides
+        => _overrides.ToDictionary(kv => new IPEndPoint(kv.Key.Address, kv.Key.Port), kv => kv.Value);
 
     /// <summary>What it has done so far.</summary>
     public SimulatorCounters counters => new(
@@ -131,6 +132,10 @@ public sealed class NetworkSimulator
     }
 
     internal void CountOverflow() => Interlocked.Increment(ref _overflowed);
+
+    // By value: LiteNetLib's peers are end points with an equality of their own.
+    private static (IPAddress, int) Key(IPEndPoint end)
+        => (end.Address.IsIPv4MappedToIPv6 ? end.Address.MapToIPv4() : end.Address, end.Port);
 
     private bool Chance(double percent) => percent > 0 && _random.NextDouble() * 100 < percent;
 

@@ -84,8 +84,14 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
                 {
                     if (_arrived.Remove(id, out var kept))
                     {
+                        // Into LiteNetLib's own buffer: it pools that array, and a duplicate shares the kept one.
+                        if (data.Length < kept.Data.Length)
+                        {
+                            data = new byte[kept.Data.Length];
+                        }
+
+                        kept.Data.CopyTo(data, 0);
                         endPoint = kept.EndPoint;
-                        data = kept.Data;
                         length = kept.Data.Length;
                         return;
                     }
@@ -102,8 +108,10 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
             return;
         }
 
-        Hold(link, inbound: true, endPoint, data.AsSpan(0, length));
-        length = 0;
+        if (Hold(link, inbound: true, endPoint, data.AsSpan(0, length)))
+        {
+            length = 0;
+        }
     }
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
@@ -128,8 +136,10 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
             return;
         }
 
-        Hold(link, inbound: false, endPoint, data.AsSpan(offset, length));
-        endPoint = _sinkEndPoint;
+        if (Hold(link, inbound: false, endPoint, data.AsSpan(offset, length)))
+        {
+            endPoint = _sinkEndPoint;
+        }
     }
 
     public void Dispose()
@@ -146,7 +156,8 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
         _sink.Dispose();
     }
 
-    private void Hold(LinkConditions link, bool inbound, IPEndPoint endPoint, ReadOnlySpan<byte> bytes)
+    /// <summary>True when the datagram is taken (lost or held back), false when it goes on unchanged now.</summary>
+    private bool Hold(LinkConditions link, bool inbound, IPEndPoint endPoint, ReadOnlySpan<byte> bytes)
     {
         Span<double> delays = stackalloc double[2];
         lock (_gate)
@@ -154,13 +165,19 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
             ref var burst = ref inbound ? ref _burstIn : ref _burstOut;
             if (!_simulator.Decide(link, ref burst, delays, out var copies, out var reorder))
             {
-                return;
+                return true;
+            }
+
+            if (copies == 1 && !reorder && delays[0] <= 0 && _held.Count == 0)
+            {
+                // Nothing to hold back: the caller sends it on as it is.
+                return false;
             }
 
             if (_held.Count + copies > MaxHeld)
             {
                 _simulator.CountOverflow();
-                return;
+                return true;
             }
 
             var now = Stopwatch.GetTimestamp();
@@ -185,6 +202,7 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
 
             EnsureReleaser();
             Monitor.Pulse(_gate);
+            return true;
         }
     }
 
