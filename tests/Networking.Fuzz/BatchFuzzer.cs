@@ -49,7 +49,7 @@ public sealed class BatchFuzzer
         Inputs++;
         try
         {
-            var fault = _dispatcher.Receive(_connection, new ArraySegment<byte>(input), refuseUnauthenticated: true);
+            var fault = _dispatcher.Receive(_connection, new ArraySegment<byte>(input), Channels.Reliable, refuseUnauthenticated: true);
             if (fault is null)
             {
                 Accepted++;

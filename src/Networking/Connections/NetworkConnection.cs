@@ -1,3 +1,4 @@
+using Orv.Networking.Diagnostics;
 using Orv.Networking.Identities;
 
 namespace Orv.Networking;
@@ -45,6 +46,9 @@ public abstract class NetworkConnection
     /// <summary>Bytes of message batches this end has handed to its transport (the transport's own headers, acks
     /// and pings not counted): what the game's traffic costs.</summary>
     public long bytesSent { get; private set; }
+
+    /// <summary>What the connection carried so far, per channel and per message id.</summary>
+    public TrafficCounters traffic { get; } = new();
 
     /// <summary>True while the connection is open.</summary>
     public bool isConnected => _owner is not null;
@@ -97,7 +101,11 @@ public abstract class NetworkConnection
         }
 
         var batcher = channelId == Channels.Reliable ? _reliable : _unreliable;
-        if (!batcher.Add(message, this))
+        if (batcher.Add(message, this))
+        {
+            traffic.MessageOut(channelId, (ushort)(message[0] | (message[1] << 8)), message.Count);
+        }
+        else
         {
             Orv.Engine.Debug.LogError($"[Network] {this}: a {(type is null ? "message" : type.Name)} of {message.Count} bytes is too large for channel {channelId}; dropped");
         }
@@ -132,6 +140,7 @@ public abstract class NetworkConnection
         if (_owner is { } owner)
         {
             bytesSent += datagram.Count;
+            traffic.DatagramOut(channel, datagram.Count);
             owner.SendDatagram(this, datagram, channel);
         }
     }

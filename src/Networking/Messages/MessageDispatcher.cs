@@ -28,8 +28,9 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
     /// <paramref name="refuseUnauthenticated"/> a game message before authentication is the sender's fault; without,
     /// it is dropped.</summary>
     /// <returns>Null, or why the sender must be disconnected.</returns>
-    public string? Receive(TConnection connection, ArraySegment<byte> datagram, bool refuseUnauthenticated)
+    public string? Receive(TConnection connection, ArraySegment<byte> datagram, int channel, bool refuseUnauthenticated)
     {
+        connection.traffic.DatagramIn(channel, datagram.Count);
         BatchReader batch;
         try
         {
@@ -58,6 +59,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             }
 
             var id = (ushort)(message[0] | (message[1] << 8));
+            connection.traffic.MessageIn(channel, id, message.Count);
             if (!_handlers.TryGetValue(id, out var handler))
             {
                 if (!unknownLogged)

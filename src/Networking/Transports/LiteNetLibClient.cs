@@ -82,6 +82,8 @@ internal sealed class LiteNetLibClient : TransportClient, ILiteNetEventListener
 
     public override int GetMaxPacketSize(int channel) => _peer?.GetMaxSinglePacketSize(LiteNetLibPeers.Delivery(channel)) ?? LiteNetLibPeers.SmallestPacket;
 
+    public override Diagnostics.LinkStatistics? GetLinkStatistics() => _connected && _peer is { } peer ? LiteNetLibPeers.Statistics(peer) : null;
+
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
         if (ReferenceEquals(peer, _peer))

@@ -48,6 +48,9 @@ internal static class LiteNetLibPeers
     /// <summary>The simulator layer for a side, when the transport has a simulator.</summary>
     public static SimulatorLayer? Layer(NetworkSimulator? simulator) => simulator is null ? null : new SimulatorLayer(simulator);
 
+    public static Diagnostics.LinkStatistics Statistics(LiteNetPeer peer) => new(peer.RoundTripTime,
+        peer.Statistics.PacketsSent, peer.Statistics.PacketsReceived, peer.Statistics.BytesSent, peer.Statistics.BytesReceived, peer.Statistics.PacketLoss);
+
     public static IPAddress Ipv6For(IPAddress ipv4) => IPAddress.IsLoopback(ipv4) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
 
     public static ArraySegment<byte> Segment(NetPacketReader reader) => new(reader.RawData, reader.Position, reader.AvailableBytes);

@@ -87,6 +87,9 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
     public override int GetMaxPacketSize(int connectionId, int channel)
         => _peers.TryGetValue(connectionId, out var peer) ? peer.GetMaxSinglePacketSize(LiteNetLibPeers.Delivery(channel)) : LiteNetLibPeers.SmallestPacket;
 
+    public override Diagnostics.LinkStatistics? GetLinkStatistics(int connectionId)
+        => _peers.TryGetValue(connectionId, out var peer) ? LiteNetLibPeers.Statistics(peer) : null;
+
     /// <summary>Bytes and datagrams this side sent, UDP payload only.</summary>
     internal (long Bytes, long Packets) Sent => _manager is null ? (0, 0) : (_manager.Statistics.BytesSent, _manager.Statistics.PacketsSent);
 

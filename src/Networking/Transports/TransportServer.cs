@@ -35,6 +35,9 @@ public abstract class TransportServer : IDisposable
     /// <summary>The largest datagram that travels unsplit to <paramref name="connectionId"/> on <paramref name="channel"/>.</summary>
     public abstract int GetMaxPacketSize(int connectionId, int channel);
 
+    /// <summary>What the transport itself counts about one connection; none when unknown or it keeps no figures.</summary>
+    public virtual Diagnostics.LinkStatistics? GetLinkStatistics(int connectionId) => null;
+
     /// <summary>Stops the server.</summary>
     public void Dispose()
     {
