@@ -34,7 +34,7 @@ internal static class PlayMode
             Application.persistentDataPath = options.DataDirectory;
         }
 
-        var session = ModeSession.Start(options.SettingsPath, options.Role, "play");
+        var session = ModeSession.Start(options.SettingsPath, options.Role, "play", options.Net, window: !options.Headless);
         if (session == null)
         {
             return 2;

@@ -25,7 +25,7 @@ internal static class ServerMode
             return 0;
         }
 
-        var session = ModeSession.Start(options.SettingsPath, options.Role, "server");
+        var session = ModeSession.Start(options.SettingsPath, options.Role, "server", options.Net);
         if (session == null)
         {
             return 2;

@@ -13,6 +13,7 @@ internal sealed record ServerOptions
           --discovery-port D   the UDP port LAN discovery is answered on (default 47777; 0 answers none)
           --tick-rate HZ       server frames per second (default 60)
           --settings FILE      read this settings file instead of host.json beside the executable
+        """ + "\n" + Network.NetToolArguments.Usage + "\n" + """
         Prints one line "orv-host server: GAME listening on ADDRESS:PORT" once the game's server is up, and stops
         cleanly on SIGINT, SIGTERM or the end of standard input.
         """;
@@ -28,6 +29,8 @@ internal sealed record ServerOptions
     public int TickRate { get; init; } = 60;
 
     public string? SettingsPath { get; init; }
+
+    public Network.NetToolArguments Net { get; init; } = new();
 
     public bool Help { get; init; }
 
@@ -69,6 +72,11 @@ internal sealed record ServerOptions
 
     private static ServerOptions Unknown(ModeArguments reader, string option, ServerOptions options)
     {
+        if (options.Net.Take(option, what => reader.Text(option, what)) is { } net)
+        {
+            return options with { Net = net };
+        }
+
         reader.Unknown(option);
         return options;
     }
