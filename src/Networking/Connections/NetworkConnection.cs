@@ -50,6 +50,12 @@ public abstract class NetworkConnection
     /// <summary>What the connection carried so far, per channel and per message id.</summary>
     public TrafficCounters traffic { get; } = new();
 
+    /// <summary>Bytes (id and body) of the last message queued by <see cref="Send{T}"/>.</summary>
+    public int lastSentSize { get; private set; }
+
+    /// <summary>Bytes (id and body) of the message being handled, while its handler runs.</summary>
+    public int lastReceivedSize { get; internal set; }
+
     /// <summary>True while the connection is open.</summary>
     public bool isConnected => _owner is not null;
 
@@ -66,6 +72,7 @@ public abstract class NetworkConnection
         try
         {
             WriteMessage(writer, message);
+            lastSentSize = writer.Position;
             SendMessageBytes(writer.ToArraySegment(), channelId, typeof(T));
         }
         finally

@@ -19,6 +19,10 @@ public sealed class ObjectTraffic
     public static string TypeOf(Orv.Networking.Identities.NetworkIdentity identity)
         => identity.assetId.Length > 0 ? identity.assetId : identity.name;
 
+    /// <summary>Counts one update of <paramref name="identity"/> that a game's own sync (not the built-in state)
+    /// sent or applied.</summary>
+    public void Record(Orv.Networking.Identities.NetworkIdentity identity, int bytes) => Count(TypeOf(identity), bytes, 1);
+
     internal void Count(string type, int bytes, int updates)
     {
         if (!_types.TryGetValue(type, out var totals))

@@ -60,6 +60,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
 
             var id = (ushort)(message[0] | (message[1] << 8));
             connection.traffic.MessageIn(channel, id, message.Count);
+            connection.lastReceivedSize = message.Count;
             if (!_handlers.TryGetValue(id, out var handler))
             {
                 if (!unknownLogged)

@@ -118,9 +118,19 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
     {
         if (t_releasing is { } released)
         {
+            // LiteNetLib pools the array it is handed back: it gets a copy of its own, never the kept one (a
+            // duplicate still waits on it).
             t_releasing = null;
-            data = released;
-            offset = 0;
+            if (data.Length - offset >= released.Length)
+            {
+                released.CopyTo(data, offset);
+            }
+            else
+            {
+                data = (byte[])released.Clone();
+                offset = 0;
+            }
+
             length = released.Length;
             return;
         }
