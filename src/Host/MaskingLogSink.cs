@@ -16,11 +16,12 @@ internal sealed class MaskingLogSink : ILogSink
 
     public void Write(in LogEntry entry) => _inner.Write(entry with { Message = _mask.Apply(entry.Message) });
 
-    /// <summary>Replaces the engine's default console sink (standard error) with a masking one over it.</summary>
-    public static MaskingLogSink InstallOnStandardError(SecretMask mask)
+    /// <summary>Replaces the engine's default console sink (standard error) with a masking one over it; unless
+    /// <paramref name="verbose"/>, only what a user acts on goes there.</summary>
+    public static MaskingLogSink InstallOnStandardError(SecretMask mask, bool verbose = true)
     {
         Debug.RemoveDefaultConsoleSink();
-        var sink = new MaskingLogSink(new ConsoleLogSink(), mask);
+        var sink = new MaskingLogSink(new TerminalLogSink(new ConsoleLogSink(), verbose), mask);
         Debug.AddSink(sink);
         return sink;
     }

@@ -20,7 +20,8 @@ internal static class WatchMode
         }
 
         Console.Out.WriteLine($"orv-host watch: building {project}");
-        var (ok, errors) = GameBuild.Run(project);
+        using var build = new GameBuild(Console.Out.WriteLine);
+        var (ok, errors) = build.Run(project);
         if (!ok)
         {
             Console.Error.WriteLine("orv-host watch: build failed");
@@ -28,13 +29,19 @@ internal static class WatchMode
             return 1;
         }
 
-        if (GameBuild.GameDirectory(project) is not { } gameDirectory)
+        if (build.GameDirectory(project) is not { } gameDirectory)
         {
             Console.Error.WriteLine($"orv-host watch: {project} is no game project (it has no GameDirectory)");
             return 2;
         }
 
-        using var loop = new WatchLoop(session, project, gameDirectory, Console.Out, Console.Error);
+        if (build.ServerAssembly(project) is { } server && !ServerAssemblies.Load([server], out var serverError))
+        {
+            Console.Error.WriteLine("orv-host watch: " + serverError);
+            return 2;
+        }
+
+        using var loop = new WatchLoop(session, build, project, gameDirectory, Console.Out, Console.Error);
         using var world = HostScenes.CreateWorld();
         session.Attach(world);
         if (options.WatchHeadless)
@@ -62,17 +69,12 @@ internal static class WatchMode
             return 1;
         }
 
-        using (world.Enter())
+        // The host app's own window: the panels, the log tab, F3, and build errors and leaks as banners.
+        return WindowMode.Open(session, options, world, "Orv host: watching " + Path.GetFileNameWithoutExtension(project), banners =>
         {
-            var overlay = new GameObject("orv-host build errors");
-            Orv.Engine.Object.DontDestroyOnLoad(overlay);
-            loop.Overlay = overlay.AddComponent<BuildErrorOverlay>();
-        }
-
-        var window = new DesktopRunner(new DesktopSettings(Title: "Orv host: watching " + Path.GetFileNameWithoutExtension(project), FrameLimit: options.Frames, ScreenshotPath: options.ScreenshotPath));
-        window.BeforeStep += _ => loop.Tick();
-        window.Run(world);
-        return 0;
+            loop.Overlay ??= banners;
+            loop.Tick();
+        });
     }
 
     // A project file, or a folder holding exactly one.

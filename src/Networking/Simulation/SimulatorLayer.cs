@@ -12,7 +12,8 @@ namespace Orv.Networking.Simulation;
 /// <remarks>A lost datagram never reaches the socket (outbound: it goes to a loopback sink instead) or is emptied on
 /// arrival. A held-back one is kept here and let go by a thread of its own: an outbound one through the manager's own
 /// socket (an unconnected send whose bytes this layer swaps back), an inbound one as a small loopback datagram from
-/// the sink socket carrying a ticket, which this layer swaps back for the kept bytes and sender.</remarks>
+/// the sink socket carrying a ticket, which this layer swaps back for the kept bytes and sender. An inner layer (the
+/// server's fragment guard) sees inbound datagrams as they come off the simulated wire.</remarks>
 internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
 {
     /// <summary>Datagrams held back at once; more are dropped so a flood cannot grow memory.</summary>
@@ -26,6 +27,7 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
     private static readonly byte[] ReleaseStandIn = [0];
 
     private readonly NetworkSimulator _simulator;
+    private readonly PacketLayerBase? _inner;
     private readonly Socket _sink;
     private readonly IPEndPoint _sinkEndPoint;
     private readonly long _ticketKey = BinaryPrimitives.ReadInt64LittleEndian(RandomNumberGenerator.GetBytes(8));
@@ -44,10 +46,11 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
     private int _burstIn;
     private int _burstOut;
 
-    public SimulatorLayer(NetworkSimulator simulator)
-        : base(0)
+    public SimulatorLayer(NetworkSimulator simulator, PacketLayerBase? inner = null)
+        : base(inner?.ExtraPacketSizeForLayer ?? 0)
     {
         _simulator = simulator;
+        _inner = inner;
         _sink = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveBufferSize = 4096 };
         _sink.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _sinkEndPoint = (IPEndPoint)_sink.LocalEndPoint!;
@@ -71,6 +74,7 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
     {
         if (_manager is null || _disposed)
         {
+            _inner?.ProcessInboundPacket(ref endPoint, ref data, ref length);
             return;
         }
 
@@ -93,6 +97,7 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
                         kept.Data.CopyTo(data, 0);
                         endPoint = kept.EndPoint;
                         length = kept.Data.Length;
+                        _inner?.ProcessInboundPacket(ref endPoint, ref data, ref length);
                         return;
                     }
                 }
@@ -103,19 +108,18 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
         }
 
         var link = _simulator.ConditionsFor(endPoint).Inbound;
-        if (link.IsNone)
+        if (!link.IsNone && Hold(link, inbound: true, endPoint, data.AsSpan(0, length)))
         {
+            length = 0;
             return;
         }
 
-        if (Hold(link, inbound: true, endPoint, data.AsSpan(0, length)))
-        {
-            length = 0;
-        }
+        _inner?.ProcessInboundPacket(ref endPoint, ref data, ref length);
     }
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
+        _inner?.ProcessOutBoundPacket(ref endPoint, ref data, ref offset, ref length);
         if (t_releasing is { } released)
         {
             // LiteNetLib pools the array it is handed back: it gets a copy of its own, never the kept one (a
@@ -192,7 +196,9 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
 
             var now = Stopwatch.GetTimestamp();
             ref var lastDue = ref inbound ? ref _lastDueIn : ref _lastDueOut;
-            var kept = new Held(new IPEndPoint(endPoint.Address, endPoint.Port), bytes.ToArray(), inbound);
+            // A peer is kept as itself (LiteNetLib and the inner layer know it by reference); any other end point
+            // may be LiteNetLib's scratch object and is copied.
+            var kept = new Held(endPoint is LiteNetPeer ? endPoint : new IPEndPoint(endPoint.Address, endPoint.Port), bytes.ToArray(), inbound);
             for (var i = 0; i < copies; i++)
             {
                 var due = now + (long)(delays[i] * Stopwatch.Frequency / 1000.0);

@@ -1,5 +1,6 @@
 using System.Net;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using Orv.Networking.Simulation;
 
 namespace Orv.Networking;
@@ -7,14 +8,16 @@ namespace Orv.Networking;
 /// <summary>What both LiteNetLib sides share: the manager's settings, polling and the channel mapping.</summary>
 internal static class LiteNetLibPeers
 {
-    public static LiteNetManager CreateManager(ILiteNetEventListener listener, LiteNetLibTransportOptions options, SimulatorLayer? layer) => new(listener, layer)
+    /// <summary>A manager with our settings. With <paramref name="unsyncedEvents"/> the listener runs on LiteNetLib's
+    /// own thread (a server queues what it hears itself, within bounds); otherwise inside <c>PollEvents</c>.</summary>
+    public static LiteNetManager CreateManager(ILiteNetEventListener listener, LiteNetLibTransportOptions options, PacketLayerBase? layer = null, bool unsyncedEvents = false) => new(listener, layer)
     {
         AutoRecycle = true,
         IPv6Enabled = options.UseIPv6,
         DisconnectTimeout = options.DisconnectTimeoutMs,
         PingInterval = options.PingIntervalMs,
         EnableStatistics = true,
-        UnsyncedEvents = false,
+        UnsyncedEvents = unsyncedEvents,
 
         // A reliable datagram is reassembled from fragments before we see it: cap it near our largest batch so a
         // peer cannot make LiteNetLib gather more.
@@ -45,8 +48,9 @@ internal static class LiteNetLibPeers
         manager.PollEvents();
     }
 
-    /// <summary>The simulator layer for a side, when the transport has a simulator.</summary>
-    public static SimulatorLayer? Layer(NetworkSimulator? simulator) => simulator is null ? null : new SimulatorLayer(simulator);
+    /// <summary>The simulator layer for a side (over <paramref name="inner"/>), when the transport has a simulator.</summary>
+    public static SimulatorLayer? Layer(NetworkSimulator? simulator, PacketLayerBase? inner = null)
+        => simulator is null ? null : new SimulatorLayer(simulator, inner);
 
     public static Diagnostics.LinkStatistics Statistics(LiteNetPeer peer) => new(peer.RoundTripTime,
         peer.Statistics.PacketsSent, peer.Statistics.PacketsReceived, peer.Statistics.BytesSent, peer.Statistics.BytesReceived, peer.Statistics.PacketLoss);
