@@ -4,6 +4,7 @@ using Orv.Networking;
 using Orv.Networking.Behaviours;
 using Orv.Networking.Clients;
 using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 using Orv.OrvMGSDK;
 using Server;
 

@@ -3,7 +3,9 @@ using KZ;
 using Orv.Engine;
 using Orv.Networking;
 using Orv.Networking.Behaviours;
+using Orv.Networking.Clients;
 using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 using Server;
 
 namespace Arena;

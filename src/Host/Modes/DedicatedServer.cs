@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Net;
 using Orv.Engine;
-using Orv.Networking;
-using Orv.Networking.Servers;
 using Orv.Host.Session;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
+using Orv.Networking;
 
 namespace Orv.Host.Modes;
 

@@ -1,9 +1,11 @@
+using Orv.Engine.Hosting;
 using Orv.Engine;
+using Orv.Host.Session;
 using Orv.Host.Ui;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 using Orv.OrvMGSDK;
 using Stopwatch = System.Diagnostics.Stopwatch;
-using Orv.Host.Session;
-using Orv.Engine.Hosting;
 
 namespace Orv.Host.Modes;
 

@@ -1,5 +1,7 @@
 using Orv.Engine;
 using Orv.Host.Session;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 
 namespace Orv.Host.Modes;
 

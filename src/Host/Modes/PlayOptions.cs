@@ -16,7 +16,8 @@ internal sealed record PlayOptions
           --discovery-address A  where discovery requests go (default 255.255.255.255)
           --headless             play without a window (with --bot: for tests and load runs)
           --bot SEED             the player walks by itself to points drawn from SEED, then rests
-          --seconds S            leave after S seconds (headless; default: until SIGINT, SIGTERM or end of input)
+          --seconds S            leave after S seconds (headless; else it plays until SIGINT, SIGTERM, the end
+                                 of standard input or, in the window, the window closing)
           --frames N             quit the window after N frames
           --screenshot FILE      write a PNG of the window's last frame
           --data-dir DIR         keep this player's preferences (its player id) in DIR
@@ -159,10 +160,12 @@ internal sealed record PlayOptions
         var host = text[..colon];
         if (host.StartsWith('[') && host.EndsWith(']'))
         {
+            // An IPv6 address goes in brackets; bare, its colons could not be told from the port's.
             host = host[1..^1];
+            return System.Net.IPAddress.TryParse(host, out _) ? (host, port) : null;
         }
 
-        return host.Length == 0 || host.Contains(':') && !System.Net.IPAddress.TryParse(host, out _) ? null : (host, port);
+        return host.Length == 0 || host.Contains(':') ? null : (host, port);
     }
 
     private static string Choose(ModeArguments reader, string? chosen, string mode)

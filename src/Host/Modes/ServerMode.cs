@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
-using Orv.Engine;
+
+using Orv.Host.Session;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 
 namespace Orv.Host.Modes;
 
@@ -45,6 +47,20 @@ internal static class ServerMode
                 $"orv-host server: {name} listening on {status.Endpoint} (LAN discovery on UDP port {options.DiscoveryPort})"));
             Console.Out.Flush();
         };
+        if (options.StatusEvery is { } every)
+        {
+            var next = (long)(every * options.TickRate);
+            server.FrameEnded += status =>
+            {
+                if (status.State == ServerState.Running && status.Frames >= next)
+                {
+                    next = status.Frames + (long)(every * options.TickRate);
+                    Console.Out.WriteLine(StatusLine(status));
+                    Console.Out.Flush();
+                }
+            };
+        }
+
         using var stops = StopSignals.Watch(server.RequestStop);
         var code = server.Run();
         var status = server.Status;
@@ -57,4 +73,8 @@ internal static class ServerMode
         Console.Out.WriteLine($"orv-host server: {name} stopped ({server.StopReason})");
         return 0;
     }
+
+    /// <summary>"orv-host server: status frame=N players=N connections=N frame_avg_ms=X frame_p99_ms=X frame_max_ms=X bytes_sent=N".</summary>
+    public static string StatusLine(ServerStatus status) => string.Create(CultureInfo.InvariantCulture,
+        $"orv-host server: status frame={status.Frames} players={status.Players} connections={status.Connections} frame_avg_ms={status.FrameTimes.AverageMs:F3} frame_p99_ms={status.FrameTimes.P99Ms:F3} frame_max_ms={status.FrameTimes.MaxMs:F3} bytes_sent={status.BytesSent}");
 }

@@ -12,6 +12,7 @@ internal sealed record ServerOptions
           --address A          the local address to bind (default: all addresses)
           --discovery-port D   the UDP port LAN discovery is answered on (default 47777; 0 answers none)
           --tick-rate HZ       server frames per second (default 60)
+          --status-every S     print a status line every S seconds (players, frame times, bytes sent)
           --settings FILE      read this settings file instead of host.json beside the executable
         """ + "\n" + Network.NetToolArguments.Usage + "\n" + """
         Prints one line "orv-host server: GAME listening on ADDRESS:PORT" once the game's server is up, and stops
@@ -31,6 +32,9 @@ internal sealed record ServerOptions
     public string? SettingsPath { get; init; }
 
     public Network.NetToolArguments Net { get; init; } = new();
+
+    /// <summary>Seconds between status lines; none for no status lines.</summary>
+    public double? StatusEvery { get; init; }
 
     public bool Help { get; init; }
 
@@ -57,6 +61,7 @@ internal sealed record ServerOptions
                 "--discovery-port" => options with { DiscoveryPort = reader.Number(option, 0, 65535) },
                 "--tick-rate" => options with { TickRate = reader.Number(option, 1, 1000) },
                 "--settings" => options with { SettingsPath = Path.GetFullPath(reader.Text(option, "a file name")) },
+                "--status-every" => options with { StatusEvery = reader.Number(option, 1, 3600) },
                 _ => Unknown(reader, option, options),
             };
         }

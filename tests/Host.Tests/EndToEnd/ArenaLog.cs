@@ -1,6 +1,8 @@
 using System.Diagnostics;
 
+using Orv.Host.Session;
 using Orv.Host.Tests.Games;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.EndToEnd;
 

@@ -3,6 +3,7 @@ using Orv.Host.Modes;
 using Orv.Host.Session;
 using Orv.Host.Tests.Games;
 using Orv.OrvMGSDK;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.EndToEnd;
 
@@ -45,6 +46,9 @@ public sealed class GameSwitchingTests
         Assert.True(h.Log.Messages.Any(m => m.StartsWith(started, StringComparison.Ordinal)),
             $"{Path.GetFileName(game)} did not start:\n{string.Join('\n', h.Log.Messages.Where(m => !m.StartsWith("OrvMGSDK", StringComparison.Ordinal)))}");
         h.Step(30);
+
+        // Every component a scene of the game's bundle names is one the engine knows.
+        Assert.DoesNotContain(h.Log.Messages, m => m.Contains("unknown component type", StringComparison.Ordinal));
     }
 
     private static void Leave(HostHarness h, int round, string name)
@@ -61,7 +65,8 @@ public sealed class GameSwitchingTests
         }
 
         Assert.True(ILRuntimeGameLauncher.IsDisposedDomainCollected(10), $"round {round}: {name}'s domain is still alive");
-        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        // Bundles are process-wide: other tests' may be about, none of the switched games' may stay.
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name is "arena" or "blocks");
         Assert.Null(GameObjectIn(h.World, name == "Arena" ? "Arena Network" : "Ball"));
     }
 

@@ -1,3 +1,5 @@
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
 using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.EndToEnd;

@@ -1,4 +1,6 @@
 using System.Net;
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
 using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.EndToEnd;
