@@ -1,10 +1,11 @@
 using Orv.Engine;
+using Orv.Host.Network;
 using Orv.Host.Session;
 using Orv.Host.Traffic;
 
 namespace Orv.Host.Ui;
 
-/// <summary>The docked panel beside the game with two tabs: the traffic and the engine log.</summary>
+/// <summary>The docked panel beside the game with three tabs: the traffic, the engine log and the network.</summary>
 internal sealed class SidePanel : Behaviour
 {
     private static readonly GUIStyle TabStyle = new() { fontSize = 13 };
@@ -14,6 +15,11 @@ internal sealed class SidePanel : Behaviour
     public LogPanel? Log { get; set; }
 
     public bool ShowingLog { get; set; }
+
+    public NetworkPanel Network { get; } = new();
+
+    /// <summary>Whether the network tab is up (it wins over <see cref="ShowingLog"/>).</summary>
+    public bool ShowingNetwork { get; set; }
 
     protected override void OnGUI()
     {
@@ -34,17 +40,23 @@ internal sealed class SidePanel : Behaviour
         GUI.DrawRect(r, PanelStyles.PanelFill);
         GUI.DrawRect(new Rect(r.x, r.y, 1f, r.height), PanelStyles.Edge);
         var inner = new Rect(r.x + 8f, r.y + 6f, r.width - 16f, r.height - 12f);
-        var half = (inner.width - 4f) / 2f;
-        var trafficTab = new Rect(inner.x, inner.y, half, 24f);
-        var logTab = new Rect(inner.x + half + 4f, inner.y, half, 24f);
-        if (GUI.Button(trafficTab, PanelText.Fit(Traffic.Title(session), PanelText.ButtonRoom(half), TabStyle), TabStyle)) Show(view, log: false);
-        if (GUI.Button(logTab, PanelText.First(Log.Titles, PanelText.ButtonRoom(half), TabStyle), TabStyle)) Show(view, log: true);
-        var active = ShowingLog ? logTab : trafficTab;
+        var third = (inner.width - 8f) / 3f;
+        var trafficTab = new Rect(inner.x, inner.y, third, 24f);
+        var logTab = new Rect(inner.x + third + 4f, inner.y, third, 24f);
+        var networkTab = new Rect(inner.x + 2f * (third + 4f), inner.y, third, 24f);
+        if (GUI.Button(trafficTab, PanelText.Fit(Traffic.Title(session), PanelText.ButtonRoom(third), TabStyle), TabStyle)) Show(view, log: false);
+        if (GUI.Button(logTab, PanelText.First(Log.Titles, PanelText.ButtonRoom(third), TabStyle), TabStyle)) Show(view, log: true);
+        if (GUI.Button(networkTab, PanelText.Fit(NetworkPanel.Title(session.NetTools), PanelText.ButtonRoom(third), TabStyle), TabStyle)) Show(view, log: false, network: true);
+        var active = ShowingNetwork ? networkTab : ShowingLog ? logTab : trafficTab;
         GUI.DrawRect(new Rect(active.x, active.yMax - 3f, active.width, 3f), PanelStyles.Accent);
 
         var content = new Rect(inner.x, inner.y + 30f, inner.width, inner.height - 30f);
         var keys = !view.Typing;
-        if (ShowingLog)
+        if (ShowingNetwork)
+        {
+            Network.Draw(content, session.NetTools);
+        }
+        else if (ShowingLog)
         {
             Log.Draw(content, keys);
         }
@@ -57,9 +69,10 @@ internal sealed class SidePanel : Behaviour
         view.Typing = Traffic.StateField.Editing || Log.TextField.Editing;
     }
 
-    private void Show(HostView view, bool log)
+    private void Show(HostView view, bool log, bool network = false)
     {
         ShowingLog = log;
+        ShowingNetwork = network;
         StopEditing(view);
     }
 
