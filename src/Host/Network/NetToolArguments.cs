@@ -20,10 +20,11 @@ internal sealed record NetToolArguments(string? Sim = null, string? StatsPath = 
         _ => null,
     };
 
-    /// <summary>The tools for a session, or none when nothing was asked (and not <paramref name="always"/>); none and a
-    /// one-line reason on bad input. <paramref name="always"/> (the window) keeps a simulator ready for live changes,
-    /// letting datagrams pass untouched until conditions are set.</summary>
-    public HostNetTools? Create(HostSettings settings, bool always, out string? error)
+    /// <summary>The tools for a session, or none when nothing was asked (and not <paramref name="always"/> or
+    /// <paramref name="sample"/>); none and a one-line reason on bad input. <paramref name="always"/> (the window) keeps
+    /// a simulator ready for live changes, letting datagrams pass untouched until conditions are set;
+    /// <paramref name="sample"/> (a dedicated server) keeps the figures without a simulator unless one is asked for.</summary>
+    public HostNetTools? Create(HostSettings settings, bool always, out string? error, bool sample = false)
     {
         error = null;
         Orv.Networking.Simulation.NetworkConditions? conditions = null;
@@ -32,7 +33,7 @@ internal sealed record NetToolArguments(string? Sim = null, string? StatsPath = 
             return null;
         }
 
-        if (conditions == null && StatsPath == null && !always)
+        if (conditions == null && StatsPath == null && !always && !sample)
         {
             return null;
         }

@@ -40,13 +40,16 @@ internal sealed class SidePanel : Behaviour
         GUI.DrawRect(r, PanelStyles.PanelFill);
         GUI.DrawRect(new Rect(r.x, r.y, 1f, r.height), PanelStyles.Edge);
         var inner = new Rect(r.x + 8f, r.y + 6f, r.width - 16f, r.height - 12f);
-        var third = (inner.width - 8f) / 3f;
-        var trafficTab = new Rect(inner.x, inner.y, third, 24f);
-        var logTab = new Rect(inner.x + third + 4f, inner.y, third, 24f);
-        var networkTab = new Rect(inner.x + 2f * (third + 4f), inner.y, third, 24f);
-        if (GUI.Button(trafficTab, PanelText.Fit(Traffic.Title(session), PanelText.ButtonRoom(third), TabStyle), TabStyle)) Show(view, log: false);
-        if (GUI.Button(logTab, PanelText.First(Log.Titles, PanelText.ButtonRoom(third), TabStyle), TabStyle)) Show(view, log: true);
-        if (GUI.Button(networkTab, PanelText.Fit(NetworkPanel.Title(session.NetTools), PanelText.ButtonRoom(third), TabStyle), TabStyle)) Show(view, log: false, network: true);
+        // The network tab takes what its title needs; the other two share the rest.
+        var networkTitle = NetworkPanel.Title(session.NetTools);
+        var networkWidth = MathF.Min(inner.width / 3f, GUI.MeasureText(networkTitle, TabStyle).x + 2f * GUI.ControlPadding + 6f);
+        var half = (inner.width - networkWidth - 8f) / 2f;
+        var trafficTab = new Rect(inner.x, inner.y, half, 24f);
+        var logTab = new Rect(inner.x + half + 4f, inner.y, half, 24f);
+        var networkTab = new Rect(logTab.xMax + 4f, inner.y, networkWidth, 24f);
+        if (GUI.Button(trafficTab, PanelText.Fit(Traffic.Title(session), PanelText.ButtonRoom(half), TabStyle), TabStyle)) Show(view, log: false);
+        if (GUI.Button(logTab, PanelText.First(Log.Titles, PanelText.ButtonRoom(half), TabStyle), TabStyle)) Show(view, log: true);
+        if (GUI.Button(networkTab, PanelText.Fit(networkTitle, PanelText.ButtonRoom(networkWidth), TabStyle), TabStyle)) Show(view, log: false, network: true);
         var active = ShowingNetwork ? networkTab : ShowingLog ? logTab : trafficTab;
         GUI.DrawRect(new Rect(active.x, active.yMax - 3f, active.width, 3f), PanelStyles.Accent);
 

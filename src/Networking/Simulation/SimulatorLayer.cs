@@ -307,9 +307,10 @@ internal sealed class SimulatorLayer : PacketLayerBase, IDisposable
                 manager.SendUnconnectedMessage(ReleaseStandIn, held.EndPoint);
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (Exception)
         {
-            // The manager or the sink closed while it was held: lost like any datagram of a closed socket.
+            // The manager or the sink closed while it was held (or LiteNetLib refused the send): the datagram is lost
+            // like any on a closed socket, and this thread, which nothing else would catch, goes on.
         }
         finally
         {
