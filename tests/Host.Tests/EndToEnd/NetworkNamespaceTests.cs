@@ -9,7 +9,7 @@ namespace Orv.Host.Tests.EndToEnd;
 /// own, 198.18.0.0/16): the two players find the server by LAN discovery broadcast across the bridge and join; one
 /// of them plays through a relay adding 80 ± 20 ms and 5% loss. Rest positions still agree bit for bit, and a 3 s
 /// outage of that player ends as Arena's design says: the connection holds (it only times out after 5 s) and the
-/// game goes on.</summary>
+/// game goes on; a longer one drops it, and the player reconnects once the way is clear.</summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class NetworkNamespaceTests
 {
@@ -65,6 +65,20 @@ public sealed class NetworkNamespaceTests
             lossy.WaitForLog($@"^Arena left net={bodies[0]} ", Wait);
             ArenaLog.WaitForAgreement([server, lossy], [bodies[1]], Wait);
             Assert.DoesNotContain(lossy.Log, l => l.StartsWith("Arena connection lost", StringComparison.Ordinal));
+
+            // A longer outage drops the connection; the player says so, reconnects once the way is clear, and the
+            // server takes it in again as a new body.
+            relay.Outage(TimeSpan.FromSeconds(8));
+            lossy.WaitForLog(@"^Arena connection lost; reconnecting to ", Wait);
+            server.WaitForLog($@"^Arena left net={bodies[1]} ", Wait);
+            lossy.WaitForLog(@"^Arena reconnected; connected to orv://198\.18\.0\.1:7777/$", Wait);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (server.LogMatches(@"^Arena joined net=").Count < 3 && clock.Elapsed < Wait)
+            {
+                Thread.Sleep(100);
+            }
+
+            Assert.True(server.LogMatches(@"^Arena joined net=").Count == 3, "the server did not take the player in again\n" + server.Tail());
             Assert.Equal(0, lossy.Quit(Wait));
             Assert.Equal(0, server.Quit(Wait));
         }

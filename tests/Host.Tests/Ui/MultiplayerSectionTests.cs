@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 using System.Net.Sockets;
 using Orv.Engine;
 using Orv.Host.Session;
@@ -24,8 +25,10 @@ public sealed class MultiplayerSectionTests
 
         h.ClickPanel(button);
 
+        Assert.True(h.Session.Role != null, Section(h).Note);
         Assert.Equal((mode, address, port), (h.Session.Role!.Mode, h.Session.Role.Address, h.Session.Role.Port));
-        Assert.Equal("alpha", h.Session.Game!.Name);
+        var load = h.Calls(HostCall.AppCommand).Last(c => c.State == "a2ms-notify-load-game");
+        Assert.Equal(Path.Combine(dir.Path, "alpha"), JsonDocument.Parse(load.Data).RootElement.GetProperty("gamePath").GetString());
         h.ClickPanel("Load alpha");
         Assert.Null(h.Session.Role);
     }
