@@ -34,9 +34,6 @@ public sealed class NetworkSimulator
         set => Volatile.Write(ref _conditions, Checked(value));
     }
 
-    /// <summary>Raised (on the caller's thread) after the conditions of all or of one end changed.</summary>
-    public event Action? Changed;
-
     /// <summary>Sets the conditions of the connection to <paramref name="remote"/>; none removes its override.</summary>
     public void SetConditions(IPEndPoint remote, NetworkConditions? value)
     {
@@ -50,7 +47,6 @@ public sealed class NetworkSimulator
             _overrides[Key(remote)] = Checked(value);
         }
 
-        Changed?.Invoke();
     }
 
     /// <summary>Sets the conditions of every connection, overrides removed.</summary>
@@ -58,7 +54,6 @@ public sealed class NetworkSimulator
     {
         conditions = value;
         _overrides.Clear();
-        Changed?.Invoke();
     }
 
     /// <summary>The conditions the connection to <paramref name="remote"/> sees.</summary>

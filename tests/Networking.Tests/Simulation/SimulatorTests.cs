@@ -1,9 +1,10 @@
 using Orv.Networking.Simulation;
+using Xunit.Abstractions;
 
 namespace Orv.Networking.Tests.Simulation;
 
 /// <summary>The conditions simulator measured on the real UDP transport (LiteNetLib on loopback).</summary>
-public sealed class SimulatorTests
+public sealed class SimulatorTests(ITestOutputHelper output)
 {
     /// <summary>How far the measured added delay may be from the setting: LiteNetLib's own send tick (15 ms) and a
     /// loaded machine's scheduling, the no-simulator run of the same test subtracted.</summary>
@@ -27,6 +28,7 @@ public sealed class SimulatorTests
 
         AssertAdded(baseline.Up, simulated.Up, outMs, outMs > 0 ? jitterMs : 0, "client to server");
         AssertAdded(baseline.Down, simulated.Down, inMs, inMs > 0 ? jitterMs : 0, "server to client");
+        output.WriteLine($"{name}: added {Median(simulated.Up) - Median(baseline.Up):F1} ms up (set {outMs} + {(outMs > 0 ? jitterMs : 0)}), {Median(simulated.Down) - Median(baseline.Down):F1} ms down (set {inMs} + {(inMs > 0 ? jitterMs : 0)})");
     });
 
     public static TheoryData<string, LinkConditions, double> Losses => new()
@@ -59,6 +61,7 @@ public sealed class SimulatorTests
 
         var received = pair.AtServer.Select(d => UdpPair.ReadStamp(d.Data).Sequence).ToHashSet();
         var lost = count - received.Count;
+        output.WriteLine($"{name}: {lost} of {count} lost ({100.0 * lost / count:F2}%, expected {100 * expected:F2}%)");
         Assert.InRange(lost / (double)count, expected - 0.01, expected + 0.01);
         if (link.BurstLength > 0)
         {
