@@ -26,6 +26,8 @@ internal sealed record HostOptions
           --headless              run the same without a window
           --script FILE           play a host script (in the window, or with --headless)
           --settings FILE         read this settings file instead of host.json beside the executable
+          --net-sim PRESET|FILE   the window's network simulator starts with these conditions (see play --help)
+          --net-stats FILE        write the network figures once a second to FILE as JSON lines
           headless --script FILE  play a host script without a window and print the traffic;
                                   exit 1 on an unmet expectation, 2 on a bad script
           stdio                   an external process is the host: one JSON object per line on
@@ -68,6 +70,9 @@ internal sealed record HostOptions
     public IReadOnlyList<string> ServerAssemblies { get; init; } = [];
 
     /// <summary>Only print the usage.</summary>
+    /// <summary>The network tool options of the window.</summary>
+    public Network.NetToolArguments Net { get; init; } = new();
+
     public bool Help { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on bad input returns none and a one-line reason.</summary>
@@ -141,6 +146,15 @@ internal sealed record HostOptions
                     break;
                 case "--headless":
                     headlessFlag = true;
+                    break;
+                case "--net-sim" or "--net-stats":
+                    if (!TryValue(args, ref i, out var value) || value.Length == 0)
+                    {
+                        error = arg == "--net-sim" ? "--net-sim needs a preset name or a conditions file" : "--net-stats needs a file name";
+                        return null;
+                    }
+
+                    options = options with { Net = options.Net.Take(arg, _ => value)! };
                     break;
                 case "--size":
                     if (!TryValue(args, ref i, out var size) || ParseSize(size) is not { } wh)

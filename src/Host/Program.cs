@@ -63,7 +63,15 @@ internal static class Program
         }
 
         // The external host answers in the stdio mode; everywhere else the app answers from its settings.
+        var tools = options.Net.Create(settings, always: options.Mode == HostMode.Window, out var netError);
+        if (netError != null)
+        {
+            Console.Error.WriteLine($"orv-host: {netError}");
+            return 2;
+        }
+
         var session = HostSession.Start(settings, autoAnswer: options.Mode != HostMode.Stdio);
+        session.NetTools = tools;
 
         // An embedding process reads the whole log; a person at a terminal gets what needs attention.
         MaskingLogSink.InstallOnStandardError(session.Secrets, verbose: options.Verbose || options.Mode == HostMode.Stdio);

@@ -4,6 +4,7 @@ using Orv.Engine;
 using Orv.Host.Session;
 using Orv.Networking;
 using Orv.Networking.Servers;
+using Orv.Networking;
 
 namespace Orv.Host.Modes;
 

@@ -1,7 +1,9 @@
-using Orv.Engine;
 using Orv.Engine.Hosting;
 using Orv.Host.Session;
 using Orv.Host.Ui;
+using Orv.Engine;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 using Orv.OrvMGSDK;
 using Stopwatch = System.Diagnostics.Stopwatch;
 

@@ -9,7 +9,7 @@ internal static class ModeSession
 {
     /// <summary>The session, answering the game from the settings and giving it <paramref name="role"/>; none (with a
     /// line on standard error) for a bad settings file.</summary>
-    public static HostSession? Start(string? settingsPath, NetworkRole role, string verb)
+    public static HostSession? Start(string? settingsPath, NetworkRole role, string verb, Network.NetToolArguments net, bool window = false, bool sample = false)
     {
         var warnings = new List<string>();
         var settings = HostSettings.Load(settingsPath ?? HostSettings.DefaultPath, mustExist: settingsPath != null, warnings, out var error);
@@ -19,8 +19,16 @@ internal static class ModeSession
             return null;
         }
 
+        var tools = net.Create(settings, window, out error, sample);
+        if (error != null)
+        {
+            Console.Error.WriteLine($"orv-host {verb}: {error}");
+            return null;
+        }
+
         var session = HostSession.Start(settings, autoAnswer: true);
         session.Role = role;
+        session.NetTools = tools;
         MaskingLogSink.InstallOnStandardError(session.Secrets);
         foreach (var warning in warnings)
         {

@@ -2,6 +2,8 @@ using System.Globalization;
 using Orv.Engine;
 using Orv.Host.Session;
 using Orv.Host.Ui;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 using Orv.Networking;
 using Orv.OrvMGSDK;
 
@@ -35,7 +37,7 @@ internal static class PlayMode
             Application.persistentDataPath = options.DataDirectory;
         }
 
-        var session = ModeSession.Start(options.SettingsPath, options.Role, "play");
+        var session = ModeSession.Start(options.SettingsPath, options.Role, "play", options.Net, window: !options.Headless);
         if (session == null)
         {
             return 2;

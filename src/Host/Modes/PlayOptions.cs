@@ -22,7 +22,7 @@ internal sealed record PlayOptions
           --screenshot FILE      write a PNG of the window's last frame
           --data-dir DIR         keep this player's preferences (its player id) in DIR
           --settings FILE        read this settings file instead of host.json beside the executable
-        """;
+        """ + "\n" + Network.NetToolArguments.Usage;
 
     public string Game { get; init; } = string.Empty;
 
@@ -39,6 +39,8 @@ internal sealed record PlayOptions
     public string? DataDirectory { get; init; }
 
     public string? SettingsPath { get; init; }
+
+    public Network.NetToolArguments Net { get; init; } = new();
 
     public bool Help { get; init; }
 
@@ -119,7 +121,15 @@ internal sealed record PlayOptions
                     options = options with { SettingsPath = Path.GetFullPath(reader.Text(option, "a file name")) };
                     break;
                 default:
-                    reader.Unknown(option);
+                    if (options.Net.Take(option, what => reader.Text(option, what)) is { } net)
+                    {
+                        options = options with { Net = net };
+                    }
+                    else
+                    {
+                        reader.Unknown(option);
+                    }
+
                     break;
             }
         }

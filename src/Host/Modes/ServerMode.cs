@@ -24,7 +24,7 @@ internal static class ServerMode
             return 0;
         }
 
-        var session = ModeSession.Start(options.SettingsPath, options.Role, "server");
+        var session = ModeSession.Start(options.SettingsPath, options.Role, "server", options.Net, sample: true);
         if (session == null)
         {
             return 2;

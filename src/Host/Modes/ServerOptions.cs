@@ -14,6 +14,7 @@ internal sealed record ServerOptions
           --tick-rate HZ       server frames per second (default 60)
           --status-every S     print a status line every S seconds (players, frame times, bytes sent)
           --settings FILE      read this settings file instead of host.json beside the executable
+        """ + "\n" + Network.NetToolArguments.Usage + "\n" + """
         Prints one line "orv-host server: GAME listening on ADDRESS:PORT" once the game's server is up, and stops
         cleanly on SIGINT, SIGTERM or the end of standard input.
         """;
@@ -29,6 +30,8 @@ internal sealed record ServerOptions
     public int TickRate { get; init; } = 60;
 
     public string? SettingsPath { get; init; }
+
+    public Network.NetToolArguments Net { get; init; } = new();
 
     /// <summary>Seconds between status lines; none for no status lines.</summary>
     public double? StatusEvery { get; init; }
@@ -74,6 +77,11 @@ internal sealed record ServerOptions
 
     private static ServerOptions Unknown(ModeArguments reader, string option, ServerOptions options)
     {
+        if (options.Net.Take(option, what => reader.Text(option, what)) is { } net)
+        {
+            return options with { Net = net };
+        }
+
         reader.Unknown(option);
         return options;
     }

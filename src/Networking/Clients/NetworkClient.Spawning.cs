@@ -1,5 +1,6 @@
 using Orv.Engine;
 using Orv.Networking.Behaviours;
+using Orv.Networking.Diagnostics;
 using Orv.Networking.Identities;
 
 namespace Orv.Networking.Clients;
@@ -173,6 +174,7 @@ public sealed partial class NetworkClient
         try
         {
             identity.DeserializeState(message.payload, initialState: false);
+            objectTraffic.Count(ObjectTraffic.TypeOf(identity), message.payload.Count, 1);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
         {

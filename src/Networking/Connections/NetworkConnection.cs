@@ -1,3 +1,4 @@
+using Orv.Networking.Diagnostics;
 using Orv.Networking.Identities;
 
 namespace Orv.Networking;
@@ -58,6 +59,15 @@ public abstract class NetworkConnection
     /// and pings not counted): what the game's traffic costs.</summary>
     public long bytesSent { get; private set; }
 
+    /// <summary>What the connection carried so far, per channel and per message id.</summary>
+    public TrafficCounters traffic { get; } = new();
+
+    /// <summary>Bytes (id and body) of the last message queued by <see cref="Send{T}"/>.</summary>
+    public int lastSentSize { get; private set; }
+
+    /// <summary>Bytes (id and body) of the message being handled, while its handler runs.</summary>
+    public int lastReceivedSize { get; internal set; }
+
     /// <summary>True while the connection is open.</summary>
     public bool isConnected => _owner is not null;
 
@@ -74,6 +84,7 @@ public abstract class NetworkConnection
         try
         {
             WriteMessage(writer, message);
+            lastSentSize = writer.Position;
             SendMessageBytes(writer.ToArraySegment(), channelId, typeof(T));
         }
         finally
@@ -109,7 +120,11 @@ public abstract class NetworkConnection
         }
 
         var batcher = channelId == Channels.Reliable ? _reliable : _unreliable;
-        if (!batcher.Add(message, this))
+        if (batcher.Add(message, this))
+        {
+            traffic.MessageOut(channelId, (ushort)(message[0] | (message[1] << 8)), message.Count);
+        }
+        else
         {
             Orv.Engine.Debug.LogError($"[Network] {this}: a {(type is null ? "message" : type.Name)} of {message.Count} bytes is too large for channel {channelId}; dropped");
         }
@@ -148,6 +163,7 @@ public abstract class NetworkConnection
         if (_owner is { } owner)
         {
             bytesSent += datagram.Count;
+            traffic.DatagramOut(channel, datagram.Count);
             owner.SendDatagram(this, datagram, channel);
         }
     }

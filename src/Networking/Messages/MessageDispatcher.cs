@@ -28,8 +28,9 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
     /// <paramref name="refuseUnauthenticated"/> a game message or an unknown id before authentication is the sender's
     /// fault; without, it is dropped. Messages past the <paramref name="budget"/> are dropped (counted there).</summary>
     /// <returns>Null, or why the sender must be disconnected.</returns>
-    public string? Receive(TConnection connection, ArraySegment<byte> datagram, bool refuseUnauthenticated, double now, InboundBudget? budget = null)
+    public string? Receive(TConnection connection, ArraySegment<byte> datagram, int channel, bool refuseUnauthenticated, double now, InboundBudget? budget = null)
     {
+        connection.traffic.DatagramIn(channel, datagram.Count);
         BatchReader batch;
         try
         {
@@ -76,6 +77,8 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             }
 
             var id = (ushort)(message[0] | (message[1] << 8));
+            connection.traffic.MessageIn(channel, id, message.Count);
+            connection.lastReceivedSize = message.Count;
             if (!_handlers.TryGetValue(id, out var handler))
             {
                 // Before login only the other side's login messages are expected: anything else is a stranger's probe.

@@ -1,5 +1,6 @@
 using Orv.Engine;
 using Orv.Networking.Clients;
+using Orv.Networking.Diagnostics;
 
 namespace Orv.Networking.Servers;
 
@@ -77,6 +78,14 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
 
     /// <summary>A connection closed, from either end; raised once, after it left <see cref="connections"/>.</summary>
     public event Action<NetworkConnectionToClient>? Disconnected;
+
+    /// <summary>State updates sent per networked object type.</summary>
+    public ObjectTraffic objectTraffic { get; } = new();
+
+    /// <summary>What the transport reports about <paramref name="connection"/>; none for the host's local one or a
+    /// transport that keeps no figures.</summary>
+    public LinkStatistics? LinkStatisticsOf(NetworkConnectionToClient connection)
+        => connection is LocalConnectionToClient || _server is null ? null : _server.GetLinkStatistics(connection.connectionId);
 
     /// <summary>Starts listening.</summary>
     public void Start()
@@ -362,7 +371,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         }
 
         var before = budget?.DroppedMessages ?? 0;
-        var fault = _dispatcher.Receive(connection, data, refuseUnauthenticated: true, _now, budget);
+        var fault = _dispatcher.Receive(connection, data, channel, refuseUnauthenticated: true, _now, budget);
         if (budget is not null && budget.DroppedMessages != before)
         {
             connection.dropped.AddMessages(budget.DroppedMessages - before);

@@ -55,6 +55,9 @@ public abstract class TransportServer : IDisposable
     /// <summary>Reliable datagrams to <paramref name="connectionId"/> not acknowledged yet (0 when the transport cannot tell).</summary>
     public virtual int GetReliableBacklog(int connectionId) => 0;
 
+    /// <summary>What the transport itself counts about one connection; none when unknown or it keeps no figures.</summary>
+    public virtual Diagnostics.LinkStatistics? GetLinkStatistics(int connectionId) => null;
+
     /// <summary>Stops the server.</summary>
     public void Dispose()
     {

@@ -1,9 +1,8 @@
 using Orv.Engine;
 using Orv.Host.Modes;
-using Orv.OrvMGSDK;
-
 using Orv.Host.Session;
 using Orv.Host.Tests.Games;
+using Orv.OrvMGSDK;
 using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.EndToEnd;

@@ -1,5 +1,4 @@
 using System.Net;
-
 using Orv.Host.Session;
 using Orv.Host.Tests.Games;
 using Orv.TestSupport.Files;
