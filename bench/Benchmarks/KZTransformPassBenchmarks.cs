@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Framework;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 
 namespace Orv.Benchmarks;
 

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Framework;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Identities;
 
 namespace Orv.Benchmarks;
 

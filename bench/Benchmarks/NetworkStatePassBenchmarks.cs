@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 
 namespace Orv.Benchmarks;
 

@@ -1,6 +1,8 @@
 using System.Net;
 using LiteNetLib;
 using Orv.Networking;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 
 namespace Orv.Benchmarks;
 

@@ -2,6 +2,7 @@ using Framework;
 using KZ;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
 
 namespace Server;
 

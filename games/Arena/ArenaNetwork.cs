@@ -3,6 +3,7 @@ using Orv.Engine;
 using Orv.Networking;
 using Orv.OrvMGSDK;
 using Server;
+using Orv.Networking.Clients;
 
 namespace Arena;
 

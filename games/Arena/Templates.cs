@@ -3,6 +3,7 @@ using KZ;
 using Orv.Engine;
 using Orv.Networking;
 using Server;
+using Orv.Networking.Identities;
 
 namespace Arena;
 

@@ -1,3 +1,4 @@
+using Orv.Engine.Hosting;
 using Raylib_cs;
 
 namespace Orv.Engine.Desktop;

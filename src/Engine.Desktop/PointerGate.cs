@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine.Desktop;
 
 /// <summary>Lets a view see a mouse button only when the press began inside the view, so a click or drag that starts

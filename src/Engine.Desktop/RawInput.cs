@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine.Desktop;
 
 /// <summary>One frame of window input, read once and handed to each world that takes it.</summary>

@@ -1,3 +1,5 @@
+using Orv.Host.Session;
+
 namespace Orv.Host;
 
 /// <summary>The host's command handler: the runtime's native bridge constructs it by the class name in the runtime

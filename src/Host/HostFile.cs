@@ -1,5 +1,6 @@
 using System.Text;
 using Orv.Engine;
+using Orv.Engine.Hosting;
 
 namespace Orv.Host;
 

@@ -1,6 +1,7 @@
 using Orv.Engine;
 using Orv.Host.Modes;
 using Orv.Host.Script;
+using Orv.Host.Session;
 using Orv.Host.Stdio;
 using Orv.Host.Tools;
 

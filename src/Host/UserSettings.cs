@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Orv.Engine;
+using Orv.Engine.Hosting;
 
 namespace Orv.Host;
 

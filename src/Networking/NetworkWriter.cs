@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Orv.Networking.Identities;
 
 namespace Orv.Networking;
 

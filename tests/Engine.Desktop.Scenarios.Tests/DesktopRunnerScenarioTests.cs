@@ -1,4 +1,5 @@
-using Orv.Engine.Tests.Scenarios;
+using Orv.Engine.Hosting;
+using Orv.TestSupport.Scenarios;
 
 namespace Orv.Engine.Desktop.Scenarios.Tests;
 

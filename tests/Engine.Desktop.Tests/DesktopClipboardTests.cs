@@ -1,3 +1,5 @@
+using Orv.TestSupport.Windows;
+
 namespace Orv.Engine.Desktop.Tests;
 
 public sealed class DesktopClipboardTests

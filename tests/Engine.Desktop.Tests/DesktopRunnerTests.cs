@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Orv.TestSupport.Windows;
 
 namespace Orv.Engine.Desktop.Tests;
 

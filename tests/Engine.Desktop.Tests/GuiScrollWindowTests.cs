@@ -1,4 +1,6 @@
+using Orv.Engine.Hosting;
 using Raylib_cs;
+using Orv.TestSupport.Windows;
 
 namespace Orv.Engine.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine.Desktop.Tests;
 
 public sealed class InputPumpTests

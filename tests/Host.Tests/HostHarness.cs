@@ -1,4 +1,7 @@
 using Orv.Engine;
+using Orv.Engine.Hosting;
+using Orv.Host.Session;
+using Orv.Host.Traffic;
 using Orv.Host.Ui;
 using Orv.OrvMGSDK;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Orv.Engine;
+using Orv.Networking.Servers;
 
 namespace Orv.Networking.Fuzz;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Orv.Engine;
+using Orv.Networking.Identities;
 
 namespace Orv.Networking.ServerProcess;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Orv.Engine.Hosting;
 
 namespace Orv.Engine;
 

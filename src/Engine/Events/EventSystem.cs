@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine;
 
 /// <summary>Turns a world's mouse (or scripted) input into pointer events on UI elements: enter, exit, down, up,

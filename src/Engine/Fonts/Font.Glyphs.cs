@@ -1,4 +1,5 @@
 using System.Text;
+using Orv.Engine.Hosting;
 
 namespace Orv.Engine;
 

@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine;
 
 /// <summary>Immediate-mode GUI for <c>OnGUI</c>: each call adds a <see cref="GuiCommand"/> to the current world's

@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine;
 
 /// <summary>Immediate-mode GUI with automatic layout: calls stack top to bottom in their group (left to right in a

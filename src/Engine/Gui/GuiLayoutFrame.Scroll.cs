@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine;
 
 internal sealed partial class GuiLayoutFrame

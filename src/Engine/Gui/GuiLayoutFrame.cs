@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine;
 
 /// <summary>The containers and layout groups of one frame's GUI pass, and where last frame's calls were drawn.</summary>

@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine;
 
 /// <summary>Keyboard and mouse queries on the current world's <see cref="InputState"/>.</summary>

@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine;
 
 /// <summary>The root of a UI: its rectangle transform holds the UI elements below it. A screen-space canvas fills

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Servers;
+using Orv.Host.Session;
 
 namespace Orv.Host.Modes;
 

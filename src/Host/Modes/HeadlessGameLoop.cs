@@ -2,6 +2,8 @@ using Orv.Engine;
 using Orv.Host.Ui;
 using Orv.OrvMGSDK;
 using Stopwatch = System.Diagnostics.Stopwatch;
+using Orv.Host.Session;
+using Orv.Engine.Hosting;
 
 namespace Orv.Host.Modes;
 

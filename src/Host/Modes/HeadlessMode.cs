@@ -1,6 +1,8 @@
 using System.Globalization;
 using Orv.Engine;
+using Orv.Engine.Hosting;
 using Orv.Host.Script;
+using Orv.Host.Session;
 using Orv.Host.Ui;
 
 namespace Orv.Host.Modes;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Orv.Engine;
 using Orv.Networking;
 using Orv.OrvMGSDK;
+using Orv.Host.Session;
 
 namespace Orv.Host.Modes;
 

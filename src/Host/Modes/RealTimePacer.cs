@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Orv.Engine;
+using Orv.Engine.Hosting;
 
 namespace Orv.Host.Modes;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Orv.Engine;
+using Orv.Engine.Hosting;
+using Orv.Host.Session;
 using Orv.Host.Stdio;
 using Orv.Host.Ui;
 using Debug = Orv.Engine.Debug;

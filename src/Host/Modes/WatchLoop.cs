@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orv.Engine;
+using Orv.Host.Session;
 
 namespace Orv.Host.Modes;
 

@@ -1,5 +1,7 @@
 using Orv.Engine;
 using Orv.Engine.Desktop;
+using Orv.Engine.Hosting;
+using Orv.Host.Session;
 using Orv.Host.Ui;
 
 namespace Orv.Host.Modes;

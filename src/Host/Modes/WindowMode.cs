@@ -1,6 +1,7 @@
 using Orv.Engine;
 using Orv.Engine.Desktop;
 using Orv.Host.Script;
+using Orv.Host.Session;
 using Orv.Host.Ui;
 
 namespace Orv.Host.Modes;

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using Orv.Host.Session;
+using Orv.Host.Traffic;
 using Orv.OrvMGSDK;
 
 namespace Orv.Host.Script;

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Orv.Host.Traffic;
 using Orv.OrvMGSDK;
 
-namespace Orv.Host;
+namespace Orv.Host.Session;
 
 // The runtime's calls into the host: the command handler forwards them here, inside the runtime's (and often the
 // game's) call, so answers are queued for a later frame, never given inside the call.

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Orv.Engine;
+using Orv.Host.Traffic;
 using Orv.OrvMGSDK;
 
-namespace Orv.Host;
+namespace Orv.Host.Session;
 
 // What the host sends into the runtime (every text queued for the next delivery), and the simulated game's requests.
 internal sealed partial class HostSession

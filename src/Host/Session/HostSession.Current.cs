@@ -1,4 +1,4 @@
-namespace Orv.Host;
+namespace Orv.Host.Session;
 
 // The session of this process: the command handler reaches it here, because the native bridge constructs that
 // handler itself, without arguments.

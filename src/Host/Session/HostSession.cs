@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using Orv.Engine;
-using Orv.Host.Session;
+using Orv.Host.Traffic;
 using Orv.OrvMGSDK;
 
-namespace Orv.Host;
+namespace Orv.Host.Session;
 
 /// <summary>The host app's state for the whole process: settings, login code, network status and the status line,
 /// the commands the host sends, and what it does with the runtime's calls. The traffic, the delivery queue, the

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.Host.Session;
 
 namespace Orv.Host.Ui;
 

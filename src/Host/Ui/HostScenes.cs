@@ -1,5 +1,7 @@
 using Orv.Engine;
 using Orv.Host.Demo;
+using Orv.Host.Session;
+using Orv.Host.Traffic;
 using Entry = Orv.OrvMGSDK.OrvMGSDK;
 
 namespace Orv.Host.Ui;

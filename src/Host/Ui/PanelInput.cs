@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.Engine.Hosting;
 
 namespace Orv.Host.Ui;
 

@@ -1,4 +1,6 @@
 using Orv.Engine;
+using Orv.Host.Session;
+using Orv.Host.Traffic;
 
 namespace Orv.Host.Ui;
 

@@ -1,4 +1,6 @@
 using Orv.Engine;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 
 namespace Orv.Networking;
 

@@ -1,3 +1,5 @@
+using Orv.Networking.Clients;
+
 namespace Orv.Networking;
 
 /// <summary>On a host, the server's connection to its own client in the same world: messages pass in memory and

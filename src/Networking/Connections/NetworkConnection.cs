@@ -1,3 +1,5 @@
+using Orv.Networking.Identities;
+
 namespace Orv.Networking;
 
 /// <summary>One end of a connection: its flags, its player object, and sending messages to the other end.</summary>

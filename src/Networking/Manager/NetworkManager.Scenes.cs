@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.Networking.Servers;
 
 namespace Orv.Networking;
 

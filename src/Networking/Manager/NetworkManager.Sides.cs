@@ -1,4 +1,7 @@
 using Orv.Engine;
+using Orv.Networking.Clients;
+using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 
 namespace Orv.Networking;
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Orv.Networking.Identities;
 
 namespace Orv.Networking;
 

@@ -1,5 +1,6 @@
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
 
 /// <summary>
 /// A networked behaviour whose logic lives in a hot-fix client instance and a host server instance (the split of

@@ -1,4 +1,5 @@
 using Orv.Networking;
+using Orv.Networking.Behaviours;
 
 /// <summary>A networked behaviour whose incoming synchronised variables a script reads through
 /// <see cref="delegateMethodSyncVarsFun"/>, and which lets the script send commands.</summary>

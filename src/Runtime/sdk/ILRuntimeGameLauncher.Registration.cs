@@ -1,6 +1,7 @@
 using System.Timers;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
 using Orv.Scripting;
 
 namespace Orv.OrvMGSDK;

@@ -1,4 +1,6 @@
-using Orv.Engine.Tests.Support;
+using Orv.Engine.Hosting;
+using Orv.TestSupport.Files;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Assets;
 

@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Text;
 using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Files;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Assets;
 
@@ -110,6 +112,7 @@ public sealed class AssetBundleTests : WorldFixture
     [Fact]
     public void An_unloaded_bundle_loads_nothing_and_says_so()
     {
+        ExpectError("bundle 'every' is unloaded");
         var bundle = LoadEveryKind();
         bundle.Unload(false);
         Log.Clear();
@@ -227,6 +230,7 @@ public sealed class AssetBundleTests : WorldFixture
     [Fact]
     public void Bundle_scenes_load_by_name_only_while_the_bundle_is_loaded()
     {
+        ExpectError("scene 'Level' is neither a build scene nor in a loaded bundle");
         var bundle = LoadEveryKind();
         var op = SceneManager.LoadSceneAsync("Level")!;
         Step();
@@ -320,6 +324,7 @@ public sealed class AssetBundleFileTests : WorldFixture
     [MemberData(nameof(BadFiles))]
     public void A_missing_or_corrupt_file_loads_as_none_with_one_error_line(string kind, string fragment)
     {
+        ExpectError(fragment);
         var path = _ws.Out(kind.Replace(' ', '_') + ".bundle");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         switch (kind)
@@ -378,6 +383,7 @@ public sealed class AssetBundleFileTests : WorldFixture
     [Fact]
     public void A_damaged_texture_entry_loads_as_none_with_a_log_line()
     {
+        ExpectError("is damaged");
         var path = _ws.Out("damaged.bundle");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))

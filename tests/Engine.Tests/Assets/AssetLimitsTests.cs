@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Assets;
 
@@ -20,6 +20,7 @@ public sealed class AssetLimitsTests : WorldFixture
     [Fact]
     public void The_default_image_cap_refuses_a_valid_huge_image_before_decoding_it()
     {
+        ExpectError("over the limit of 8192 per side");
         // 16000 x 16000 would take 1 GB as RGBA; at one bit per pixel the file is small.
         var png = TestPng.EncodeBlack(16000, 16000);
 
@@ -46,6 +47,7 @@ public sealed class AssetLimitsTests : WorldFixture
     [Fact]
     public void The_default_entry_cap_refuses_a_small_bundle_that_declares_a_huge_entry()
     {
+        ExpectError("asset 'zeros' declares");
         var path = _ws.Out("bomb.bundle");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
@@ -70,6 +72,7 @@ public sealed class AssetLimitsTests : WorldFixture
     [Fact]
     public void Entries_up_to_the_cap_load_and_larger_ones_are_refused_when_loading_and_when_building()
     {
+        ExpectError("asset 'large' declares 201 bytes");
         var output = _ws.Build("sized", ("small.txt", new string('s', 200)), ("large.txt", new string('l', 201)));
         AssetLimits.MaxEntryBytes = 200;
 
@@ -86,6 +89,7 @@ public sealed class AssetLimitsTests : WorldFixture
     [Fact]
     public void A_manifest_over_the_entry_cap_is_refused()
     {
+        ExpectError("entry 'manifest.json' declares");
         var output = HandMade("long-manifest", ("a.txt", "a"u8.ToArray(), "text"));
         AssetLimits.MaxEntryBytes = 32;
 
@@ -96,6 +100,7 @@ public sealed class AssetLimitsTests : WorldFixture
     [Fact]
     public void A_bundle_file_over_its_cap_is_not_read()
     {
+        ExpectError("over the limit of");
         var output = _ws.Build("file-cap", ("a.txt", "a"));
         var size = new FileInfo(output).Length;
         AssetLimits.MaxBundleFileBytes = size - 1;

@@ -1,4 +1,5 @@
 using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Core;
 
@@ -150,6 +151,7 @@ public sealed class LifecycleTests : WorldFixture
     [Fact]
     public void A_throwing_update_is_logged_and_the_frame_goes_on()
     {
+        ExpectError("boom");
         var a = Make("A");
         Make("B");
         a.OnUpdateAction = _ => throw new InvalidOperationException("boom");
@@ -164,6 +166,7 @@ public sealed class LifecycleTests : WorldFixture
     [InlineData("routine")]
     public void A_failing_callback_is_logged_with_the_object_that_failed(string where)
     {
+        ExpectError("boom in " + where);
         var a = Make("Culprit");
         Make("Bystander");
         var boom = new InvalidOperationException("boom in " + where);
@@ -233,6 +236,7 @@ public sealed class LifecycleTests : WorldFixture
     [InlineData("OnGUI")]
     public void Several_failures_in_one_pass_are_each_logged_and_every_other_behaviour_still_runs(string phase)
     {
+        ExpectError($"failed in {phase}");
         // Failures first, in the middle, twice in a row and last: the pass resumes after each one.
         string[] names = ["A", "B", "C", "D", "E"];
         string[] failing = ["A", "C", "D", "E"];

@@ -1,4 +1,4 @@
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Core;
 
@@ -65,6 +65,25 @@ public sealed class ObjectTests : WorldFixture
         Assert.False(go);
     }
 
+    // The delay ends exactly on a frame's time (sums of these deltas are exact in float): that frame destroys it.
+    [Theory]
+    [InlineData(0.25f, 0.5f, 0)]
+    [InlineData(0.125f, 0.25f, 0)]
+    [InlineData(0.25f, 0.25f, 1)]
+    [InlineData(0.25f, 0.75f, 3)]
+    public void A_delayed_destroy_that_ends_on_a_frame_happens_at_the_end_of_that_frame(float dt, float delay, int framesBefore)
+    {
+        var go = new GameObject("Later");
+        Step(framesBefore, dt);
+        Object.Destroy(go, delay);
+        var frames = (int)(delay / dt);
+
+        Step(frames - 1, dt);
+        Assert.True(go);
+        Step(1, dt);
+        Assert.False(go);
+    }
+
     [Fact]
     public void Component_lookups_cover_interfaces_children_and_inactive()
     {
@@ -118,6 +137,7 @@ public sealed class ObjectTests : WorldFixture
     [Fact]
     public void SendMessage_delivers_one_argument_by_method_name()
     {
+        ExpectError("SendMessage Nobody has no receiver");
         var go = new GameObject("Entry");
         var probe = go.AddComponent<Probe>();
         go.SendMessage("OnHostCall", "{\"a\":1}");

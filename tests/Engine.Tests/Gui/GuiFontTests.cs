@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine.Tests.Gui;
 
 /// <summary>GUI text with a font of its own.</summary>

@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine.Tests.Gui;
 
 /// <summary>Where automatic layout puts controls: areas, rows, columns, spaces and size options, read from the

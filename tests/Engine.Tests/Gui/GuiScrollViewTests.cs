@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine.Tests.Gui;
 
 /// <summary>Scroll views: a server list with more rows than fit, its position carried through the caller's vector,

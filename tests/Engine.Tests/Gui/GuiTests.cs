@@ -1,3 +1,5 @@
+using Orv.Engine.Hosting;
+
 namespace Orv.Engine.Tests.Gui;
 
 public sealed class GuiTests

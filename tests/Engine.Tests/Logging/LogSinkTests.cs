@@ -1,3 +1,5 @@
+using Orv.TestSupport.Files;
+
 namespace Orv.Engine.Tests.Logging;
 
 public sealed class LogSinkTests : IDisposable

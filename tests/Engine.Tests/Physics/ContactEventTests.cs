@@ -1,4 +1,4 @@
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Physics;
 
@@ -347,6 +347,7 @@ public sealed class ContactEventTests : WorldFixture
     [Fact]
     public void A_throwing_receiver_is_logged_and_the_other_receivers_still_hear_the_contact()
     {
+        ExpectError("contact handler failed");
         var wall = Wall(ContactScene.ThreeD, trigger: true, x: 0.5f);
         wall.AddComponent<Thrower>();
         wall.AddComponent<ContactLog>().Into = _log;

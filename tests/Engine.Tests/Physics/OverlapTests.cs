@@ -1,4 +1,4 @@
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Physics;
 

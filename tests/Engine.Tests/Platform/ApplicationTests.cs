@@ -1,4 +1,5 @@
 using Orv.Engine.Tests.Logging;
+using Orv.TestSupport.Files;
 
 namespace Orv.Engine.Tests.Platform;
 

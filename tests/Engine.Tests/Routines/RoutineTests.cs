@@ -1,5 +1,5 @@
 using System.Collections;
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Routines;
 
@@ -218,6 +218,7 @@ public sealed class RoutineTests : WorldFixture
     [Fact]
     public void A_throwing_routine_ends_and_is_logged()
     {
+        ExpectError("routine failed");
         _host.StartCoroutine(Throws());
         Step(2);
         Assert.Contains(Log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("routine failed"));

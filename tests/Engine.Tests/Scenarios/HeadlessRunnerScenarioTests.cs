@@ -1,3 +1,6 @@
+using Orv.Engine.Hosting;
+using Orv.TestSupport.Scenarios;
+
 namespace Orv.Engine.Tests.Scenarios;
 
 /// <summary>The frame driver scenarios on the headless runner.</summary>

@@ -1,4 +1,4 @@
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Scenes;
 
@@ -85,6 +85,7 @@ public sealed class SceneLoadTests : WorldFixture
     [Fact]
     public void Additive_load_keeps_the_active_scene_and_unload_removes_only_its_objects()
     {
+        ExpectError("last loaded scene");
         SceneManager.LoadScene(1);
         SceneManager.LoadScene(2, LoadSceneMode.Additive);
         Assert.Equal(2, SceneManager.sceneCount);
@@ -142,6 +143,8 @@ public sealed class SceneLoadTests : WorldFixture
     [Fact]
     public void Unknown_scenes_are_refused_with_a_log_line()
     {
+        ExpectError("is not registered");
+        ExpectError("is neither a build scene nor in a loaded bundle");
         Assert.Null(SceneManager.LoadSceneAsync(9));
         Assert.Null(SceneManager.LoadSceneAsync("Nope"));
         SceneManager.LoadScene("Nope");

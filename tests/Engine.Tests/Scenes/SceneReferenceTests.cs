@@ -1,5 +1,5 @@
 using Orv.Engine.Tests.Assets;
-using Orv.Engine.Tests.Support;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Scenes;
 
@@ -124,6 +124,7 @@ public sealed class SceneReferenceTests : WorldFixture
     public void A_reference_that_does_not_resolve_is_one_error_line_naming_the_field_and_the_load_goes_on(
         string field, string value, string reason)
     {
+        ExpectError(reason);
         var roots = SceneData.Parse(Doc($"\"{field}\":{value}")).Instantiate();
 
         var error = Assert.Single(Log.Entries, e => e.Type == LogType.Error);
@@ -189,6 +190,7 @@ public sealed class SceneReferenceTests : WorldFixture
     [Fact]
     public void Template_references_name_templates_of_the_same_bundle_and_a_template_wires_its_own_copy()
     {
+        ExpectError("no template 'Villain' in the bundle");
         using var ws = new BundleWorkspace();
         var hero = """
             {"name":"Hero","objects":[{"name":"Hero","id":"self","components":[{"type":"{{WiringType}}","fields":{"target":{"ref":"self"},"targetTransform":{"ref":"hand"}}}],

@@ -1,5 +1,6 @@
-using Orv.Engine.Tests.Support;
+using Orv.Engine.Hosting;
 using static Orv.Engine.Tests.UI.UiBuilder;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.UI;
 

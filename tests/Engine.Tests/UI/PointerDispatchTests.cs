@@ -1,5 +1,6 @@
-using Orv.Engine.Tests.Support;
+using Orv.Engine.Hosting;
 using static Orv.Engine.Tests.UI.UiBuilder;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.UI;
 
@@ -186,6 +187,7 @@ public sealed class PointerDispatchTests : WorldFixture
     [Fact]
     public void A_throwing_handler_is_logged_and_the_other_handlers_of_the_object_still_run()
     {
+        ExpectError("handler failed");
         var element = Element("Button", Canvas("Canvas").transform, new Vector2(100, 100));
         element.gameObject.AddComponent<Thrower>();
         Logged(element);

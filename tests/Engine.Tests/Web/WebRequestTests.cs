@@ -4,8 +4,9 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
-using Orv.Engine.Tests.Support;
-using static Orv.Engine.Tests.Web.WebTestSteps;
+using static Orv.TestSupport.Web.WebTestSteps;
+using Orv.TestSupport.Worlds;
+using Orv.TestSupport.Web;
 
 namespace Orv.Engine.Tests.Web;
 
@@ -320,6 +321,7 @@ public sealed class WebRequestTests : WorldFixture
     [Fact]
     public void A_routine_yields_on_the_request_and_a_throwing_completed_handler_does_not_strand_the_others()
     {
+        ExpectError("game handler failed");
         using var server = new LoopbackHttpServer(c => LoopbackHttpServer.Reply(c, 200, c.Request.Url!.AbsolutePath));
         var host = new GameObject("web host").AddComponent<RoutineHost>();
         Step();

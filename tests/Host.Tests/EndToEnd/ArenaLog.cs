@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orv.Host.Tests.Games;
 
 namespace Orv.Host.Tests.EndToEnd;
 

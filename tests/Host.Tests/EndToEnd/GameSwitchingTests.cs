@@ -1,6 +1,8 @@
 using Orv.Engine;
 using Orv.Host.Modes;
 using Orv.OrvMGSDK;
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
 
 namespace Orv.Host.Tests.EndToEnd;
 

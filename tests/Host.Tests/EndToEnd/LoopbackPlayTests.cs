@@ -1,3 +1,4 @@
+using Orv.TestSupport.Files;
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>A dedicated server and two headless bot players, three processes on loopback: every side sees each

@@ -1,4 +1,5 @@
 using System.Net;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.EndToEnd;
 

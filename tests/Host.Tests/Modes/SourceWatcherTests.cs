@@ -1,4 +1,5 @@
 using Orv.Host.Modes;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.Modes;
 

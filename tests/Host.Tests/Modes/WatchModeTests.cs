@@ -1,3 +1,5 @@
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.Modes;
 
 /// <summary><c>orv-host watch</c> on a game made from the template, in a real host process: a saved change reloads

@@ -1,6 +1,8 @@
 using Orv.Engine;
 using Orv.Engine.Desktop;
+using Orv.Host.Tests.Games;
 using Orv.Host.Ui;
+using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.Ui;
 

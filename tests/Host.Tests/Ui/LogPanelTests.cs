@@ -1,4 +1,6 @@
 using Orv.Engine;
+using Orv.Engine.Hosting;
+using Orv.Host.Session;
 using Orv.Host.Ui;
 
 namespace Orv.Host.Tests.Ui;

@@ -1,5 +1,6 @@
 using Orv.Engine;
 using Orv.Engine.Desktop;
+using Orv.Engine.Hosting;
 using Orv.Host.Ui;
 
 namespace Orv.Host.Tests.Ui;

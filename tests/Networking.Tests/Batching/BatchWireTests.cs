@@ -1,3 +1,5 @@
+using Orv.Networking.Clients;
+
 namespace Orv.Networking.Tests.Batching;
 
 public sealed class BatchWireTests

@@ -1,14 +1,18 @@
 using Orv.Engine;
+using Orv.Networking.Identities;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Networking.Tests.Manager;
 
-/// <summary>Worlds that each hold a <see cref="RecordingManager"/> on one transport, stepped together; disposes all.</summary>
+/// <summary>Worlds that each hold a <see cref="RecordingManager"/> on one transport, stepped together; disposes all and
+/// fails the test on an error it did not expect.</summary>
 internal sealed class ManagerRig : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = SteppedWorlds.Frame;
     public const string PlayerAssetId = "player";
 
-    private readonly List<World> _worlds = new();
+    private readonly SteppedWorlds _worlds = new();
+    private readonly LogExpectations _expected = new();
 
     public ManagerRig(Transport? transport = null)
     {
@@ -44,32 +48,15 @@ internal sealed class ManagerRig : IDisposable
         return manager;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var f = 0; f < frames; f++)
-        {
-            foreach (var world in _worlds)
-            {
-                world.Step(Frame);
-            }
-        }
-    }
+    /// <summary>Allows errors whose message contains <paramref name="fragment"/>; at least one such must be logged
+    /// (any other error logged while the rig lives fails the test on dispose).</summary>
+    public void ExpectError(string fragment) => _expected.Error(fragment);
 
-    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> frames.</summary>
+    public void Step(int frames = 1) => _worlds.Step(frames);
+
+    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> frames with the log.</summary>
     public void StepUntil(Func<bool> done, string what, int maxFrames = 900)
-    {
-        for (var f = 0; f < maxFrames; f++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Step();
-        }
-
-        Assert.Fail($"{what} did not happen within {maxFrames} frames\n{string.Join("\n", Log.Messages)}");
-    }
+        => _worlds.StepUntil(done, what, maxFrames, () => string.Join("\n", Log.Messages));
 
     /// <summary>The objects of <paramref name="manager"/>'s world with a player's asset id, spawned on its client.</summary>
     public static string[] PlayersSeenBy(RecordingManager manager)
@@ -77,7 +64,7 @@ internal sealed class ManagerRig : IDisposable
 
     public void Dispose()
     {
-        foreach (var world in _worlds)
+        foreach (var world in _worlds.Worlds)
         {
             using (world.Enter())
             {
@@ -91,5 +78,6 @@ internal sealed class ManagerRig : IDisposable
         }
 
         Log.Dispose();
+        _expected.Verify(Log);
     }
 }

@@ -205,6 +205,7 @@ public sealed class NetworkManagerTests
     public Task A_client_that_cannot_connect_reports_the_error_and_stops() => Task.Run(() =>
     {
         using var rig = new ManagerRig(new LiteNetLibTransport(new LiteNetLibTransportOptions { ManualMode = true, Address = "127.0.0.1", Port = 70000 }));
+        rig.ExpectError("cannot connect to 127.0.0.1:70000");
         var client = rig.Manager("client");
         client.StartClient();
         rig.StepUntil(() => client.client is null, "the client stopped");

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.Networking.Identities;
 
 namespace Orv.Networking.Tests.Manager;
 
@@ -101,6 +102,9 @@ public sealed class SceneChangeTests
     public Task A_change_to_a_scene_nobody_has_is_refused_with_one_line() => Task.Run(() =>
     {
         using var rig = new ManagerRig();
+        rig.ExpectError("a scene change needs a scene name");
+        rig.ExpectError("is neither a build scene nor in a loaded bundle");
+        rig.ExpectError("the server cannot load the scene");
         var server = rig.Manager("server");
         server.StartServer();
         server.ServerChangeScene("");

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.TestSupport.Net;
 
 namespace Orv.Networking.Tests.Scenarios;
 

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
+using Orv.Networking.Identities;
+using Orv.TestSupport.Net;
 
 namespace Orv.Networking.Tests.Scenarios;
 
@@ -41,7 +43,7 @@ public sealed class NetGameUnloadTests
     private static (List<string> Seen, WeakReference Context) PlayAndDestroy(bool release, bool play = true)
     {
         var context = new AssemblyLoadContext("net-game", isCollectible: true);
-        var assembly = context.LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, "fixtures", "NetFixtureGame.dll"));
+        var assembly = context.LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, "fixtures", "NetGame", "NetFixtureGame.dll"));
         var game = assembly.GetType("NetGame.Game")!;
         List<string> seen;
         using (var net = new NetHarness(clients: 1))

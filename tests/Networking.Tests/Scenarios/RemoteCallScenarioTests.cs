@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.Networking.Behaviours;
 
 namespace Orv.Networking.Tests.Scenarios;
 
@@ -112,6 +113,7 @@ public sealed class RemoteCallScenarioTests : IDisposable
     public void Server_side_calls_outside_an_active_server_are_refused_with_a_line()
     {
         using var log = MemoryLogSink.Install();
+        _h.Net.ExpectError("when the server was not active");
         var copy = _h.CopyOn(1, _unit.netId)!;
 
         using (_h.Net.Clients[1].World.Enter())

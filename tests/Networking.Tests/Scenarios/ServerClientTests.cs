@@ -1,4 +1,7 @@
 using Orv.Engine;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
+using Orv.TestSupport.Net;
 
 namespace Orv.Networking.Tests.Scenarios;
 
@@ -203,6 +206,7 @@ public sealed class ServerClientTests
     public void A_handler_that_throws_is_logged_and_the_server_goes_on()
     {
         using var net = new NetHarness(clients: 1);
+        net.ExpectError("game code failed");
         using var log = MemoryLogSink.Install();
         var seen = new List<int>();
         net.Server.RegisterHandler<Ping>((_, m) =>
@@ -254,6 +258,7 @@ public sealed class ServerClientTests
     public void A_message_too_large_for_the_unreliable_channel_is_logged_and_dropped_and_goes_reliably()
     {
         using var net = new NetHarness(clients: 1);
+        net.ExpectError("is too large for channel 1; dropped");
         using var log = MemoryLogSink.Install();
         var got = new List<int>();
         net.Client(0).RegisterHandler<Ping>(m => got.Add(m.text!.Length));

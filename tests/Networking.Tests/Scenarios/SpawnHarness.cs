@@ -1,4 +1,6 @@
 using Orv.Engine;
+using Orv.Networking.Servers;
+using Orv.TestSupport.Net;
 
 namespace Orv.Networking.Tests.Scenarios;
 

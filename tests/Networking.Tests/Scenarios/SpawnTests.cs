@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.Networking.Identities;
 
 namespace Orv.Networking.Tests.Scenarios;
 

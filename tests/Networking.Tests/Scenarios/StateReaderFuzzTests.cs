@@ -1,5 +1,6 @@
 using Orv.Engine;
 using Orv.Networking.Fuzz;
+using Orv.Networking.Identities;
 
 namespace Orv.Networking.Tests.Scenarios;
 

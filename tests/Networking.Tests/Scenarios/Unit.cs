@@ -1,4 +1,6 @@
 using Orv.Engine;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Identities;
 
 namespace Orv.Networking.Tests.Scenarios;
 

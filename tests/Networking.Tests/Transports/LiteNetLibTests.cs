@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Orv.Engine;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 using static Orv.Networking.Fuzz.FuzzMessages;
 
 namespace Orv.Networking.Tests.Transports;

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.TestSupport.Files;
 
 namespace Orv.Runtime.Tests.Launching;
 
@@ -63,10 +64,10 @@ public sealed class BadGameInputTests
         string dir = h.Dirs.Copy("fifo", d =>
         {
             File.Delete(Path.Combine(d, file));
-            Fifo.Create(Path.Combine(d, file));
+            Posix.MakeFifo(Path.Combine(d, file));
         });
         // Should the load open the FIFO, a writer comes after a while so the test fails instead of hanging.
-        using var unblock = Fifo.UnblockReadersLater(Path.Combine(dir, file), TimeSpan.FromSeconds(20));
+        using var unblock = Posix.UnblockLater(Path.Combine(dir, file), TimeSpan.FromSeconds(20));
         h.Log.Clear();
 
         h.Load(dir);

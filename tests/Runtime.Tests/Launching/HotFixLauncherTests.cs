@@ -3,6 +3,7 @@ using Orv.Engine;
 
 namespace Orv.Runtime.Tests.Launching;
 
+using Orv.Engine.Hosting;
 using Orv.OrvMGSDK;
 
 public sealed class HotFixLauncherTests

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Timers;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
 using Orv.Scripting;
 
 namespace Orv.Runtime.Tests.Launching;

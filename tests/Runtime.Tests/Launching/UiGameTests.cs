@@ -3,6 +3,7 @@ using Orv.Engine;
 
 namespace Orv.Runtime.Tests.Launching;
 
+using Orv.Engine.Hosting;
 using Orv.OrvMGSDK;
 
 /// <summary>A game that built a UI in its Main (a button listener, a pointer-handling behaviour, a text and a text

@@ -3,7 +3,8 @@ using System.Net.Sockets;
 using Orv.Engine;
 using Orv.OrvMGSDK;
 using Orv.Runtime.Tests.Launching;
-using static Orv.Engine.Tests.Web.WebTestSteps;
+using static Orv.TestSupport.Web.WebTestSteps;
+using Orv.TestSupport.Web;
 
 namespace Orv.Runtime.Tests.Net;
 

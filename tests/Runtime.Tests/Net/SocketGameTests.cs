@@ -1,8 +1,8 @@
 using System.Text;
-using Orv.Engine.Tests.Web;
 using Orv.OrvMGSDK;
 using Orv.Runtime.Tests.Launching;
-using static Orv.Engine.Tests.Web.WebTestSteps;
+using static Orv.TestSupport.Web.WebTestSteps;
+using Orv.TestSupport.Web;
 
 namespace Orv.Runtime.Tests.Net;
 

@@ -1,5 +1,6 @@
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Servers;
 
 namespace Framework;
 

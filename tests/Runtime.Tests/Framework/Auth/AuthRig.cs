@@ -1,5 +1,7 @@
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Clients;
+using Orv.TestSupport.Worlds;
 
 namespace Orv.Runtime.Tests.Framework.Auth;
 
@@ -8,10 +10,10 @@ namespace Orv.Runtime.Tests.Framework.Auth;
 /// the log and disposes everything.</summary>
 internal sealed class AuthRig<TAuth> : IDisposable where TAuth : NetworkAuthenticator
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = SteppedWorlds.Frame;
 
     private readonly MemoryNetwork _network = new();
-    private readonly List<World> _worlds = new();
+    private readonly SteppedWorlds _worlds = new();
     private readonly List<IDisposable> _owned = new();
     private readonly Func<Transport> _transport;
 
@@ -72,36 +74,14 @@ internal sealed class AuthRig<TAuth> : IDisposable where TAuth : NetworkAuthenti
         return disposable;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var f = 0; f < frames; f++)
-        {
-            foreach (var world in _worlds)
-            {
-                world.Step(Frame);
-            }
-        }
-    }
+    public void Step(int frames = 1) => _worlds.Step(frames);
 
     /// <summary>Steps whole frames for about <paramref name="seconds"/> of game time.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
 
     /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/> instead of hanging.</summary>
     public void StepUntil(Func<bool> done, string what, int maxFrames = 600)
-    {
-        for (var f = 0; f < maxFrames; f++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Step();
-            Thread.Yield();
-        }
-
-        Assert.True(done(), $"{what} did not happen within {maxFrames} frames:\n{string.Join("\n", Log.Messages)}");
-    }
+        => _worlds.StepUntil(done, what, maxFrames, () => string.Join("\n", Log.Messages));
 
     public void Dispose()
     {
@@ -110,7 +90,7 @@ internal sealed class AuthRig<TAuth> : IDisposable where TAuth : NetworkAuthenti
             _owned[i].Dispose();
         }
 
-        foreach (var world in _worlds)
+        foreach (var world in _worlds.Worlds)
         {
             world.Dispose();
         }

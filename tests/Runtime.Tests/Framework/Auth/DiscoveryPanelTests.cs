@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.Engine.Hosting;
 using Orv.Networking;
 
 namespace Orv.Runtime.Tests.Framework.Auth;

@@ -1,9 +1,10 @@
 using Orv.Engine;
 using Orv.Engine.Desktop;
-using Orv.Engine.Desktop.Tests;
+using Orv.Engine.Hosting;
 using Raylib_cs;
 using Color = Orv.Engine.Color;
 using Image = Raylib_cs.Image;
+using Orv.TestSupport.Windows;
 
 namespace Orv.Runtime.Tests.Framework.Auth;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Framework;
 using Orv.Engine;
+using Orv.Engine.Hosting;
 using Orv.Networking;
 
 namespace Orv.Runtime.Tests.Framework.Auth;

@@ -2,6 +2,7 @@ using Framework;
 using KZ;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Identities;
 
 namespace Orv.Runtime.Tests.Framework.Sync;
 
@@ -55,6 +56,7 @@ public sealed class KZAnimatorTests : IDisposable
     public Task Other_layer_numbers_mark_again_but_handlers_see_one_change() => Task.Run(() =>
     {
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
+        net.ExpectError("Can not find action Empty");
         var (animator, _, played) = Spawn(net);
         OnServer(net, () => animator.PlayAnim("Wave", 2));
         net.Step(5);
@@ -159,12 +161,21 @@ public sealed class KZAnimatorTests : IDisposable
     public Task Without_a_networked_transform_nobody_is_sent_to() => Task.Run(() =>
     {
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
+        static GameObject Bare()
+        {
+            var go = new GameObject("bare");
+            go.AddComponent<NetworkIdentity>().assetId = "bare";
+            go.AddComponent<KZAnimator>();
+            return go;
+        }
+
+        // The copy has the server object's components, so its spawn state reads in full.
+        net.Clients[0].Client.RegisterSpawnHandler("bare", _ => Bare());
         KZAnimator animator;
         using (net.ServerWorld.Enter())
         {
-            var go = new GameObject("bare");
-            go.AddComponent<NetworkIdentity>().assetId = "moving";
-            animator = go.AddComponent<KZAnimator>();
+            var go = Bare();
+            animator = go.GetComponent<KZAnimator>()!;
             net.Server.Spawn(go);
         }
 

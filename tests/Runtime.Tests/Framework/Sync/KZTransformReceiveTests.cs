@@ -40,6 +40,21 @@ public sealed class KZTransformReceiveTests : IDisposable
         Assert.Equal((float)applied, copy.localPos.x);
     }
 
+    // A repeat (a duplicated datagram, a resend) may carry other values than the state first applied with its index.
+    [Theory]
+    [InlineData((ushort)0)]
+    [InlineData((ushort)9)]
+    [InlineData((ushort)65535)]
+    public void A_repeated_index_is_not_applied_again_whatever_it_carries(ushort index)
+    {
+        var copy = Make();
+        copy.HandleMsg(new KZTransformState { index = index, mask = 0x001, posX = 1f });
+        copy.HandleMsg(new KZTransformState { index = index, mask = 0x007, posX = 2f, posY = 3f, posZ = 4f });
+
+        Assert.Equal(new Vector3(1f, 0f, 0f), copy.localPos);
+        Assert.Equal(0x001, copy.state.mask);
+    }
+
     [Fact]
     public void A_state_with_every_component_masked_out_still_advances_the_index()
     {

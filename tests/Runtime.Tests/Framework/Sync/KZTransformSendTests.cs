@@ -1,6 +1,7 @@
 using Framework;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Identities;
 
 namespace Orv.Runtime.Tests.Framework.Sync;
 

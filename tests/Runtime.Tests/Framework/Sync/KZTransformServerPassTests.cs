@@ -1,6 +1,8 @@
 using Framework;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 
 namespace Orv.Runtime.Tests.Framework.Sync;
 
@@ -104,6 +106,7 @@ public sealed class KZTransformServerPassTests : IDisposable
     public Task Scale_goes_out_when_synchronised_and_a_refused_scale_is_no_change() => Task.Run(() =>
     {
         using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f));
+        net.ExpectError("Can not convert scale");
         KZTransform moving;
         using (net.ServerWorld.Enter())
         {

@@ -1,5 +1,7 @@
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 
 namespace Orv.Runtime.Tests.Framework.Sync;
 

@@ -2,6 +2,10 @@ using Framework;
 using KZ;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Clients;
+using Orv.Networking.Identities;
+using Orv.Networking.Servers;
+using Orv.TestSupport.Net;
 
 namespace Orv.Runtime.Tests.Framework.Sync;
 
@@ -9,20 +13,17 @@ namespace Orv.Runtime.Tests.Framework.Sync;
 /// with a player object at a chosen distance; clients route transform states to their objects and keep what arrived.</summary>
 internal sealed class SyncNet : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = NetHarness.Frame;
+
+    private readonly NetHarness net;
 
     public SyncNet(Transport serverTransport, Transport clientTransport, params Vector3[] players)
     {
         KZTransformFunctionHelper.Register();
-        ServerWorld = new World("sync-server");
-        Server = new NetworkServer(serverTransport);
-        Server.Attach(ServerWorld);
-        Server.Start();
-        for (var i = 0; i < players.Length; i++)
+        net = new NetHarness(serverTransport, clientTransport, players.Length, "sync-");
+        net.Server.Start();
+        foreach (var (world, client) in net.Clients)
         {
-            var world = new World($"sync-client{i}");
-            var client = new NetworkClient(clientTransport);
-            client.Attach(world);
             var side = new ClientSide(world, client);
             client.RegisterSpawnHandler("moving", _ => MakeMoving(withAnimator: true));
             client.RegisterSpawnHandler("player", _ => MakePlayer(Vector3.zero));
@@ -47,14 +48,9 @@ internal sealed class SyncNet : IDisposable
             StepUntil(() => Clients[connected - 1].Client.isConnected && Server.connections.Count == connected, $"client {i} connected");
         }
 
-        foreach (var c in Server.connections.Values)
-        {
-            c.isAuthenticated = true;
-        }
-
+        net.AuthenticateAll();
         foreach (var c in Clients)
         {
-            c.Client.connection!.isAuthenticated = true;
             c.Client.Ready();
         }
 
@@ -78,9 +74,9 @@ internal sealed class SyncNet : IDisposable
 
     public MemoryNetwork? Network { get; private init; }
 
-    public World ServerWorld { get; }
+    public World ServerWorld => net.ServerWorld;
 
-    public NetworkServer Server { get; }
+    public NetworkServer Server => net.Server;
 
     public List<ClientSide> Clients { get; } = new();
 
@@ -124,45 +120,15 @@ internal sealed class SyncNet : IDisposable
 
     public KZTransform CopyOn(int client, uint netId) => Clients[client].Client.spawned[netId].GetComponent<KZTransform>()!;
 
-    public void Step(int frames = 1)
-    {
-        for (var f = 0; f < frames; f++)
-        {
-            ServerWorld.Step(Frame);
-            foreach (var c in Clients)
-            {
-                c.World.Step(Frame);
-            }
-        }
-    }
+    public void Step(int frames = 1) => net.Step(frames);
 
     /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> done, string what, int maxFrames = 1200)
-    {
-        for (var f = 0; f < maxFrames; f++)
-        {
-            if (done())
-            {
-                return;
-            }
+    public void StepUntil(Func<bool> done, string what, int maxFrames = 1200) => net.StepUntil(done, maxFrames, what);
 
-            Step();
-        }
+    /// <summary>Allows errors whose message contains <paramref name="fragment"/>; see <see cref="NetHarness.ExpectError"/>.</summary>
+    public void ExpectError(string fragment) => net.ExpectError(fragment);
 
-        Assert.Fail($"{what} did not hold within {maxFrames} frames");
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in Clients)
-        {
-            c.Client.Dispose();
-            c.World.Dispose();
-        }
-
-        Server.Dispose();
-        ServerWorld.Dispose();
-    }
+    public void Dispose() => net.Dispose();
 
     public sealed record ClientSide(World World, NetworkClient Client)
     {

@@ -1,0 +1,324 @@
+using Orv.Engine;
+using Orv.Networking.Clients;
+
+namespace Orv.Networking.Servers;
+
+/// <summary>The server side: accepts client connections over a transport, dispatches their messages to handlers and
+/// sends batched messages back.</summary>
+/// <remarks>Order of one frame: <see cref="Update"/> (transport events, handlers, authentication timeouts) at the
+/// frame's start, <see cref="Flush"/> at its end; <see cref="Attach"/> hooks both to a world. Main thread only.</remarks>
+public sealed partial class NetworkServer : IConnectionOwner, IDisposable
+{
+    private readonly Dictionary<int, NetworkConnectionToClient> _connections = new();
+    private readonly MessageDispatcher<NetworkConnectionToClient> _dispatcher = new();
+    private readonly List<NetworkConnectionToClient> _scratch = new();
+    private readonly Queue<(byte[] Data, int Channel)> _localInbox = new();
+    private TransportServer? _server;
+    private readonly WorldLink _link;
+    private double _now;
+
+    /// <summary>A server that will listen through <paramref name="transport"/>.</summary>
+    public NetworkServer(Transport transport)
+    {
+        this.transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        _link = new WorldLink(Update, Flush, (sides, enter) =>
+        {
+            if (enter)
+            {
+                sides.server = this;
+            }
+            else if (sides.server == this)
+            {
+                sides.server = null;
+            }
+        });
+        RegisterBuiltInHandlers();
+    }
+
+    /// <summary>The transport it listens through.</summary>
+    public Transport transport { get; }
+
+    /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
+    public bool isActive => _server?.Active == true;
+
+    /// <summary>True when the current world's server is active (what server-only operations test).</summary>
+    public static bool active => NetworkWorld.Current?.server?.isActive == true;
+
+    /// <summary>The open connections by id.</summary>
+    public IReadOnlyDictionary<int, NetworkConnectionToClient> connections => _connections;
+
+    /// <summary>Seconds a connection may stay unauthenticated before it is dropped; 0 or less never drops.</summary>
+    public float authenticationTimeout { get; set; } = 10f;
+
+    /// <summary>The server's clock: seconds of <see cref="Update"/> time since it was made.</summary>
+    public float time => (float)_now;
+
+    /// <summary>The transport side, while active.</summary>
+    internal TransportServer? TransportSide => _server;
+
+    /// <summary>A client connected (raised in <see cref="Update"/>).</summary>
+    public event Action<NetworkConnectionToClient>? Connected;
+
+    /// <summary>A connection closed, from either end; raised once, after it left <see cref="connections"/>.</summary>
+    public event Action<NetworkConnectionToClient>? Disconnected;
+
+    /// <summary>Starts listening.</summary>
+    public void Start()
+    {
+        if (isActive)
+        {
+            return;
+        }
+
+        var server = transport.CreateServer();
+        server.OnConnected = OnTransportConnected;
+        server.OnData = OnTransportData;
+        server.OnDisconnected = OnTransportDisconnected;
+        server.Start();
+        _server = server;
+        Debug.Log($"[Network] server listening on {transport.address}:{transport.port}");
+    }
+
+    /// <summary>Closes every connection and stops listening. Handlers stay registered.</summary>
+    public void Stop()
+    {
+        if (_server is null)
+        {
+            return;
+        }
+
+        _scratch.Clear();
+        _scratch.AddRange(_connections.Values);
+        foreach (var connection in _scratch)
+        {
+            Disconnect(connection);
+        }
+
+        StopSpawned();
+        _server.Dispose();
+        _server = null;
+        Debug.Log("[Network] server stopped");
+    }
+
+    /// <summary>Makes <paramref name="handler"/> the server's handler of <typeparamref name="T"/>, replacing an
+    /// earlier one; with <paramref name="requireAuthentication"/> false it also runs before authentication.</summary>
+    public void RegisterHandler<T>(Action<NetworkConnectionToClient, T> handler, bool requireAuthentication = true) where T : struct
+        => _dispatcher.Register(handler, requireAuthentication);
+
+    /// <summary>Removes the handler of <typeparamref name="T"/>; false when there was none.</summary>
+    public bool UnregisterHandler<T>() where T : struct => _dispatcher.Unregister<T>();
+
+    /// <summary>Removes every handler the game registered (they may hold a script domain's delegates).</summary>
+    public void ClearHandlers()
+    {
+        _dispatcher.Clear();
+        RegisterBuiltInHandlers();
+    }
+
+    /// <summary>Sends a message to every open connection, or only to authenticated ones.</summary>
+    public void SendToAll<T>(T message, int channelId = Channels.Reliable, bool authenticatedOnly = true) where T : struct
+    {
+        foreach (var connection in _connections.Values)
+        {
+            if (!authenticatedOnly || connection.isAuthenticated)
+            {
+                connection.Send(message, channelId);
+            }
+        }
+    }
+
+    /// <summary>Advances the server's clock, takes the transport's events and drops connections that did not
+    /// authenticate in time.</summary>
+    public void Update(float elapsedSeconds)
+    {
+        _now += Math.Max(0f, elapsedSeconds);
+        if (_server is null)
+        {
+            return;
+        }
+
+        _server.Poll(elapsedSeconds);
+        while (_localInbox.TryDequeue(out var local))
+        {
+            OnTransportData(LocalConnectionToClient.LocalConnectionId, local.Data, local.Channel);
+        }
+
+        if (authenticationTimeout > 0f)
+        {
+            DropUnauthenticated();
+        }
+    }
+
+    /// <summary>Sends the changed state of spawned objects, then every connection's batched messages.</summary>
+    public void Flush()
+    {
+        BroadcastState();
+        foreach (var connection in _connections.Values)
+        {
+            connection.Flush();
+        }
+    }
+
+    /// <summary>Runs <see cref="Update"/> at the start and <see cref="Flush"/> at the end of each frame of
+    /// <paramref name="world"/>, on its real-time clock.</summary>
+    public void Attach(World world) => _link.Attach(world);
+
+    /// <summary>Undoes <see cref="Attach"/>.</summary>
+    public void Detach() => _link.Detach();
+
+    /// <summary>Stops and detaches.</summary>
+    public void Dispose()
+    {
+        Stop();
+        Detach();
+    }
+
+    void IConnectionOwner.SendDatagram(NetworkConnection connection, ArraySegment<byte> datagram, int channel)
+    {
+        if (connection is LocalConnectionToClient local)
+        {
+            local.Client.DeliverLocal(datagram, channel);
+            return;
+        }
+
+        _server?.Send(connection.connectionId, datagram, channel);
+    }
+
+    int IConnectionOwner.MaxPacketSize(NetworkConnection connection, int channel)
+        => connection is LocalConnectionToClient ? Batch.MaxDatagramSize : _server?.GetMaxPacketSize(connection.connectionId, channel) ?? 1200;
+
+    /// <summary>Opens the host's local connection for <paramref name="client"/> (same world, no socket).</summary>
+    internal LocalConnectionToClient ConnectLocal(NetworkClient client)
+    {
+        if (!isActive)
+        {
+            throw new InvalidOperationException("a local client needs an active server");
+        }
+
+        if (_connections.ContainsKey(LocalConnectionToClient.LocalConnectionId))
+        {
+            throw new InvalidOperationException("the server has a local client already");
+        }
+
+        var connection = new LocalConnectionToClient(client) { connectedTime = (float)_now, lastMessageTime = (float)_now };
+        connection.Attach(this);
+        _connections[connection.connectionId] = connection;
+        Debug.Log("[Network] local client connected");
+        Connected?.Invoke(connection);
+        return connection;
+    }
+
+    /// <summary>Takes a datagram from the local client; it is handled at the next <see cref="Update"/>.</summary>
+    internal void DeliverLocal(ArraySegment<byte> datagram, int channel) => _localInbox.Enqueue((datagram.ToArray(), channel));
+
+    void IConnectionOwner.Disconnect(NetworkConnection connection)
+    {
+        if (connection is NetworkConnectionToClient client)
+        {
+            Disconnect(client);
+        }
+    }
+
+    private void Disconnect(NetworkConnectionToClient connection)
+    {
+        if (!_connections.Remove(connection.connectionId))
+        {
+            return;
+        }
+
+        connection.Flush();
+        if (connection is LocalConnectionToClient local)
+        {
+            _localInbox.Clear();
+            Closed(connection);
+            local.Client.OnLocalServerClosed();
+            return;
+        }
+
+        _server?.Disconnect(connection.connectionId);
+        Closed(connection);
+    }
+
+    private void Kick(NetworkConnectionToClient connection, string reason)
+    {
+        Debug.LogWarning($"[Network] {connection} {reason}; disconnected");
+        Disconnect(connection);
+    }
+
+    // Ownership outlives the event so that its handlers can still find (and destroy) the connection's objects; a
+    // handler that fails (game code) must not leave objects owned by a gone connection.
+    private void Closed(NetworkConnectionToClient connection)
+    {
+        ForgetObserver(connection);
+        connection.Detach();
+        try
+        {
+            Disconnected?.Invoke(connection);
+        }
+        finally
+        {
+            ForgetOwner(connection);
+        }
+    }
+
+    private void DropUnauthenticated()
+    {
+        _scratch.Clear();
+        foreach (var connection in _connections.Values)
+        {
+            if (!connection.isAuthenticated && _now - connection.connectedTime > authenticationTimeout)
+            {
+                _scratch.Add(connection);
+            }
+        }
+
+        foreach (var connection in _scratch)
+        {
+            Kick(connection, $"did not authenticate within {authenticationTimeout} s");
+        }
+
+        _scratch.Clear();
+    }
+
+    private void OnTransportConnected(int connectionId, string address)
+    {
+        if (_connections.ContainsKey(connectionId))
+        {
+            return;
+        }
+
+        var connection = new NetworkConnectionToClient(connectionId, address)
+        {
+            connectedTime = (float)_now,
+            lastMessageTime = (float)_now,
+        };
+        connection.Attach(this);
+        _connections[connectionId] = connection;
+        Debug.Log($"[Network] {connection} connected from {address}");
+        Connected?.Invoke(connection);
+    }
+
+    private void OnTransportData(int connectionId, ArraySegment<byte> data, int channel)
+    {
+        if (!_connections.TryGetValue(connectionId, out var connection))
+        {
+            return;
+        }
+
+        connection.lastMessageTime = (float)_now;
+        var fault = _dispatcher.Receive(connection, data, refuseUnauthenticated: true);
+        if (fault is not null && connection.isConnected)
+        {
+            Kick(connection, fault);
+        }
+    }
+
+    private void OnTransportDisconnected(int connectionId)
+    {
+        if (_connections.Remove(connectionId, out var connection))
+        {
+            Debug.Log($"[Network] {connection} disconnected");
+            Closed(connection);
+        }
+    }
+}
