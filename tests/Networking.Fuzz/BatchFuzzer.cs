@@ -5,7 +5,9 @@ using Orv.Networking.Servers;
 namespace Orv.Networking.Fuzz;
 
 /// <summary>A seeded mutation loop over the receive path: valid batches of every message type, truncated, bit-flipped,
-/// given huge counts and spliced together, fed to the server's dispatcher. Nothing may escape it.</summary>
+/// given huge counts and spliced together, fed to the server's dispatcher on connections that have or have not logged
+/// in, under a tight inbound budget on a moving clock. Nothing may escape it, and no connection may get more handled
+/// than its budget allows.</summary>
 public sealed class BatchFuzzer
 {
     private readonly System.Random _random;
@@ -14,6 +16,13 @@ public sealed class BatchFuzzer
     private readonly MessageDispatcher<NetworkConnectionToClient> _dispatcher = new();
     private readonly FuzzOwner _owner = new();
     private NetworkConnectionToClient _connection;
+    private InboundBudget _budget = new();
+    private double _now;
+    private double _since;
+    private long _handledSince;
+
+    /// <summary>The budget every fuzzed connection gets: small, so that mutations run past it.</summary>
+    public static readonly ConnectionLimits Limits = new() { MessagesPerSecond = 4, BytesPerSecond = 2048 };
 
     /// <summary>A fuzzer whose every choice comes from <paramref name="seed"/>.</summary>
     public BatchFuzzer(int seed)
@@ -36,6 +45,9 @@ public sealed class BatchFuzzer
     /// <summary>Inputs handled to the end.</summary>
     public long Accepted { get; private set; }
 
+    /// <summary>Messages the budget dropped (a datagram over the byte budget counts as one).</summary>
+    public long OverBudget { get; private set; }
+
     /// <summary>Message types fuzzed: every public message struct of the networking layer and the fuzzer's own.</summary>
     public static IEnumerable<Type> MessageTypes()
         => typeof(NetworkServer).Assembly.GetExportedTypes()
@@ -47,9 +59,30 @@ public sealed class BatchFuzzer
     {
         var input = Mutate();
         Inputs++;
+        _now += _random.NextDouble() * 0.005;
         try
         {
-            var fault = _dispatcher.Receive(_connection, new ArraySegment<byte>(input), refuseUnauthenticated: true);
+            string? fault = null;
+            var dropped = _budget.DroppedMessages;
+            if (_budget.TakeBytes(input.Length, Limits, _now))
+            {
+                fault = _dispatcher.Receive(_connection, new ArraySegment<byte>(input), refuseUnauthenticated: true, _now, _budget);
+            }
+            else
+            {
+                OverBudget++;
+            }
+
+            OverBudget += Math.Max(0, _budget.DroppedMessages - dropped);
+            _budget.EndSecond(_now, out _, out _);
+
+            // A full bucket, then the rate: what a connection can have handled since it opened.
+            var allowed = Limits.MessagesPerSecond * (1 + (_now - _since));
+            if (_handledSince > allowed)
+            {
+                return (input, new InvalidOperationException($"{_handledSince} messages handled in {_now - _since:0.000} s, over the budget of {allowed:0}"));
+            }
+
             if (fault is null)
             {
                 Accepted++;
@@ -72,12 +105,17 @@ public sealed class BatchFuzzer
     {
         var connection = new NetworkConnectionToClient(1, "fuzz");
         connection.Attach(_owner);
+        connection.isAuthenticated = _random.Next(4) != 0;
+        _budget = new InboundBudget();
+        _since = _now;
+        _handledSince = 0;
         return connection;
     }
 
     private void Add<T>() where T : struct
     {
-        _dispatcher.Register<T>((c, m) => c.Send(m), requireAuthentication: false);
+        // Half the types need a login, so both refusals before it (unknown ids, game messages) are reached.
+        _dispatcher.Register<T>((c, m) => { _handledSince++; c.Send(m); }, requireAuthentication: (NetworkMessageId.Of<T>() & 1) == 0);
         for (var i = 0; i < 4; i++)
         {
             var writer = new NetworkWriter();

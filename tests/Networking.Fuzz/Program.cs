@@ -23,6 +23,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 // Drop lines are the expected outcome of hostile input; only escapes are worth printing.
 Orv.Engine.Debug.RemoveDefaultConsoleSink();
 var fuzzer = new BatchFuzzer(seed);
+var fragments = new FragmentFuzzer(seed);
 var clock = Stopwatch.StartNew();
 while (clock.Elapsed.TotalSeconds < seconds)
 {
@@ -31,7 +32,13 @@ while (clock.Elapsed.TotalSeconds < seconds)
         Console.WriteLine($"fuzz: FAILED after {fuzzer.Inputs} inputs (seed {seed}): {escape.Error.GetType().Name}: {escape.Error.Message}; input {Convert.ToHexString(escape.Input)}");
         return 1;
     }
+
+    if (fragments.RunOne() is { } broken)
+    {
+        Console.WriteLine($"fuzz: FAILED after {fragments.Inputs} fragment inputs (seed {seed}): {broken}");
+        return 1;
+    }
 }
 
-Console.WriteLine($"fuzz: {fuzzer.Inputs} inputs in {clock.Elapsed.TotalSeconds:0.0} s (seed {seed}, {BatchFuzzer.MessageTypes().Count()} message types): {fuzzer.Refused} refused, {fuzzer.Accepted} accepted, nothing escaped");
+Console.WriteLine($"fuzz: {fuzzer.Inputs} inputs in {clock.Elapsed.TotalSeconds:0.0} s (seed {seed}, {BatchFuzzer.MessageTypes().Count()} message types): {fuzzer.Refused} refused, {fuzzer.Accepted} accepted, {fuzzer.OverBudget} messages over budget; {fragments.Inputs} fragment datagrams, {fragments.Refused} peers refused; nothing escaped");
 return 0;

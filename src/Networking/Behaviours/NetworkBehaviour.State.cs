@@ -95,7 +95,8 @@ public abstract partial class NetworkBehaviour
     /// <summary>Marks the hook of <paramref name="dirtyBit"/> as running or not.</summary>
     protected void SetSyncVarHookGuard(ulong dirtyBit, bool value) => _hookGuard = value ? _hookGuard | dirtyBit : _hookGuard & ~dirtyBit;
 
-    /// <summary>Registers a sync object: it is written with the behaviour and its changes mark it dirty.</summary>
+    /// <summary>Registers a sync object: it is written with the behaviour and its changes mark it dirty. Changes made
+    /// before are part of its whole value, which the spawn carries, and are forgotten.</summary>
     protected void InitSyncObject(SyncObject syncObject)
     {
         ArgumentNullException.ThrowIfNull(syncObject);
@@ -106,6 +107,7 @@ public abstract partial class NetworkBehaviour
 
         var bit = 1UL << _syncObjects.Count;
         _syncObjects.Add(syncObject);
+        syncObject.ClearChanges();
         syncObject.OnDirty = () => syncObjectDirtyBits |= bit;
     }
 

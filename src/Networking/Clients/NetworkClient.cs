@@ -279,7 +279,7 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
         }
 
         current.lastMessageTime = (float)_now;
-        var fault = _dispatcher.Receive(current, data, refuseUnauthenticated: false);
+        var fault = _dispatcher.Receive(current, data, refuseUnauthenticated: false, _now);
         if (fault is not null && ReferenceEquals(connection, current))
         {
             Debug.LogWarning($"[Network] the server {fault}; disconnected");

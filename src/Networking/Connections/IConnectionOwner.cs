@@ -8,4 +8,9 @@ internal interface IConnectionOwner
     int MaxPacketSize(NetworkConnection connection, int channel);
 
     void Disconnect(NetworkConnection connection);
+
+    /// <summary>The connection's <see cref="NetworkConnection.isAuthenticated"/> changed.</summary>
+    void AuthenticationChanged(NetworkConnection connection)
+    {
+    }
 }

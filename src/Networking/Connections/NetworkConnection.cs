@@ -10,6 +10,7 @@ public abstract class NetworkConnection
     private readonly Batcher _reliable = new(Channels.Reliable);
     private readonly Batcher _unreliable = new(Channels.Unreliable);
     private IConnectionOwner? _owner;
+    private bool _authenticated;
 
     /// <summary>A connection with the transport's id for it and the other end's address.</summary>
     protected NetworkConnection(int connectionId, string address)
@@ -28,7 +29,18 @@ public abstract class NetworkConnection
     public bool isReady { get; set; }
 
     /// <summary>Whether the authenticator accepted the connection; game messages wait for it.</summary>
-    public bool isAuthenticated { get; set; }
+    public bool isAuthenticated
+    {
+        get => _authenticated;
+        set
+        {
+            if (_authenticated != value)
+            {
+                _authenticated = value;
+                _owner?.AuthenticationChanged(this);
+            }
+        }
+    }
 
     /// <summary>Whatever the authenticator keeps about the connection (a player id, for example).</summary>
     public object? authenticationData { get; set; }
@@ -103,11 +115,15 @@ public abstract class NetworkConnection
         }
     }
 
+    /// <summary>This connection's folded warnings.</summary>
+    internal LogFold Fold { get; } = new();
+
     internal void Attach(IConnectionOwner owner) => _owner = owner;
 
     internal void Detach()
     {
         _owner = null;
+        Fold.Flush();
         _reliable.Clear();
         _unreliable.Clear();
         isReady = false;

@@ -11,4 +11,9 @@ public class NetworkConnectionToClient : NetworkConnection
 
     /// <summary>The server clock (seconds) when the client connected; the authentication timeout counts from it.</summary>
     public float connectedTime { get; internal set; }
+
+    /// <summary>What the server dropped of this connection's traffic.</summary>
+    public DropCounters dropped { get; } = new();
+
+    internal InboundBudget Budget { get; } = new();
 }

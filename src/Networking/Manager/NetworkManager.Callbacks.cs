@@ -33,7 +33,12 @@ public partial class NetworkManager
     public virtual void OnServerDisconnect(NetworkConnectionToClient conn)
     {
         server?.DestroyPlayerForConnection(conn);
-        Debug.Log($"[Network] {conn} left; its objects were destroyed");
+
+        // Only a player's leaving is news: strangers dropped before login come and go by the thousand.
+        if (conn.isAuthenticated)
+        {
+            Debug.Log($"[Network] {conn} left; its objects were destroyed");
+        }
     }
 
     /// <summary>A client reported ready; by default it is marked ready and sent the objects it sees.</summary>

@@ -25,10 +25,10 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
     public void Clear() => _handlers.Clear();
 
     /// <summary>Handles every message of one datagram from <paramref name="connection"/>. With
-    /// <paramref name="refuseUnauthenticated"/> a game message before authentication is the sender's fault; without,
-    /// it is dropped.</summary>
+    /// <paramref name="refuseUnauthenticated"/> a game message or an unknown id before authentication is the sender's
+    /// fault; without, it is dropped. Messages past the <paramref name="budget"/> are dropped (counted there).</summary>
     /// <returns>Null, or why the sender must be disconnected.</returns>
-    public string? Receive(TConnection connection, ArraySegment<byte> datagram, bool refuseUnauthenticated)
+    public string? Receive(TConnection connection, ArraySegment<byte> datagram, bool refuseUnauthenticated, double now, InboundBudget? budget = null)
     {
         BatchReader batch;
         try
@@ -40,8 +40,6 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             return "sent " + e.Message;
         }
 
-        // One line per datagram for unknown ids: a peer cannot turn one datagram into a flood of log lines.
-        var unknownLogged = false;
         while (true)
         {
             ArraySegment<byte> message;
@@ -57,15 +55,21 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
                 return "sent " + e.Message;
             }
 
+            if (budget is not null && !budget.TakeMessage())
+            {
+                return DropRest(ref batch, budget);
+            }
+
             var id = (ushort)(message[0] | (message[1] << 8));
             if (!_handlers.TryGetValue(id, out var handler))
             {
-                if (!unknownLogged)
+                // Before login only the other side's login messages are expected: anything else is a stranger's probe.
+                if (refuseUnauthenticated && !connection.isAuthenticated)
                 {
-                    unknownLogged = true;
-                    Debug.LogWarning($"[Network] {connection}: no handler for message id {id}; dropped");
+                    return $"sent message id {id}, which it may not send, before it was authenticated";
                 }
 
+                connection.Fold.Warn("no handler", $"[Network] {connection}: no handler for message id {id}; dropped", now);
                 continue;
             }
 
@@ -76,7 +80,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
                     return $"sent a {handler.MessageType.Name} before it was authenticated";
                 }
 
-                Debug.LogWarning($"[Network] {connection}: a {handler.MessageType.Name} before authentication; dropped");
+                connection.Fold.Warn("before authentication", $"[Network] {connection}: a {handler.MessageType.Name} before authentication; dropped", now);
                 continue;
             }
 
@@ -104,5 +108,28 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
                 return null;
             }
         }
+    }
+
+    // The rest of a datagram over budget is counted, not handled; a malformed rest is still the sender's fault.
+    private static string? DropRest(ref BatchReader batch, InboundBudget budget)
+    {
+        var dropped = 1;
+        try
+        {
+            while (batch.Next(out _))
+            {
+                dropped++;
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            return "sent " + e.Message;
+        }
+        finally
+        {
+            budget.Dropped(dropped - 1);
+        }
+
+        return null;
     }
 }

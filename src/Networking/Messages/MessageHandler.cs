@@ -45,7 +45,7 @@ internal sealed class MessageHandler<TConnection, T> : MessageHandler<TConnectio
         {
             _handler(connection, message);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not UnreadableMessageException)
         {
             if (World.CurrentOrNull?.RethrowExceptions == true)
             {
@@ -56,6 +56,9 @@ internal sealed class MessageHandler<TConnection, T> : MessageHandler<TConnectio
         }
     }
 }
+
+/// <summary>A built-in handler found the message's content unreadable: the sender's fault, like a reader's failure.</summary>
+internal sealed class UnreadableMessageException(string message) : Exception(message);
 
 /// <summary>Carries a handler's own exception past the receive path's guard when a world rethrows (tests).</summary>
 internal sealed class HandlerFailedException(Exception inner) : Exception(inner.Message, inner);

@@ -306,9 +306,15 @@ public sealed partial class NetworkServer
 
     private void OnCommand(NetworkConnectionToClient conn, CommandMessage message)
     {
-        if (!_spawned.TryGetValue(message.netId, out var identity) || message.componentIndex >= identity.NetworkBehaviours.Length)
+        if (!_spawned.TryGetValue(message.netId, out var identity))
         {
-            Debug.LogWarning($"[Network] {conn}: a command for object {message.netId} that is not spawned; dropped");
+            conn.Fold.Warn("command for nothing", $"[Network] {conn}: a command for object {message.netId} that is not spawned; dropped", _now);
+            return;
+        }
+
+        if (message.componentIndex >= identity.NetworkBehaviours.Length)
+        {
+            conn.Fold.Warn("command for nothing", $"[Network] {conn}: a command for component {message.componentIndex} of object {message.netId}, which has {identity.NetworkBehaviours.Length}; dropped", _now);
             return;
         }
 
@@ -316,13 +322,13 @@ public sealed partial class NetworkServer
         var call = RemoteCallRegistry.Find(message.functionHash);
         if (call is null || call.callType != RemoteCallType.Command || !call.componentType.IsInstanceOfType(behaviour))
         {
-            Debug.LogWarning($"[Network] {conn}: an unknown command {message.functionHash} for {behaviour.GetType().Name}; dropped");
+            conn.Fold.Warn("unknown command", $"[Network] {conn}: an unknown command {message.functionHash} for {behaviour.GetType().Name}; dropped", _now);
             return;
         }
 
         if (call.requiresAuthority && identity.connectionToClient != conn)
         {
-            Debug.LogWarning($"[Network] {conn}: command {call.functionFullName} on {identity.name} without authority; dropped");
+            conn.Fold.Warn("without authority", $"[Network] {conn}: command {call.functionFullName} on {identity.name} without authority; dropped", _now);
             return;
         }
 
@@ -330,6 +336,15 @@ public sealed partial class NetworkServer
         try
         {
             call.function(behaviour, reader, conn);
+            if (reader.Remaining != 0)
+            {
+                throw new UnreadableMessageException($"{reader.Remaining} byte(s) left after the arguments of {call.functionFullName}");
+            }
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
+        {
+            // What the arguments' reader throws is the sender's fault, not the game's.
+            throw new UnreadableMessageException($"arguments of {call.functionFullName}: {e.Message}");
         }
         finally
         {

@@ -15,6 +15,9 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     private readonly Queue<(byte[] Data, int Channel)> _localInbox = new();
     private TransportServer? _server;
     private readonly WorldLink _link;
+
+    // Lines about connections coming and going, over all of them: a player's join is seen, a stranger's flood is counted.
+    private readonly LogFold _folded = new(perSecond: 10);
     private double _now;
 
     /// <summary>A server that will listen through <paramref name="transport"/>.</summary>
@@ -48,7 +51,14 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     public IReadOnlyDictionary<int, NetworkConnectionToClient> connections => _connections;
 
     /// <summary>Seconds a connection may stay unauthenticated before it is dropped; 0 or less never drops.</summary>
-    public float authenticationTimeout { get; set; } = 10f;
+    /// <remarks>Short, so that a stranger cannot hold a slot: a client logs in within a few round trips.</remarks>
+    public float authenticationTimeout { get; set; } = 3f;
+
+    /// <summary>What one connection may cost; set before <see cref="Start"/>.</summary>
+    public ConnectionLimits limits { get; set; } = ConnectionLimits.Default;
+
+    /// <summary>What the server dropped or refused, all connections together.</summary>
+    public DropCounters dropped { get; } = new();
 
     /// <summary>The server's clock: seconds of <see cref="Update"/> time since it was made.</summary>
     public float time => (float)_now;
@@ -74,9 +84,13 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         server.OnConnected = OnTransportConnected;
         server.OnData = OnTransportData;
         server.OnDisconnected = OnTransportDisconnected;
+        server.OnFault = OnTransportFault;
+        server.OnDropped = OnTransportDropped;
+        server.OnRefused = OnTransportRefused;
+        server.Limits = limits ?? ConnectionLimits.Default;
         server.Start();
         _server = server;
-        Debug.Log($"[Network] server listening on {transport.address}:{transport.port}");
+        Debug.Log($"[Network] server listening on {transport.address}:{transport.ServerUri().Port}");
     }
 
     /// <summary>Closes every connection and stops listening. Handlers stay registered.</summary>
@@ -147,16 +161,30 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         {
             DropUnauthenticated();
         }
+
+        CloseSeconds();
     }
 
     /// <summary>Sends the changed state of spawned objects, then every connection's batched messages.</summary>
     public void Flush()
     {
         BroadcastState();
+        _scratch.Clear();
         foreach (var connection in _connections.Values)
         {
             connection.Flush();
+            if (_server is { } side && side.GetReliableBacklog(connection.connectionId) > limits.MaxReliableBacklog)
+            {
+                _scratch.Add(connection);
+            }
         }
+
+        foreach (var connection in _scratch)
+        {
+            Kick(connection, $"let more than {limits.MaxReliableBacklog} reliable datagrams wait for its acknowledgement");
+        }
+
+        _scratch.Clear();
     }
 
     /// <summary>Runs <see cref="Update"/> at the start and <see cref="Flush"/> at the end of each frame of
@@ -211,6 +239,14 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     /// <summary>Takes a datagram from the local client; it is handled at the next <see cref="Update"/>.</summary>
     internal void DeliverLocal(ArraySegment<byte> datagram, int channel) => _localInbox.Enqueue((datagram.ToArray(), channel));
 
+    void IConnectionOwner.AuthenticationChanged(NetworkConnection connection)
+    {
+        if (connection is not LocalConnectionToClient && _connections.ContainsKey(connection.connectionId))
+        {
+            _server?.SetAuthenticated(connection.connectionId, connection.isAuthenticated);
+        }
+    }
+
     void IConnectionOwner.Disconnect(NetworkConnection connection)
     {
         if (connection is NetworkConnectionToClient client)
@@ -241,7 +277,8 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
 
     private void Kick(NetworkConnectionToClient connection, string reason)
     {
-        Debug.LogWarning($"[Network] {connection} {reason}; disconnected");
+        // Folded over all connections: strangers that come and go at once cost a line a second, not one each.
+        _folded.Warn("kick " + string.Concat(reason.Where(c => !char.IsAsciiDigit(c))), $"[Network] {connection} {reason}; disconnected", _now);
         Disconnect(connection);
     }
 
@@ -294,7 +331,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         };
         connection.Attach(this);
         _connections[connectionId] = connection;
-        Debug.Log($"[Network] {connection} connected from {address}");
+        _folded.Info("connected", $"[Network] {connection} connected from {address}", _now);
         Connected?.Invoke(connection);
     }
 
@@ -306,18 +343,87 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         }
 
         connection.lastMessageTime = (float)_now;
-        var fault = _dispatcher.Receive(connection, data, refuseUnauthenticated: true);
+        InboundBudget? budget = null;
+        if (connection is not LocalConnectionToClient)
+        {
+            budget = connection.Budget;
+            if (!budget.TakeBytes(data.Count, limits, _now))
+            {
+                connection.dropped.AddDatagrams(1, data.Count);
+                dropped.AddDatagrams(1, data.Count);
+                return;
+            }
+        }
+
+        var before = budget?.DroppedMessages ?? 0;
+        var fault = _dispatcher.Receive(connection, data, refuseUnauthenticated: true, _now, budget);
+        if (budget is not null && budget.DroppedMessages != before)
+        {
+            connection.dropped.AddMessages(budget.DroppedMessages - before);
+            dropped.AddMessages(budget.DroppedMessages - before);
+        }
+
         if (fault is not null && connection.isConnected)
         {
             Kick(connection, fault);
         }
     }
 
+    private void OnTransportFault(int connectionId, string reason)
+    {
+        if (_connections.TryGetValue(connectionId, out var connection))
+        {
+            Kick(connection, reason);
+        }
+    }
+
+    private void OnTransportDropped(int connectionId, int datagrams, int bytes)
+    {
+        dropped.AddDatagrams(datagrams, bytes);
+        if (_connections.TryGetValue(connectionId, out var connection))
+        {
+            connection.dropped.AddDatagrams(datagrams, bytes);
+            connection.Budget.QueueDropped(bytes);
+        }
+    }
+
+    private void OnTransportRefused(string address, string reason, int count)
+    {
+        dropped.AddConnections(count);
+        _folded.Warn(reason, $"[Network] refused a connection from {address}: {reason}", _now, count);
+    }
+
+    // Once a second per connection: one line for what its budget dropped, and the end of a connection that stays over.
+    private void CloseSeconds()
+    {
+        _folded.Tick(_now);
+        _scratch.Clear();
+        foreach (var connection in _connections.Values)
+        {
+            connection.Fold.Tick(_now);
+            if (connection.Budget.EndSecond(_now, out var messages, out var bytes))
+            {
+                Debug.LogWarning($"[Network] {connection} is over its inbound budget ({limits.MessagesPerSecond} messages, {limits.BytesPerSecond} bytes a second): dropped {messages} messages and {bytes} bytes in the last second");
+                if (connection.Budget.SecondsOver >= limits.SecondsOverBudget)
+                {
+                    _scratch.Add(connection);
+                }
+            }
+        }
+
+        foreach (var connection in _scratch)
+        {
+            Kick(connection, $"stayed over its inbound budget for {connection.Budget.SecondsOver} s");
+        }
+
+        _scratch.Clear();
+    }
+
     private void OnTransportDisconnected(int connectionId)
     {
         if (_connections.Remove(connectionId, out var connection))
         {
-            Debug.Log($"[Network] {connection} disconnected");
+            _folded.Info("disconnected", $"[Network] {connection} disconnected", _now);
             Closed(connection);
         }
     }

@@ -1,19 +1,22 @@
 using System.Net;
 using LiteNetLib;
+using LiteNetLib.Layers;
 
 namespace Orv.Networking;
 
 /// <summary>What both LiteNetLib sides share: the manager's settings, polling and the channel mapping.</summary>
 internal static class LiteNetLibPeers
 {
-    public static LiteNetManager CreateManager(ILiteNetEventListener listener, LiteNetLibTransportOptions options) => new(listener)
+    /// <summary>A manager with our settings. With <paramref name="unsyncedEvents"/> the listener runs on LiteNetLib's
+    /// own thread (a server queues what it hears itself, within bounds); otherwise inside <c>PollEvents</c>.</summary>
+    public static LiteNetManager CreateManager(ILiteNetEventListener listener, LiteNetLibTransportOptions options, PacketLayerBase? layer = null, bool unsyncedEvents = false) => new(listener, layer)
     {
         AutoRecycle = true,
         IPv6Enabled = options.UseIPv6,
         DisconnectTimeout = options.DisconnectTimeoutMs,
         PingInterval = options.PingIntervalMs,
         EnableStatistics = true,
-        UnsyncedEvents = false,
+        UnsyncedEvents = unsyncedEvents,
 
         // A reliable datagram is reassembled from fragments before we see it: cap it near our largest batch so a
         // peer cannot make LiteNetLib gather more.

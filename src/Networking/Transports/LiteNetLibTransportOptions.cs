@@ -29,4 +29,12 @@ public sealed record LiteNetLibTransportOptions
 
     /// <summary>Connections a server accepts at once.</summary>
     public int MaxConnections { get; init; } = 256;
+
+    /// <summary>Bytes of unfinished fragmented messages one logged-in connection may leave with the transport (each
+    /// part held costs a whole packet buffer); a connection that leaves more is disconnected. One that has not logged
+    /// in may not send fragmented messages at all.</summary>
+    public int MaxUnfinishedFragmentBytesPerPeer { get; init; } = 256 * 1024;
+
+    /// <summary>Bytes of unfinished fragmented messages all connections together may leave with the transport.</summary>
+    public int MaxUnfinishedFragmentBytes { get; init; } = 8 * 1024 * 1024;
 }

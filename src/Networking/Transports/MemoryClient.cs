@@ -11,9 +11,13 @@ internal sealed class MemoryClient : TransportClient
     private double _giveUpAt = double.NaN;
     private bool _connected;
 
-    public MemoryClient(MemoryNetwork network) => _network = network;
+    public MemoryClient(MemoryNetwork network)
+    {
+        _network = network;
+        Now = network.Now;
+    }
 
-    /// <summary>This side's clock, in seconds.</summary>
+    /// <summary>This side's clock, in seconds: the network's when it was made, then moved by <see cref="Poll"/>.</summary>
     public double Now { get; private set; }
 
     public override bool Connected => _connected;
@@ -55,6 +59,7 @@ internal sealed class MemoryClient : TransportClient
     public override void Poll(float elapsedSeconds)
     {
         Now += Math.Max(0f, elapsedSeconds);
+        _network.Reached(Now);
         if (!double.IsNaN(_giveUpAt) && Now >= _giveUpAt)
         {
             _giveUpAt = double.NaN;

@@ -1,9 +1,9 @@
 namespace Orv.Networking;
 
 /// <summary>A network inside one process: servers listen on it by address and port, clients connect through it.</summary>
-/// <remarks>Each side keeps its own clock, moved only by its <c>Poll</c>; a datagram sent at a side's time t is
-/// received once the receiver's clock reaches t plus the link's delay. Worlds stepped alike therefore see exact,
-/// replayable timing.</remarks>
+/// <remarks>One clock for the whole network: a side starts at the network's time (the furthest any side has reached)
+/// and moves it by its <c>Poll</c>; a datagram sent at time t is received once the receiver's clock reaches t plus the
+/// link's delay. Worlds stepped alike therefore see exact, replayable timing, also when a side joins late.</remarks>
 public sealed class MemoryNetwork
 {
     private readonly Dictionary<(string Address, int Port), MemoryServer> _listeners = new();
@@ -23,6 +23,11 @@ public sealed class MemoryNetwork
         get => _link;
         set => _link = Checked(value);
     }
+
+    /// <summary>The network's time in seconds: the furthest any side's clock has reached.</summary>
+    public double Now { get; private set; }
+
+    internal void Reached(double time) => Now = Math.Max(Now, time);
 
     /// <summary>Datagrams handed to the network, lost on the way, and duplicated, over all links.</summary>
     public MemoryStatistics Statistics { get; } = new();

@@ -15,11 +15,12 @@ internal sealed class MemoryServer : TransportServer
     public MemoryServer(MemoryNetwork network, string address, int port)
     {
         _network = network;
+        Now = network.Now;
         _address = address;
         _port = port;
     }
 
-    /// <summary>This side's clock, in seconds.</summary>
+    /// <summary>This side's clock, in seconds: the network's when it was made, then moved by <see cref="Poll"/>.</summary>
     public double Now { get; private set; }
 
     public override bool Active => _active;
@@ -72,6 +73,7 @@ internal sealed class MemoryServer : TransportServer
     public override void Poll(float elapsedSeconds)
     {
         Now += Math.Max(0f, elapsedSeconds);
+        _network.Reached(Now);
         if (!_active)
         {
             return;

@@ -14,6 +14,18 @@ public abstract class TransportServer : IDisposable
     /// <summary>A connection closed (by either side or by a timeout).</summary>
     public Action<int>? OnDisconnected;
 
+    /// <summary>The transport refused a connection's traffic (connection id, why); the connection is to be closed.</summary>
+    public Action<int, string>? OnFault;
+
+    /// <summary>A connection's datagrams were dropped before the frame saw them (connection id, datagrams, bytes).</summary>
+    public Action<int, int, int>? OnDropped;
+
+    /// <summary>Connection requests were refused: the first requester's address, why, how many for that reason.</summary>
+    public Action<string, string, int>? OnRefused;
+
+    /// <summary>The limits a transport that can enforce them applies (queues, admission, send backlog); set before <see cref="Start"/>.</summary>
+    public ConnectionLimits Limits { get; set; } = ConnectionLimits.Default;
+
     /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
     public abstract bool Active { get; }
 
@@ -34,6 +46,14 @@ public abstract class TransportServer : IDisposable
 
     /// <summary>The largest datagram that travels unsplit to <paramref name="connectionId"/> on <paramref name="channel"/>.</summary>
     public abstract int GetMaxPacketSize(int connectionId, int channel);
+
+    /// <summary>Tells the transport whether a connection has logged in (it may allow one that has not less).</summary>
+    public virtual void SetAuthenticated(int connectionId, bool authenticated)
+    {
+    }
+
+    /// <summary>Reliable datagrams to <paramref name="connectionId"/> not acknowledged yet (0 when the transport cannot tell).</summary>
+    public virtual int GetReliableBacklog(int connectionId) => 0;
 
     /// <summary>Stops the server.</summary>
     public void Dispose()

@@ -66,6 +66,41 @@ public sealed class ServerProcessTests
         Assert.Equal(0, server.Stop());
     });
 
+    [Fact(Timeout = 60_000)]
+    public Task Strangers_sending_ids_they_may_not_send_before_login_cost_the_other_process_few_lines_and_a_player_still_joins() => Task.Run(() =>
+    {
+        using var server = ServerChild.Start("let me in");
+        using var peers = new Transports.HostilePeers(server.Port, 20, i => new System.Net.IPAddress([127, 0, 3, (byte)(1 + i)]));
+        var unknown = Transports.HostilePeers.Batch(Transports.HostilePeers.Unknown(0xBEEF, 4));
+        var before = server.Lines;
+
+        peers.Run(2, reconnect: true, tick: p => { p.Send(unknown); peers.Sent(); }).GetAwaiter().GetResult();
+        Thread.Sleep(1500);
+        var lines = server.Lines - before;
+
+        using var log = MemoryLogSink.Install();
+        var world = new World("process-player") { RethrowExceptions = true };
+        try
+        {
+            var transport = new LiteNetLibTransport(new LiteNetLibTransportOptions { Address = "127.0.0.1", Port = server.Port });
+            var client = ServerProgram.CreateManager<RecordingManager>(world, transport, "let me in");
+            client.World = world;
+            client.networkAddress = "127.0.0.1";
+            client.StartClient();
+            StepUntil(world, () => client.client?.connection?.isAuthenticated == true && client.client.localPlayer is not null, log);
+            client.StopClient();
+        }
+        finally
+        {
+            world.Dispose();
+        }
+
+        Console.WriteLine($"dedicated server: {peers.Connects} hostile connections, {peers.Datagrams} UDP datagrams, {lines} log lines ({(double)lines / Math.Max(1, peers.Datagrams):0.0000} per datagram)");
+        Assert.True(peers.Connects >= 40, $"{peers.Connects} connections of 20 peers that reconnect on every drop");
+        Assert.True(lines <= 30 + 0.05 * peers.Datagrams, $"{lines} lines for {peers.Datagrams} hostile datagrams");
+        Assert.Equal(0, server.Stop());
+    });
+
     // The other process runs in real time: frames are stepped until the condition holds or 30 s have passed.
     private static void StepUntil(World world, Func<bool> done, MemoryLogSink log)
     {
@@ -85,18 +120,31 @@ public sealed class ServerProcessTests
     {
         private readonly Process _process;
 
+        private int _lines;
+
         private ServerChild(Process process, int port)
         {
             _process = process;
             Port = port;
+            _process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    Interlocked.Increment(ref _lines);
+                }
+            };
+            _process.BeginErrorReadLine();
         }
 
         public int Port { get; }
 
+        /// <summary>Lines the other process has logged so far (its log goes to its standard error).</summary>
+        public int Lines => Volatile.Read(ref _lines);
+
         public static ServerChild Start(string password)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Orv.Networking.ServerProcess.dll");
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var arg in new[] { dll, "--password", password, "--seconds", "50" })
             {
                 info.ArgumentList.Add(arg);

@@ -74,6 +74,53 @@ public sealed class RemoteCallScenarioTests : IDisposable
         Assert.True(_h.Net.Client(1).isConnected);
     }
 
+    public static TheoryData<string, int, int, string> BadCommands => new()
+    {
+        // what, payload bytes (the command reads 4), component index, what the server says
+        { "too short for its argument", 1, 0, "sent an unreadable CommandMessage (arguments of " + Command + ": " },
+        { "bytes after its argument", 8, 0, "sent an unreadable CommandMessage (4 byte(s) left after the arguments of " + Command + ")" },
+        { "a component the object does not have", 4, 5, "a command for component 5 of object {0}, which has 1; dropped" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommands))]
+    public void A_command_whose_arguments_do_not_read_disconnects_its_sender_with_one_line_and_no_stack_trace(string what, int payload, int component, string said)
+    {
+        using var log = MemoryLogSink.Install();
+        var sender = _h.Net.ServerSide(0);
+        var logged = log.Messages.Count;
+
+        _h.Net.Client(0).Send(new CommandMessage { netId = _unit.netId, componentIndex = (byte)component, functionHash = RemoteCallRegistry.HashOf(Command), payload = new byte[payload] });
+        _h.Net.Step(5);
+
+        var line = Assert.Single(log.Messages.Skip(logged), m => m.StartsWith($"[Network] {sender}", StringComparison.Ordinal));
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, said, _unit.netId), line);
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
+        Assert.Equal(component == 0, !sender.isConnected);
+        Assert.True(_h.Net.Client(1).isConnected, what);
+    }
+
+    [Fact]
+    public void Commands_for_forged_objects_cost_one_line_a_second_and_a_count_of_the_rest()
+    {
+        using var log = MemoryLogSink.Install();
+        var sender = _h.Net.ServerSide(1);
+
+        for (var i = 0; i < 50; i++)
+        {
+            _h.Net.Client(1).Send(new CommandMessage { netId = 9000 + (uint)i, functionHash = RemoteCallRegistry.HashOf(Command), payload = Args(1).ToArraySegment() });
+            _h.Net.Step();
+        }
+
+        _h.Net.Step(60);
+
+        var lines = log.Messages.Where(m => m.StartsWith($"[Network] {sender}: a command for object", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal($"[Network] {sender}: a command for object 9000 that is not spawned; dropped", lines[0]);
+        Assert.EndsWith("; dropped ... and 49 more in the last second", lines[1]);
+        Assert.True(sender.isConnected);
+    }
+
     [Theory]
     [InlineData(true, new[] { 0, 1 })]
     [InlineData(false, new[] { 1 })]

@@ -110,6 +110,105 @@ public sealed class ServerClientTests
         Assert.Contains("sent a Pong before it was authenticated", line);
     }
 
+    [Theory]
+    [InlineData("an id no type has")]
+    [InlineData("a message only the server sends")]
+    public void A_message_id_it_may_not_send_before_login_disconnects_the_sender_with_one_line(string what)
+    {
+        using var net = new NetHarness();
+        using var log = MemoryLogSink.Install();
+        net.Server.RegisterHandler<Ping>((c, m) => c.Send(new Pong { value = m.value }), requireAuthentication: false);
+        var answers = new List<int>();
+        net.Client(1).RegisterHandler<Pong>(m => answers.Add(m.value), requireAuthentication: false);
+        net.ConnectAll();
+        var guilty = net.ServerSide(0);
+        var id = what == "an id no type has" ? (ushort)0xBEEF : NetworkMessageId.Of<SpawnMessage>();
+        var raw = net.Client(0).connection!;
+
+        raw.SendMessageBytes(new byte[] { (byte)id, (byte)(id >> 8), 1, 2, 3 }, Channels.Reliable);
+        raw.SendMessageBytes(new byte[] { (byte)id, (byte)(id >> 8), 4 }, Channels.Reliable);
+        net.StepUntil(() => !net.Client(0).isConnected, what: "the sender dropped");
+        net.Client(1).Send(new Ping { value = 3 });
+        net.StepUntil(() => answers.Count == 1, what: "the other client answered");
+
+        var line = Assert.Single(log.Lines(LogType.Warning), m => m.StartsWith($"[Network] {guilty} ", StringComparison.Ordinal));
+        Assert.Equal($"[Network] {guilty} sent message id {id}, which it may not send, before it was authenticated; disconnected", line);
+    }
+
+    [Fact]
+    public void A_connection_over_its_inbound_budget_loses_the_excess_with_a_line_a_second_and_goes_when_it_stays_over()
+    {
+        using var net = new NetHarness();
+        using var log = MemoryLogSink.Install();
+        net.Server.limits = new ConnectionLimits { MessagesPerSecond = 100, SecondsOverBudget = 2 };
+        var handled = new Dictionary<int, int>();
+        net.Server.RegisterHandler<Ping>((c, _) => handled[c.connectionId] = handled.GetValueOrDefault(c.connectionId) + 1);
+        net.ConnectAll();
+        net.AuthenticateAll();
+        var flooder = net.ServerSide(0);
+        var player = net.ServerSide(1);
+
+        var frames = 0;
+        while (net.Client(0).isConnected && frames++ < 10 * 60)
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                net.Client(0).Send(new Ping { value = i });
+            }
+
+            if (frames % 6 == 0)
+            {
+                net.Client(1).Send(new Ping { value = 1 });
+            }
+
+            net.Step();
+        }
+
+        net.Step(10);
+        Assert.False(flooder.isConnected);
+        Assert.InRange(frames, 2 * 60, 4 * 60);
+
+        // A full bucket, then the rate; the player's ten a second all pass.
+        Assert.InRange(handled[flooder.connectionId], 100, 100 + (frames / 60.0 + 0.1) * 100);
+        Assert.Equal(frames / 6, handled[player.connectionId]);
+        Assert.InRange(flooder.dropped.Messages, 20 * frames - handled[flooder.connectionId] - 20, 20 * frames - handled[flooder.connectionId]);
+        Assert.Equal(flooder.dropped.Messages, net.Server.dropped.Messages);
+        var lines = log.Lines(LogType.Warning).Where(m => m.StartsWith($"[Network] {flooder} ", StringComparison.Ordinal)).ToList();
+        Assert.InRange(lines.Count, 3, 4);
+        Assert.All(lines.SkipLast(1), l => Assert.Contains("is over its inbound budget (100 messages, 262144 bytes a second): dropped ", l));
+        Assert.Equal($"[Network] {flooder} stayed over its inbound budget for 2 s; disconnected", lines[^1]);
+        Assert.True(player.isConnected);
+    }
+
+    [Fact]
+    public void A_client_made_after_its_server_has_run_a_while_meets_it_on_one_clock()
+    {
+        var network = new MemoryNetwork(new MemoryLinkOptions { Latency = 0.05f });
+        var transport = new MemoryTransport(network);
+        using var serverWorld = new World("old-server");
+        using var server = new NetworkServer(transport) { authenticationTimeout = 0 };
+        server.Attach(serverWorld);
+        server.Start();
+        for (var f = 0; f < 100 * 60; f++)
+        {
+            serverWorld.Step(NetHarness.Frame);
+        }
+
+        using var clientWorld = new World("late-client");
+        using var client = new NetworkClient(transport);
+        client.Attach(clientWorld);
+        client.Connect();
+        var frames = 0;
+        while (!client.isConnected && frames++ < 600)
+        {
+            serverWorld.Step(NetHarness.Frame);
+            clientWorld.Step(NetHarness.Frame);
+        }
+
+        // Two trips of 50 ms: a handful of frames, not the server's hundred seconds.
+        Assert.InRange(frames, 1, 12);
+    }
+
     [Fact]
     public void A_client_drops_a_game_message_that_comes_before_its_connection_is_authenticated()
     {
@@ -130,23 +229,23 @@ public sealed class ServerClientTests
     }
 
     [Fact]
-    public void A_connection_that_does_not_authenticate_within_ten_seconds_is_dropped_and_an_authenticated_one_stays()
+    public void A_connection_that_does_not_authenticate_within_three_seconds_is_dropped_and_an_authenticated_one_stays()
     {
         using var net = new NetHarness();
         using var log = MemoryLogSink.Install();
-        Assert.Equal(10f, net.Server.authenticationTimeout);
+        Assert.Equal(3f, net.Server.authenticationTimeout);
         net.ConnectAll();
         net.ServerSide(1).isAuthenticated = true;
         var slow = net.ServerSide(0);
 
-        net.Step(9 * 60);
+        net.Step(2 * 60);
         Assert.True(slow.isConnected);
         net.StepUntil(() => !net.Client(0).isConnected, maxFrames: 2 * 60, what: "the slow client dropped");
 
         Assert.False(slow.isConnected);
         Assert.True(net.Client(1).isConnected);
         Assert.Single(net.Server.connections);
-        Assert.Contains(log.Messages, m => m == $"[Network] {slow} did not authenticate within 10 s; disconnected");
+        Assert.Contains(log.Messages, m => m == $"[Network] {slow} did not authenticate within 3 s; disconnected");
     }
 
     [Theory]

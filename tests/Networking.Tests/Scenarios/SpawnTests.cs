@@ -34,6 +34,31 @@ public sealed class SpawnTests
     }
 
     [Fact]
+    public void A_sync_list_filled_before_it_is_registered_shows_its_items_once_after_the_next_change()
+    {
+        using var h = new SpawnHarness();
+        Unit unit;
+        using (h.Net.ServerWorld.Enter())
+        {
+            // As a server class naturally does in its constructor: fill first, register after.
+            unit = Unit.Make().GetComponent<Unit>()!;
+            unit.items.Add(5);
+            unit.items.Add(6);
+            unit.ServerInit();
+            h.Server.Spawn(unit.gameObject);
+        }
+
+        h.StepUntilBothHave(unit.netId);
+
+        unit.items.Add(7);
+        h.Net.StepUntil(() => h.CopyOn(0, unit.netId)!.items.Count >= 3 && h.CopyOn(1, unit.netId)!.items.Count >= 3, what: "the change on both clients");
+        h.Net.Step(5);
+
+        Assert.Equal([5, 6, 7], h.CopyOn(0, unit.netId)!.items.Items);
+        Assert.Equal([5, 6, 7], h.CopyOn(1, unit.netId)!.items.Items);
+    }
+
+    [Fact]
     public void A_connection_that_becomes_ready_later_gets_the_spawn_with_the_current_state()
     {
         using var h = new SpawnHarness(ready: false);

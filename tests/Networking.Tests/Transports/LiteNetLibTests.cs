@@ -44,6 +44,16 @@ public sealed class LiteNetLibTests
     });
 
     [Fact(Timeout = 30_000)]
+    public Task The_start_up_line_names_the_port_the_server_bound() => Task.Run(() =>
+    {
+        using var log = MemoryLogSink.Install();
+        using var udp = new UdpTrio();
+
+        Assert.NotEqual(0, udp.Port);
+        Assert.Contains($"[Network] server listening on localhost:{udp.Port}", log.Messages);
+    });
+
+    [Fact(Timeout = 30_000)]
     public Task A_raw_peer_pushing_garbage_and_hostile_batches_is_dropped_and_the_others_are_still_served() => Task.Run(() =>
     {
         using var udp = new UdpTrio();
