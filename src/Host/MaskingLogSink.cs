@@ -16,11 +16,12 @@ internal sealed class MaskingLogSink : ILogSink
 
     public void Write(in LogEntry entry) => _inner.Write(entry with { Message = _mask.Apply(entry.Message) });
 
-    /// <summary>Replaces the engine's default console sink (standard error) with a masking one over it.</summary>
-    public static MaskingLogSink InstallOnStandardError(SecretMask mask)
+    /// <summary>Replaces the engine's default console sink (standard error) with a masking one over it, or over
+    /// <paramref name="inner"/> (another format on standard error).</summary>
+    public static MaskingLogSink InstallOnStandardError(SecretMask mask, ILogSink? inner = null)
     {
         Debug.RemoveDefaultConsoleSink();
-        var sink = new MaskingLogSink(new ConsoleLogSink(), mask);
+        var sink = new MaskingLogSink(inner ?? new ConsoleLogSink(), mask);
         Debug.AddSink(sink);
         return sink;
     }

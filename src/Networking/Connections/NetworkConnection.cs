@@ -1,3 +1,4 @@
+using Orv.Networking.Servers;
 using Orv.Networking.Identities;
 
 namespace Orv.Networking;
@@ -109,7 +110,14 @@ public abstract class NetworkConnection
         }
 
         var batcher = channelId == Channels.Reliable ? _reliable : _unreliable;
-        if (!batcher.Add(message, this))
+        if (batcher.Add(message, this))
+        {
+            if (Traffic is { } traffic)
+            {
+                traffic.messagesOut++;
+            }
+        }
+        else
         {
             Orv.Engine.Debug.LogError($"[Network] {this}: a {(type is null ? "message" : type.Name)} of {message.Count} bytes is too large for channel {channelId}; dropped");
         }
@@ -117,6 +125,9 @@ public abstract class NetworkConnection
 
     /// <summary>This connection's folded warnings.</summary>
     internal LogFold Fold { get; } = new();
+
+    /// <summary>The server-wide counts this connection adds to; none on a client or a host's local connection.</summary>
+    internal ServerTraffic? Traffic { get; set; }
 
     internal void Attach(IConnectionOwner owner) => _owner = owner;
 
@@ -148,6 +159,11 @@ public abstract class NetworkConnection
         if (_owner is { } owner)
         {
             bytesSent += datagram.Count;
+            if (Traffic is { } traffic)
+            {
+                traffic.bytesOut += datagram.Count;
+            }
+
             owner.SendDatagram(this, datagram, channel);
         }
     }

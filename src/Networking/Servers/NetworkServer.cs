@@ -19,6 +19,8 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     // Lines about connections coming and going, over all of them: a player's join is seen, a stranger's flood is counted.
     private readonly LogFold _folded = new(perSecond: 10);
     private double _now;
+    private ConnectionLimits _limits = ConnectionLimits.Default;
+    private bool _accepting = true;
 
     /// <summary>A server that will listen through <paramref name="transport"/>.</summary>
     public NetworkServer(Transport transport)
@@ -54,8 +56,37 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     /// <remarks>Short, so that a stranger cannot hold a slot: a client logs in within a few round trips.</remarks>
     public float authenticationTimeout { get; set; } = 3f;
 
-    /// <summary>What one connection may cost; set before <see cref="Start"/>.</summary>
-    public ConnectionLimits limits { get; set; } = ConnectionLimits.Default;
+    /// <summary>What one connection may cost; a change while listening applies to the next connection requests
+    /// and datagrams.</summary>
+    public ConnectionLimits limits
+    {
+        get => _limits;
+        set
+        {
+            _limits = value ?? ConnectionLimits.Default;
+            if (_server is { } side)
+            {
+                side.Limits = _limits;
+            }
+        }
+    }
+
+    /// <summary>Whether new connections are let in; false refuses them (a server that is closing), those open stay.</summary>
+    public bool acceptingConnections
+    {
+        get => _accepting;
+        set
+        {
+            _accepting = value;
+            if (_server is { } side)
+            {
+                side.Accepting = value;
+            }
+        }
+    }
+
+    /// <summary>What the remote connections moved, all of them together.</summary>
+    public ServerTraffic traffic { get; } = new();
 
     /// <summary>What the server dropped or refused, all connections together.</summary>
     public DropCounters dropped { get; } = new();
@@ -87,7 +118,8 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         server.OnFault = OnTransportFault;
         server.OnDropped = OnTransportDropped;
         server.OnRefused = OnTransportRefused;
-        server.Limits = limits ?? ConnectionLimits.Default;
+        server.Limits = _limits;
+        server.Accepting = _accepting;
         server.Start();
         _server = server;
         Debug.Log($"[Network] server listening on {transport.address}:{transport.ServerUri().Port}");
@@ -328,7 +360,16 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         {
             connectedTime = (float)_now,
             lastMessageTime = (float)_now,
+            Traffic = traffic,
         };
+        if (!_accepting)
+        {
+            // A transport that cannot refuse at the door: the connection goes before anything hears of it.
+            _server?.Disconnect(connectionId);
+            _folded.Info("closing", $"[Network] refused a connection from {address}: the server is closing", _now);
+            return;
+        }
+
         connection.Attach(this);
         _connections[connectionId] = connection;
         _folded.Info("connected", $"[Network] {connection} connected from {address}", _now);
@@ -356,7 +397,14 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         }
 
         var before = budget?.DroppedMessages ?? 0;
+        var handled = _dispatcher.Handled;
         var fault = _dispatcher.Receive(connection, data, refuseUnauthenticated: true, _now, budget);
+        if (connection.Traffic is { } counts)
+        {
+            counts.bytesIn += data.Count;
+            counts.messagesIn += _dispatcher.Handled - handled;
+        }
+
         if (budget is not null && budget.DroppedMessages != before)
         {
             connection.dropped.AddMessages(budget.DroppedMessages - before);
