@@ -1,6 +1,9 @@
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Clients;
 using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 
 namespace Server;
 

@@ -29,6 +29,17 @@ public static class ArenaRules
     /// <summary>The command a player's input goes up as: (x, z) of the stick, each in [-1, 1].</summary>
     public const string MoveCommand = "System.Void Server.PlayerLogic::CmdMove(System.Single,System.Single)";
 
+    /// <summary>Where the player in <paramref name="slot"/> comes in: round a circle of 5 units, the first two left and
+    /// right of the middle block.</summary>
+    public static Vector3 SpawnPoint(int slot)
+    {
+        var (x, z) = Spawns[((slot % Spawns.Length) + Spawns.Length) % Spawns.Length];
+        return new Vector3(x, BodyRadius, z);
+    }
+
+    private static readonly (float X, float Z)[] Spawns =
+        [(-5f, 0f), (5f, 0f), (0f, 5f), (0f, -5f), (-3.5f, 3.5f), (3.5f, -3.5f), (3.5f, 3.5f), (-3.5f, -3.5f)];
+
     /// <summary>The log line a side writes once a body has kept still: the net id, the name and the position the
     /// server sent, each coordinate also as its float's bits, so sides can be compared bit for bit.</summary>
     public static string RestLine(uint netId, string name, Vector3 at) =>

@@ -3,6 +3,9 @@ using KZ;
 using Orv.Engine;
 using Orv.Networking;
 using Orv.Networking.Behaviours;
+using Orv.Networking.Clients;
+using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 
 namespace Server;
 
@@ -55,6 +58,7 @@ public sealed class PlayerLogic
         var id = adapter.connectionToClient?.authenticationData as string ?? "";
         Name = ArenaRules.Names[(int)(Fnv(id) % (uint)ArenaRules.Names.Length)];
         ArenaReferee.Find()?.Join(this);
+        owner.transform.position = ArenaRules.SpawnPoint(Slot);
         Debug.Log($"Arena joined net={NetId} name={Name} slot={Slot}");
     }
 
@@ -88,6 +92,8 @@ public sealed class PlayerLogic
 
     private void Step()
     {
+        // A body at rest stays put: only moving bodies are pushed, so a crowd settles once everybody stops.
+        body.isKinematic = input == Vector2.zero;
         body.velocity = new Vector3(input.x, 0f, input.y) * ArenaRules.Speed;
         var p = owner.transform.position;
         var limit = ArenaRules.HalfSize - ArenaRules.BodyRadius;

@@ -18,22 +18,26 @@ public sealed class RestWatch
     /// carried (quantised), on a client the position the states it got have set.</summary>
     public static Vector3 Published(KZTransform body) => body.isServer ? body.state.GetPos() : body.localPos;
 
-    /// <summary>Takes this frame's position; writes the rest line the first frame the body has kept still long enough.</summary>
-    public void Watch(Vector3 position, uint netId, string name)
+    /// <summary>Takes this frame's position; writes the rest line (and returns true) the first frame the body has
+    /// kept still long enough.</summary>
+    public bool Watch(Vector3 position, uint netId, string name)
     {
         if (!position.Equals(at))
         {
             at = position;
             stillFor = 0f;
             reported = false;
-            return;
+            return false;
         }
 
         stillFor += Time.deltaTime;
-        if (!reported && stillFor >= StillSeconds)
+        if (reported || stillFor < StillSeconds)
         {
-            reported = true;
-            Debug.Log(ArenaRules.RestLine(netId, name, position));
+            return false;
         }
+
+        reported = true;
+        Debug.Log(ArenaRules.RestLine(netId, name, position));
+        return true;
     }
 }

@@ -1,6 +1,10 @@
 using Framework;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Clients;
+using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 using Orv.OrvCPP;
 using Orv.OrvMGSDK;
 using Orv.Scripting;

@@ -1,9 +1,12 @@
 using Framework;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Clients;
+using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 using Orv.OrvMGSDK;
 using Server;
-using Orv.Networking.Clients;
 
 namespace Arena;
 

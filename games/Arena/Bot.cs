@@ -10,8 +10,13 @@ public sealed class Bot
     public const int Points = 3;
     public const float Reach = 0.2f;
 
+    /// Seconds without getting closer after which a point counts as out of reach (another body or the block is on it).
+    public const float Patience = 2f;
+
     private readonly Vector2[] points;
     private int next;
+    private float best = float.MaxValue;
+    private float stuckFor;
 
     public Bot(int seed)
     {
@@ -30,12 +35,27 @@ public sealed class Bot
     /// Whether the last point is reached.
     public bool Done => next >= points.Length;
 
-    /// The stick for a body at <paramref name="at"/>: full speed towards the next point, slower close to it.
-    public Vector2 Steer(Vector2 at)
+    /// The stick for a body at <paramref name="at"/>: full speed towards the next point, slower close to it; a point
+    /// it cannot get closer to is given up.
+    public Vector2 Steer(Vector2 at, float deltaTime)
     {
         while (!Done && (points[next] - at).magnitude < Reach)
         {
-            next++;
+            Next();
+        }
+
+        if (!Done)
+        {
+            var distance = (points[next] - at).magnitude;
+            if (distance < best - 0.05f)
+            {
+                best = distance;
+                stuckFor = 0f;
+            }
+            else if ((stuckFor += deltaTime) > Patience)
+            {
+                Next();
+            }
         }
 
         if (Done)
@@ -48,6 +68,13 @@ public sealed class Bot
         // Slowing in the last unit keeps the body from overshooting by more than a step.
         var speed = Math.Clamp(length, 0.15f, 1f);
         return to / length * speed;
+    }
+
+    private void Next()
+    {
+        next++;
+        best = float.MaxValue;
+        stuckFor = 0f;
     }
 
     public string Describe() => string.Join(" ", points.Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.x:F1}, {p.y:F1})")));

@@ -2,6 +2,10 @@ using Framework;
 using KZ;
 using Orv.Engine;
 using Orv.Networking;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Clients;
+using Orv.Networking.Identities;
+using Orv.Networking.Servers;
 using Server;
 
 namespace Arena;
@@ -110,7 +114,7 @@ public sealed class PlayerView
     private void Steer()
     {
         var at = networked ? networked!.localPos : owner.transform.position;
-        var wanted = bot != null ? bot.Steer(new Vector2(at.x, at.z)) : PlayerInput.Read();
+        var wanted = bot != null ? bot.Steer(new Vector2(at.x, at.z), Time.deltaTime) : PlayerInput.Read();
         if ((wanted - sent).sqrMagnitude < 1e-4f && !(wanted == Vector2.zero && sent != Vector2.zero))
         {
             return;
@@ -135,5 +139,14 @@ public sealed class PlayerView
         }
     }
 
-    private void WatchRest() => rest.Watch(networked ? RestWatch.Published(networked!) : owner.transform.localPosition, netId, Name);
+    private void WatchRest()
+    {
+        if (rest.Watch(networked ? RestWatch.Published(networked!) : owner.transform.localPosition, netId, Name) && Camera.main is { } view)
+        {
+            // Where the resting body shows on this screen (origin bottom left), for anyone checking a screenshot.
+            var at = view.WorldToScreenPoint(owner.transform.position);
+            Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Arena on screen net={netId} slot={Slot} x={at.x:F0} y={at.y:F0} of {Screen.width}x{Screen.height}"));
+        }
+    }
 }

@@ -2,8 +2,11 @@ using Framework;
 using KZ;
 using Orv.Engine;
 using Orv.Networking;
-using Server;
+using Orv.Networking.Behaviours;
+using Orv.Networking.Clients;
 using Orv.Networking.Identities;
+using Orv.Networking.Servers;
+using Server;
 
 namespace Arena;
 

@@ -6,6 +6,8 @@ using Orv.Networking;
 using Orv.Networking.Servers;
 using Stopwatch = System.Diagnostics.Stopwatch;
 
+using Orv.Networking.Clients;
+
 namespace Orv.Host.Modes;
 
 /// <summary>A game's dedicated server without a window: a <see cref="HeadlessGameLoop"/> whose game is told to serve

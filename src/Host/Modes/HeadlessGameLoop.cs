@@ -1,9 +1,12 @@
 using Orv.Engine;
+using Orv.Engine.Hosting;
 using Orv.Host.Ui;
 using Orv.OrvMGSDK;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Orv.Host.Session;
-using Orv.Engine.Hosting;
+
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
 
 namespace Orv.Host.Modes;
 

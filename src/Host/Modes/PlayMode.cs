@@ -4,6 +4,9 @@ using Orv.Networking;
 using Orv.OrvMGSDK;
 using Orv.Host.Session;
 
+using Orv.Networking.Clients;
+using Orv.Networking.Servers;
+
 namespace Orv.Host.Modes;
 
 /// <summary><c>orv-host play GAME</c>: joins (or hosts) a multiplayer game, in the window or headless. Standard

@@ -57,6 +57,19 @@ internal static class ServerMode
                 $"orv-host server: {name} listening on {status.Endpoint} (LAN discovery on UDP port {options.DiscoveryPort})"));
             Console.Out.Flush();
         };
+        if (options.StatusEvery is { } every)
+        {
+            var next = (long)(every * options.TickRate);
+            server.FrameEnded += status =>
+            {
+                if (status.State == ServerState.Running && status.Frames >= next)
+                {
+                    next = status.Frames + (long)(every * options.TickRate);
+                    Console.Out.WriteLine(StatusLine(status));
+                    Console.Out.Flush();
+                }
+            };
+        }
 
         using var health = StartHealth(options, address, server);
         if (options.HealthPort != null && health == null)
@@ -147,4 +160,8 @@ internal static class ServerMode
         var chars = text.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '-').Take(63).ToArray();
         return new string(chars).Trim('-', '_', '.');
     }
+
+    /// <summary>"orv-host server: status frame=N players=N connections=N frame_avg_ms=X frame_p99_ms=X frame_max_ms=X bytes_sent=N".</summary>
+    public static string StatusLine(ServerStatus status) => string.Create(CultureInfo.InvariantCulture,
+        $"orv-host server: status frame={status.Frames} players={status.Players} connections={status.Connections} frame_avg_ms={status.FrameTimes.AverageMs:F3} frame_p99_ms={status.FrameTimes.P99Ms:F3} frame_max_ms={status.FrameTimes.MaxMs:F3} bytes_sent={status.BytesSent}");
 }

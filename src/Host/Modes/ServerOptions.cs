@@ -12,6 +12,7 @@ internal sealed record ServerOptions
           --address A          the local address to bind (default: all addresses)
           --discovery-port D   the UDP port LAN discovery is answered on (default 47777; 0 answers none)
           --tick-rate HZ       server frames per second (default 60)
+          --status-every S     print a status line every S seconds (players, frame times, bytes sent)
           --settings FILE      read this settings file instead of host.json beside the executable
           --health-port P      HTTP on port P of --address: /healthz, /readyz and /metrics (Prometheus text)
           --drain-seconds S    how long a drain waits for the players to leave (default 30)
@@ -44,6 +45,9 @@ internal sealed record ServerOptions
     public int TickRate { get; init; } = 60;
 
     public string? SettingsPath { get; init; }
+
+    /// <summary>Seconds between status lines; none for no status lines.</summary>
+    public double? StatusEvery { get; init; }
 
     public bool Help { get; init; }
 
@@ -88,6 +92,7 @@ internal sealed record ServerOptions
                 "--log-format" => options with { JsonLog = reader.Choice(option, "text", "json") == "json" },
                 "--orchestrator" => options with { Orchestrator = reader.Choice(option, "none", "agones") is "agones" ? "agones" : null },
                 "--max-connections-per-address" => options with { MaxConnectionsPerAddress = reader.Number(option, 1, 100_000) },
+                "--status-every" => options with { StatusEvery = reader.Number(option, 1, 3600) },
                 _ => Unknown(reader, option, options),
             };
         }

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Orv.Host.Tests.Games;
 
+using Orv.Host.Session;
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>What Arena's log lines say: rest positions (bit for bit), scores, players who joined and left.</summary>

@@ -4,6 +4,8 @@ using Orv.OrvMGSDK;
 using Orv.Host.Session;
 using Orv.Host.Tests.Games;
 
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>One host switching between the two sample games five times, Arena hosting a game of its own each time:
@@ -61,7 +63,8 @@ public sealed class GameSwitchingTests
         }
 
         Assert.True(ILRuntimeGameLauncher.IsDisposedDomainCollected(10), $"round {round}: {name}'s domain is still alive");
-        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        // Bundles are process-wide: other tests' may be about, none of the switched games' may stay.
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == "arena");
         Assert.Null(GameObjectIn(h.World, name == "Arena" ? "Arena Network" : "Ball"));
     }
 

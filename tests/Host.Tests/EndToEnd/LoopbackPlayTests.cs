@@ -1,4 +1,7 @@
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
 using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>A dedicated server and two headless bot players, three processes on loopback: every side sees each

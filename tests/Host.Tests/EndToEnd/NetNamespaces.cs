@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>A small test network of network namespaces: a "switch" namespace holding a bridge, and hosts each joined

@@ -1,6 +1,9 @@
 using System.Net;
 using Orv.TestSupport.Files;
 
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>Three hosts on a test network of their own (network namespaces joined by a bridge in a namespace of its

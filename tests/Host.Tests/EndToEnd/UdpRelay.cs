@@ -1,6 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 
+using Orv.Host.Session;
+using Orv.Host.Tests.Games;
+using Orv.TestSupport.Files;
+
 namespace Orv.Host.Tests.EndToEnd;
 
 /// <summary>A UDP relay in front of a server: datagrams from clients to <see cref="Front"/> go on to the server from
