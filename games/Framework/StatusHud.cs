@@ -2,10 +2,19 @@ using Orv.Engine;
 
 namespace Orv.OrvCPP;
 
-/// An immediate-mode panel of status lines in the top-left corner.
+/// An immediate-mode panel of status lines in the top-left corner, sized by measuring its text: never wider than half
+/// the game's view (the top-right corner stays free for the host's frame times), a smaller font in a small view, and
+/// a line too long for it cut with "…".
 public sealed class StatusHud : Behaviour
 {
+    /// Room kept free at the view's top right (the host's frame-time box is 214 pixels wide).
+    public const float RightMargin = 230f;
+
+    private const float Margin = 8f;
+
     private readonly List<string> lines = [];
+    private readonly GUIStyle titleStyle = new() { alignment = GuiTextAlignment.UpperCenter };
+    private readonly GUIStyle lineStyle = new();
 
     public string title = "";
 
@@ -23,11 +32,36 @@ public sealed class StatusHud : Behaviour
 
     protected override void OnGUI()
     {
-        const float lineHeight = 24f;
-        GUI.Box(new Rect(10f, 10f, 316f, 34f + lineHeight * lines.Count), title);
-        for (var i = 0; i < lines.Count; i++)
+        var size = Screen.width < 640 || Screen.height < 480 ? 13 : 16;
+        titleStyle.fontSize = size;
+        lineStyle.fontSize = size;
+        var lineHeight = MathF.Ceiling(size * 1.4f);
+        var shown = lines.Where(l => l.Length > 0).ToList();
+        var maxWidth = MathF.Max(120f, MathF.Min(Screen.width * 0.5f, Screen.width - RightMargin - Margin));
+        var textWidth = MathF.Max(GUI.MeasureText(title, titleStyle).x, shown.Count == 0 ? 0f : shown.Max(l => GUI.MeasureText(l, lineStyle).x));
+        var width = MathF.Min(maxWidth, textWidth + 2f * (GUI.ControlPadding + GUI.LabelPadding) + 8f);
+        var inner = width - 8f - 2f * GUI.LabelPadding;
+        GUI.Box(new Rect(Margin, Margin, width, lineHeight + 8f + lineHeight * shown.Count), Fit(title, inner, titleStyle));
+        for (var i = 0; i < shown.Count; i++)
         {
-            GUI.Label(new Rect(20f, 38f + lineHeight * i, 300f, lineHeight), lines[i]);
+            GUI.Label(new Rect(Margin + 4f, Margin + 4f + lineHeight * (i + 1), width - 8f, lineHeight), Fit(shown[i], inner, lineStyle), lineStyle);
         }
+    }
+
+    // The text, or as much of it as fits in the width followed by "…".
+    private static string Fit(string text, float width, GUIStyle style)
+    {
+        if (GUI.MeasureText(text, style).x <= width)
+        {
+            return text;
+        }
+
+        var length = text.Length;
+        while (length > 0 && GUI.MeasureText(text[..length] + "…", style).x > width)
+        {
+            length--;
+        }
+
+        return text[..length] + "…";
     }
 }

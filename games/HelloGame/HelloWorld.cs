@@ -52,7 +52,7 @@ public static class HelloWorld
         OrvMGSDK.getGameCfg((ok, data) =>
         {
             ConfigAnswer = (ok ? "ok " : "failed ") + data;
-            Show(2, "config: " + ConfigAnswer);
+            Show(2, "config: " + (ok ? "ok" : "failed"));
         });
 
         var bundle = GameContext.GamePath + "/" + BundleFile;
@@ -61,13 +61,13 @@ public static class HelloWorld
             // The arena scene replaces the scenes now loaded; the game's own objects go into it once it is there.
             ResourceManager.LoadAsyncScene(null, bundle, ArenaScene, result =>
             {
-                BuildScene(result == enLoadResult.Success ? "arena from " + BundleFile : "arena load failed: " + result);
+                BuildScene(result == enLoadResult.Success ? "bundle arena" : "arena failed: " + result);
                 ResourceManager.LoadAsync(null, bundle, LogoAsset, (r, asset) => ApplyLogo(r, asset as Texture2D));
             });
         }
         else
         {
-            BuildScene("no " + BundleFile + ": built-in arena");
+            BuildScene("built-in arena");
             AddFloor();
             FinishLoading();
         }
@@ -80,7 +80,7 @@ public static class HelloWorld
             // The shapes take the logo's two colours, so the texture from the bundle is visible in the scene.
             Tint(PrimitiveType.Box, logo!.GetPixel(0, 0));
             Tint(PrimitiveType.Cylinder, logo.GetPixel(logo.width - 1, 0));
-            Show(7, "logo: " + logo.width + "x" + logo.height + " texture from " + BundleFile);
+            Show(7, "logo: " + logo.width + "x" + logo.height + " from bundle");
         }
         else
         {
@@ -132,7 +132,8 @@ public static class HelloWorld
             hud.Set(line, text);
         }
 
-        Show(0, "directory: " + GameContext.GamePath);
+        // The folder's own name: the whole path is in the host's traffic and log, and would not fit a small view.
+        Show(0, "folder: " + Path.GetFileName(GameContext.GamePath.TrimEnd('/')));
         if (!shown.ContainsKey(1))
         {
             Show(1, "login: waiting for the host");

@@ -15,8 +15,8 @@ internal sealed class GuiRenderer : IDisposable
     /// <summary>Pixel height the GUI font is rasterised at; GUI text sizes scale from it.</summary>
     internal const int GuiFontSize = 32;
 
-    private const float Padding = 4f;
-    private const float LabelPadding = 2f;
+    private const float Padding = GUI.ControlPadding;
+    private const float LabelPadding = GUI.LabelPadding;
     private readonly Dictionary<EngineFont, RaylibFontAtlas> _atlases = new(ReferenceEqualityComparer.Instance);
 
     // Reused each frame, so the sweep for destroyed fonts allocates nothing while none is destroyed.

@@ -6,14 +6,21 @@ namespace Orv.Host;
 internal sealed record HostOptions
 {
     public const string Usage = """
-        usage: orv-host [--frames N] [--screenshot FILE] [--headless] [--script FILE] [--settings FILE]
+        usage: orv-host [GAME|DIR] [--size WxH] [--panels on|off] [--frames N] [--screenshot FILE] [--headless]
+                        [--script FILE] [--settings FILE] [--server-assembly FILE] [--verbose]
                orv-host headless --script FILE [--settings FILE]
                orv-host stdio [--settings FILE]
                orv-host bundle SRC_DIR OUT_FILE
-               orv-host watch GAME_PROJECT [--headless] [--frames N] [--screenshot FILE] [--settings FILE]
+               orv-host watch GAME_PROJECT [--headless] [--size WxH] [--panels on|off] [--frames N]
+                        [--screenshot FILE] [--settings FILE] [--server-assembly FILE] [--verbose]
                orv-host server GAME [--port P] [--address A] [...]   (orv-host server --help)
                orv-host play GAME (--connect HOST:PORT | --discover | --host) [...]   (orv-host play --help)
           (no verb)               open the window: the start scene with the host's panels
+          GAME|DIR                load this game at start: a folder name in the games folder, or a path
+          --size WxH              open the window at this size (e.g. 1024x600) for this run
+          --panels on|off         show or hide the host's panels at start (F1 toggles them)
+          --server-assembly FILE  load the game's server classes from this assembly (may repeat)
+          --verbose               print every log line on the terminal, not only what needs attention
           --frames N              quit after N frames
           --screenshot FILE       write a PNG of the last frame (window only)
           --headless              run the same without a window
@@ -44,6 +51,21 @@ internal sealed record HostOptions
 
     /// <summary>Watch without a window.</summary>
     public bool WatchHeadless { get; init; }
+
+    /// <summary>The game (a folder name in the games folder, or a path) to load once the runtime is ready.</summary>
+    public string? GamePath { get; init; }
+
+    /// <summary>The window's size for this run, instead of the remembered one.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>Whether the panels show at start, instead of the remembered choice.</summary>
+    public bool? Panels { get; init; }
+
+    /// <summary>Every log line goes to the terminal, not only warnings, errors and the host's own lines.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Assemblies holding the game's server classes, loaded before the game (full paths).</summary>
+    public IReadOnlyList<string> ServerAssemblies { get; init; } = [];
 
     /// <summary>Only print the usage.</summary>
     public bool Help { get; init; }
@@ -120,9 +142,42 @@ internal sealed record HostOptions
                 case "--headless":
                     headlessFlag = true;
                     break;
+                case "--size":
+                    if (!TryValue(args, ref i, out var size) || ParseSize(size) is not { } wh)
+                    {
+                        error = $"--size needs WIDTHxHEIGHT, from {UserSettings.MinWidth}x{UserSettings.MinHeight} to {UserSettings.MaxSide}x{UserSettings.MaxSide}";
+                        return null;
+                    }
+
+                    options = options with { Size = wh };
+                    break;
+                case "--panels":
+                    if (!TryValue(args, ref i, out var panels) || panels is not ("on" or "off"))
+                    {
+                        error = "--panels needs on or off";
+                        return null;
+                    }
+
+                    options = options with { Panels = panels == "on" };
+                    break;
+                case "--verbose":
+                    options = options with { Verbose = true };
+                    break;
+                case "--server-assembly":
+                    if (!TryValue(args, ref i, out var assembly) || assembly.Length == 0)
+                    {
+                        error = "--server-assembly needs a file name";
+                        return null;
+                    }
+
+                    options = options with { ServerAssemblies = [.. options.ServerAssemblies, Path.GetFullPath(assembly)] };
+                    break;
                 case "headless" or "stdio":
                     error = $"'{arg}' must come first";
                     return null;
+                case var game when verb == null && !game.StartsWith('-') && options.GamePath == null:
+                    options = options with { GamePath = game };
+                    break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     return null;
@@ -162,9 +217,15 @@ internal sealed record HostOptions
         var headless = rest.Remove("--headless");
         rest.RemoveAt(0);
         var options = Parse(rest, out error);
+        if (options?.GamePath != null)
+        {
+            error = $"unexpected argument '{options.GamePath}'";
+            return null;
+        }
+
         if (options == null || options.Mode != HostMode.Window && options.Mode != HostMode.Headless || options.ScriptPath != null)
         {
-            error ??= "watch takes only --headless, --frames, --screenshot and --settings";
+            error ??= "watch takes only --headless, --size, --panels, --frames, --screenshot, --settings, --server-assembly and --verbose";
             return null;
         }
 
@@ -173,9 +234,21 @@ internal sealed record HostOptions
 
     private static bool Allowed(string verb, string arg) => verb switch
     {
-        "headless" => arg is "--script" or "--settings" or "--help" or "-h" || !arg.StartsWith('-'),
-        _ => arg is "--settings" or "--help" or "-h" || !arg.StartsWith('-'),
+        "headless" => arg is "--script" or "--settings" or "--server-assembly" or "--verbose" or "--help" or "-h" || !arg.StartsWith('-'),
+        _ => arg is "--settings" or "--server-assembly" or "--verbose" or "--help" or "-h" || !arg.StartsWith('-'),
     };
+
+    // "1024x600" within the window's bounds.
+    private static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= UserSettings.MinWidth and <= UserSettings.MaxSide && h is >= UserSettings.MinHeight and <= UserSettings.MaxSide
+            ? (w, h)
+            : null;
+    }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
     {

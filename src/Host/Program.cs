@@ -64,7 +64,20 @@ internal static class Program
 
         // The external host answers in the stdio mode; everywhere else the app answers from its settings.
         var session = HostSession.Start(settings, autoAnswer: options.Mode != HostMode.Stdio);
-        MaskingLogSink.InstallOnStandardError(session.Secrets);
+
+        // An embedding process reads the whole log; a person at a terminal gets what needs attention.
+        MaskingLogSink.InstallOnStandardError(session.Secrets, verbose: options.Verbose || options.Mode == HostMode.Stdio);
+        if (!ServerAssemblies.Load(options.ServerAssemblies, out var assemblyError))
+        {
+            Console.Error.WriteLine($"orv-host: {assemblyError}");
+            return 2;
+        }
+
+        if (options.GamePath != null)
+        {
+            session.LoadWhenReady(GameFolders.Resolve(settings.GamesFolderPath, options.GamePath));
+        }
+
         if (settings.LoginCode.Length < SecretMask.MinLength)
         {
             warnings.Add(HostSession.ShortLoginCodeWarning);

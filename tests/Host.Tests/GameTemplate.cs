@@ -9,19 +9,27 @@ internal static class GameTemplate
     public static readonly TimeSpan StepTimeout = TimeSpan.FromMinutes(5);
 
     /// <summary>Creates the game <paramref name="name"/> (and its test project) in <paramref name="folder"/>; returns the
-    /// solution folder.</summary>
-    public static string Instantiate(string folder, string name)
+    /// solution folder. <paramref name="orvRoot"/> is given as the checkout instead of this one's path.</summary>
+    public static string Instantiate(string folder, string name, string? orvRoot = null)
     {
         var root = CheckoutRoot();
         var hive = Path.Combine(folder, "template-hive");
         var game = Path.Combine(folder, name);
         Dotnet(folder, "new", "install", Path.Combine(root, "templates", "OrvGame"), "--debug:custom-hive", hive);
-        Dotnet(folder, "new", "orvgame", "-n", name, "-o", game, "--OrvRoot", root, "--debug:custom-hive", hive);
+        Dotnet(folder, "new", "orvgame", "-n", name, "-o", game, "--OrvRoot", orvRoot ?? root, "--debug:custom-hive", hive);
         return game;
     }
 
     /// <summary>Runs <c>dotnet ARGS</c> to its end; fails the test on a non-zero exit. Returns its output.</summary>
     public static string Dotnet(string workingDirectory, params string[] args)
+    {
+        var (code, text) = Run(workingDirectory, args);
+        Assert.True(code == 0, $"dotnet {string.Join(' ', args)} failed:\n{text}");
+        return text;
+    }
+
+    /// <summary>Runs <c>dotnet ARGS</c> to its end; returns its exit code and output.</summary>
+    public static (int Code, string Output) Run(string workingDirectory, params string[] args)
     {
         var info = new ProcessStartInfo(HostProcess.DotnetPath())
         {
@@ -46,9 +54,7 @@ internal static class GameTemplate
         }
 
         p.WaitForExit();
-        var text = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, $"dotnet {string.Join(' ', args)} failed:\n{text}");
-        return text;
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
     private static string CheckoutRoot()

@@ -57,10 +57,11 @@ internal sealed class HostHarness : IDisposable
         }
     }
 
-    /// <summary>Loads a game (the channel then accepts requests) and runs the frames its acknowledgement takes.</summary>
+    /// <summary>Loads a game that does nothing but log (the channel then accepts requests) and runs the frames its
+    /// acknowledgement takes.</summary>
     public void LoadGame()
     {
-        Session.LoadGame(Path.Combine(Path.GetTempPath(), "orv-host-tests", "no-such-game"));
+        Session.LoadGame(TestGame("LeakGame"));
         Step(2);
     }
 
@@ -84,6 +85,18 @@ internal sealed class HostHarness : IDisposable
         .Where(c => c.Kind == GuiCommandKind.Label && area.Contains(c.Rect.center))
         .OrderBy(c => c.Rect.y)
         .Select(c => c.Text)];
+
+    /// <summary>The object named <paramref name="name"/> in the game's world, or none.</summary>
+    public GameObject? Find(string name)
+    {
+        using (World.Enter())
+        {
+            return GameObject.Find(name);
+        }
+    }
+
+    /// <summary>A packed game the tests' build copied beside them (LeakGame, ThrowingMainGame).</summary>
+    public static string TestGame(string name) => Path.Combine(AppContext.BaseDirectory, "games", name);
 
     public IEnumerable<TrafficEntry> Calls(string call) => Session.Traffic.Where(e => e.Call == call);
 

@@ -13,7 +13,23 @@ public static class GUI
     private static readonly Color ButtonHover = new(0.38f, 0.38f, 0.42f, 0.95f);
     private static readonly Color ButtonActive = new(0.18f, 0.18f, 0.2f, 0.95f);
 
+    /// <summary>Space the window leaves between a label's edge and its text, on each side.</summary>
+    public const float LabelPadding = 2f;
+
+    /// <summary>Space the window leaves between a box's or a button's edge and its text, on each side.</summary>
+    public const float ControlPadding = 4f;
+
     private static GuiCommandList List => GuiCommandList.Of(World.Current);
+
+    /// <summary>The size <paramref name="text"/> takes in <paramref name="style"/> (or the current settings), measured
+    /// with the font the window draws it in, without padding; for laying text out at any window size.</summary>
+    public static Vector2 MeasureText(string text, GUIStyle? style = null)
+    {
+        var list = List;
+        var font = style?.font is { } f && f ? f : list.MeasureFont;
+        var size = style is { fontSize: > 0 } ? style.fontSize : list.FontSize;
+        return font.MeasureText(text, size);
+    }
 
     /// <summary>Tint applied to backgrounds and text of every following call.</summary>
     public static Color color

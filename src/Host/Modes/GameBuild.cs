@@ -9,11 +9,19 @@ internal static class GameBuild
     public const int MaxErrorLines = 20;
 
     /// <summary>Builds <paramref name="project"/>; on failure the build's error lines (deduplicated) are returned.
-    /// <paramref name="gameOnly"/> skips the referenced projects (the runtime and the framework), built already.</summary>
-    public static (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false)
+    /// <paramref name="gameOnly"/> builds only what a saved change touches: none of the referenced projects (the
+    /// runtime, the framework and the server classes), all built by the first build, and no restore unless
+    /// <paramref name="restore"/> (the project file changed).</summary>
+    public static (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false, bool restore = true)
     {
-        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary"];
-        var (code, output) = Dotnet(gameOnly ? [.. args, "--no-dependencies"] : args);
+        // The compiler server and the build nodes stay up between builds, so a rebuild meets them warm.
+        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary", "-nodeReuse:true", "-p:UseSharedCompilation=true"];
+        if (gameOnly)
+        {
+            args = restore ? [.. args, "--no-dependencies"] : [.. args, "--no-dependencies", "--no-restore"];
+        }
+
+        var (code, output) = Dotnet(args);
         if (code == 0)
         {
             return (true, []);
@@ -39,11 +47,17 @@ internal static class GameBuild
     }
 
     /// <summary>The project's packed game directory (its GameDirectory property), or none when it has none.</summary>
-    public static string? GameDirectory(string project)
+    public static string? GameDirectory(string project) => PathProperty(project, "GameDirectory");
+
+    /// <summary>The assembly of the game's server classes (its OrvServerAssembly property), or none.</summary>
+    public static string? ServerAssembly(string project) => PathProperty(project, "OrvServerAssembly");
+
+    // A path property of the project as a full path (relative to the project's folder), or none when it is empty.
+    private static string? PathProperty(string project, string name)
     {
-        var (code, output) = Dotnet("msbuild", project, "-nologo", "-getProperty:GameDirectory");
-        var dir = output.Trim();
-        return code == 0 && dir.Length > 0 ? Path.GetFullPath(dir) : null;
+        var (code, output) = Dotnet("msbuild", project, "-nologo", "-getProperty:" + name);
+        var value = output.Trim();
+        return code == 0 && value.Length > 0 ? Path.GetFullPath(value, Path.GetDirectoryName(Path.GetFullPath(project))!) : null;
     }
 
     private static (int Code, string Output) Dotnet(params string[] args)

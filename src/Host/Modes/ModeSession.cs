@@ -25,7 +25,7 @@ internal static class ModeSession
 
         var session = HostSession.Start(settings, autoAnswer: true);
         session.Role = role;
-        MaskingLogSink.InstallOnStandardError(session.Secrets, logSink);
+        MaskingLogSink.InstallOnStandardError(session.Secrets, inner: logSink);
         foreach (var warning in warnings)
         {
             Debug.LogWarning($"orv-host {verb}: {warning}");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orv.Engine;
 using Orv.Host.Session;
+using Orv.Host.Ui;
 
 namespace Orv.Host.Modes;
 
@@ -24,6 +25,7 @@ internal sealed class WatchLoop : IDisposable
     private readonly SourceWatcher _watcher;
     private Task<(bool Ok, IReadOnlyList<string> Errors)>? _build;
     private TimeSpan _savedAt;
+    private DateTime _projectStamp;
     private TimeSpan _buildTime;
     private int _destroyFramesLeft = -1;
     private bool _loading;
@@ -38,10 +40,11 @@ internal sealed class WatchLoop : IDisposable
         _out = output;
         _err = error;
         _watcher = new SourceWatcher(Path.GetDirectoryName(project)!, Debounce);
+        _projectStamp = File.GetLastWriteTimeUtc(project);
     }
 
     /// <summary>Where a failed build is shown in the window; none without a window.</summary>
-    public BuildErrorOverlay? Overlay { get; set; }
+    public BannerOverlay? Overlay { get; set; }
 
     /// <summary>Reloads done so far.</summary>
     public int Reloads { get; private set; }
@@ -65,8 +68,7 @@ internal sealed class WatchLoop : IDisposable
 
         if (_loading)
         {
-            if (_session.Status.EndsWith("load acknowledged", StringComparison.Ordinal)
-                || _session.Status.EndsWith("load refused", StringComparison.Ordinal))
+            if (!_session.LoadPending)
             {
                 _loading = false;
                 Report();
@@ -103,9 +105,13 @@ internal sealed class WatchLoop : IDisposable
             var started = _watcher.Now;
             _out.WriteLine("orv-host watch: change saved; rebuilding");
             _out.Flush();
+            // A changed project file may name new packages: only then is the restore worth its second.
+            var stamp = File.GetLastWriteTimeUtc(_project);
+            var restore = stamp != _projectStamp;
+            _projectStamp = stamp;
             _build = Task.Run(() =>
             {
-                var result = GameBuild.Run(_project, gameOnly: true);
+                var result = GameBuild.Run(_project, gameOnly: true, restore);
                 _buildTime = _watcher.Now - started;
                 return result;
             });
@@ -127,7 +133,7 @@ internal sealed class WatchLoop : IDisposable
             _err.Flush();
             if (Overlay)
             {
-                Overlay!.Errors = result.Errors;
+                Overlay!.BuildErrors = result.Errors;
             }
 
             return;
@@ -135,7 +141,7 @@ internal sealed class WatchLoop : IDisposable
 
         if (Overlay)
         {
-            Overlay!.Errors = [];
+            Overlay!.BuildErrors = [];
         }
 
         _session.DestroyGame();
@@ -145,17 +151,22 @@ internal sealed class WatchLoop : IDisposable
     private void Report()
     {
         var total = (_watcher.Now - _savedAt).TotalMilliseconds;
-        var ok = _session.Status.EndsWith("load acknowledged", StringComparison.Ordinal);
+        var failure = _session.LoadFailure;
+        var ok = failure == null;
         if (!_reportedFirst)
         {
             _reportedFirst = true;
-            _out.WriteLine($"orv-host watch: {(ok ? "running" : "load refused:")} {_gameDirectory}; watching {Path.GetDirectoryName(_project)} for saved changes");
+            _out.WriteLine(ok
+                ? $"orv-host watch: running {_gameDirectory}; watching {Path.GetDirectoryName(_project)} for saved changes"
+                : $"orv-host watch: load failed: {failure!.Cause}; watching {Path.GetDirectoryName(_project)} for saved changes");
         }
         else
         {
             Reloads++;
-            _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"orv-host watch: {(ok ? "reloaded" : "reload refused:")} {_gameDirectory} {total:F0} ms after the save (build {_buildTime.TotalMilliseconds:F0} ms)"));
+            _out.WriteLine(ok
+                ? string.Create(CultureInfo.InvariantCulture,
+                    $"orv-host watch: reloaded {_gameDirectory} {total:F0} ms after the save (build {_buildTime.TotalMilliseconds:F0} ms)")
+                : $"orv-host watch: reload failed: {failure!.Cause}");
         }
 
         _out.Flush();

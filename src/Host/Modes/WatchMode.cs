@@ -34,6 +34,12 @@ internal static class WatchMode
             return 2;
         }
 
+        if (GameBuild.ServerAssembly(project) is { } server && !ServerAssemblies.Load([server], out var serverError))
+        {
+            Console.Error.WriteLine("orv-host watch: " + serverError);
+            return 2;
+        }
+
         using var loop = new WatchLoop(session, project, gameDirectory, Console.Out, Console.Error);
         using var world = HostScenes.CreateWorld();
         session.Attach(world);
@@ -62,17 +68,12 @@ internal static class WatchMode
             return 1;
         }
 
-        using (world.Enter())
+        // The host app's own window: the panels, the log tab, F3, and build errors and leaks as banners.
+        return WindowMode.Open(session, options, world, "Orv host: watching " + Path.GetFileNameWithoutExtension(project), banners =>
         {
-            var overlay = new GameObject("orv-host build errors");
-            Orv.Engine.Object.DontDestroyOnLoad(overlay);
-            loop.Overlay = overlay.AddComponent<BuildErrorOverlay>();
-        }
-
-        var window = new DesktopRunner(new DesktopSettings(Title: "Orv host: watching " + Path.GetFileNameWithoutExtension(project), FrameLimit: options.Frames, ScreenshotPath: options.ScreenshotPath));
-        window.BeforeStep += _ => loop.Tick();
-        window.Run(world);
-        return 0;
+            loop.Overlay ??= banners;
+            loop.Tick();
+        });
     }
 
     // A project file, or a folder holding exactly one.

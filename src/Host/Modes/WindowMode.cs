@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orv.Engine;
 using Orv.Engine.Desktop;
 using Orv.Host.Script;
@@ -10,7 +11,8 @@ namespace Orv.Host.Modes;
 /// optionally a host script played in it. The window's size and the panels' visibility are kept in the user's settings.</summary>
 internal static class WindowMode
 {
-    private const string MonospaceFont = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
+    /// <summary>The panels' font: monospaced, so text is fitted to a panel by its columns.</summary>
+    internal const string MonospaceFont = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
 
     public static int Run(HostSession session, HostOptions options, IReadOnlyList<ScriptStep>? script)
     {
@@ -20,6 +22,40 @@ internal static class WindowMode
             return 1;
         }
 
+        using var world = HostScenes.CreateWorld();
+        var player = script == null ? null : new ScriptRunner(script, session, Console.Out);
+        var reported = false;
+        var code = Open(session, options, world, "Orv host", _ =>
+        {
+            player?.Advance();
+            if (player is { Finished: true } && !reported)
+            {
+                // Said at once, so someone watching the window knows the script is over.
+                reported = true;
+                Debug.Log(player.Failure == null ? $"orv-host: script passed: {player.Met} expectations met" : "orv-host: " + player.Failure);
+            }
+        });
+        if (code != 0 || player == null)
+        {
+            return code;
+        }
+
+        player.Abort("the window closed before the script finished");
+        if (player.Failure != null)
+        {
+            Console.Error.WriteLine("orv-host: " + player.Failure);
+            return 1;
+        }
+
+        Console.Out.WriteLine($"script passed: {player.Met} expectations met");
+        return 0;
+    }
+
+    /// <summary>Opens the host's window on <paramref name="world"/>, with the panels, the log tab, F3 and the banners,
+    /// and runs it until it closes (or Ctrl+C); <paramref name="beforeStep"/> runs before each frame's delivery. The
+    /// window's size and the panels are remembered for the next run.</summary>
+    public static int Open(HostSession session, HostOptions options, World world, string title, Action<BannerOverlay>? beforeStep)
+    {
         // The log tab collects from here on, so it shows a bad user settings file too.
         var log = new LogBook(skip: HostSession.IsTrafficLine);
         var logSink = new MaskingLogSink(log, session.Secrets);
@@ -31,16 +67,18 @@ internal static class WindowMode
             Debug.LogWarning("orv-host: " + userWarning);
         }
 
-        using var world = HostScenes.CreateWorld();
-        using var panels = HostScenes.CreatePanelWorld(log, text => DesktopClipboard.SetText(text), user.PanelsShown);
+        // The command line sizes this run; what the user changes in it is remembered, the command line itself is not.
+        var start = options.Size ?? (user.WindowWidth, user.WindowHeight);
+        var startPanels = options.Panels ?? user.PanelsShown;
+        using var panels = HostScenes.CreatePanelWorld(log, text => DesktopClipboard.SetText(text), startPanels);
         var view = HostView.In(panels);
+        var banners = BannerOverlay.In(panels);
         session.Attach(world);
         session.LogTraffic = true;
-        var player = script == null ? null : new ScriptRunner(script, session, Console.Out);
         var runner = new DesktopRunner(new DesktopSettings(
-            user.WindowWidth,
-            user.WindowHeight,
-            Title: "Orv host",
+            start.Item1,
+            start.Item2,
+            Title: title,
             FrameLimit: options.Frames,
             ScreenshotPath: options.ScreenshotPath)
         {
@@ -50,8 +88,7 @@ internal static class WindowMode
             Overlay = panels,
             ViewportLayout = view.Viewport,
         };
-        var windowed = (user.WindowWidth, user.WindowHeight);
-        var reported = false;
+        var windowed = start;
         runner.BeforeStep += _ =>
         {
             if (view.TakeFullscreenRequest())
@@ -65,16 +102,16 @@ internal static class WindowMode
                 windowed = runner.WindowSize;
             }
 
-            player?.Advance();
-            if (player is { Finished: true } && !reported)
-            {
-                // Said at once, so someone watching the window knows the script is over.
-                reported = true;
-                Debug.Log(player.Failure == null ? $"orv-host: script passed: {player.Met} expectations met" : "orv-host: " + player.Failure);
-            }
-
+            beforeStep?.Invoke(banners);
             session.Pump();
         };
+
+        // Ctrl+C ends the run as closing the window does, so the window's size is kept.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
+        {
+            context.Cancel = true;
+            runner.RequestStop();
+        });
         DesktopExitReason reason;
         try
         {
@@ -85,7 +122,9 @@ internal static class WindowMode
             Debug.RemoveSink(logSink);
         }
 
-        Remember(user.WithSize(windowed.Item1, windowed.Item2) with { PanelsShown = view.PanelsShown }, userPath);
+        var size = options.Size is { } given && given == windowed ? (user.WindowWidth, user.WindowHeight) : windowed;
+        var shown = options.Panels is { } p && p == view.PanelsShown ? user.PanelsShown : view.PanelsShown;
+        Remember(user.WithSize(size.Item1, size.Item2) with { PanelsShown = shown }, userPath);
         if (options.ScreenshotPath != null && !File.Exists(options.ScreenshotPath))
         {
             Console.Error.WriteLine($"orv-host: screenshot was not written to {options.ScreenshotPath}");
@@ -93,18 +132,6 @@ internal static class WindowMode
         }
 
         Debug.Log($"window run ended: {reason} after {runner.FrameCount} frames");
-        if (player != null)
-        {
-            player.Abort("the window closed before the script finished");
-            if (player.Failure != null)
-            {
-                Console.Error.WriteLine("orv-host: " + player.Failure);
-                return 1;
-            }
-
-            Console.Out.WriteLine($"script passed: {player.Met} expectations met");
-        }
-
         return 0;
     }
 

@@ -140,13 +140,16 @@ internal static class HostScript
             case "expect-none":
                 return ParseExpect(step, verb, rest, out error);
             case "expect-ack":
-                if (rest.Length == 0 || rest.Contains(' ', StringComparison.Ordinal))
+            {
+                var (ackState, result) = GameRequest.SplitWord(rest);
+                if (ackState.Length == 0 || result is not ("" or "ok" or "fail"))
                 {
-                    error = "expect-ack needs one state name";
+                    error = "expect-ack needs one state name and optionally ok or fail";
                     return null;
                 }
 
-                return step with { Kind = ScriptStepKind.ExpectAck, Text = rest };
+                return step with { Kind = ScriptStepKind.ExpectAck, Text = ackState, Flag = result != "fail" };
+            }
             case "expect-callback":
             {
                 var (op, flag) = GameRequest.SplitWord(rest);

@@ -184,7 +184,15 @@ internal sealed class ScriptRunner
                     return false;
                 }
 
-                match = e => e.Call == HostCall.AppAck && e.State == step.Text && e.CtxId == sent;
+                var ack = FindUnmatched(e => e.Call == HostCall.AppAck && e.State == step.Text && e.CtxId == sent);
+                if (ack != null && (ack.Data == RetCode.kSuccessJson) != step.Flag)
+                {
+                    Fail(step, string.Create(CultureInfo.InvariantCulture,
+                        $"expect-ack {step.Text}: ctx {sent} was acknowledged with {(step.Flag ? "a failure" : "success")}: {ack.Data}"));
+                    return false;
+                }
+
+                match = e => e == ack;
                 what = string.Create(CultureInfo.InvariantCulture, $"the acknowledgement of {step.Text} ctx {sent}");
                 break;
             case ScriptStepKind.ExpectCallback:

@@ -28,6 +28,9 @@ internal sealed class DomainLeakGuard
     private Task _reports = Task.CompletedTask;
     private int _pendingReports;
 
+    /// <summary>The last leak report logged, for the window's banner; none before the first.</summary>
+    public string? LastReport { get; private set; }
+
     /// <summary>Completes when every report started so far is written (its line is logged at the next frame end).</summary>
     internal Task ReportsDone => _reports;
 
@@ -54,6 +57,7 @@ internal sealed class DomainLeakGuard
         while (_finishedReports.TryDequeue(out var line))
         {
             Debug.LogWarning(line);
+            LastReport = line;
         }
 
         if (_tracked.Count == 0 || _tracked[0].DueFrame > frame)

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
-using Microsoft.Diagnostics.NETCore.Client;
 using Microsoft.Diagnostics.Runtime;
 
 namespace Orv.Host.Session;
@@ -48,7 +47,7 @@ internal static class DomainLeakReport
         {
             folder = Directory.CreateTempSubdirectory("orv-leak-");
             var dump = Path.Combine(folder.FullName, "heap.dmp");
-            new DiagnosticsClient(Environment.ProcessId).WriteDump(DumpType.WithHeap, dump, logDumpGeneration: false);
+            HeapSnapshot.Write(dump);
             using var target = DataTarget.LoadDump(dump);
             using var runtime = OpenRuntime(target);
             var path = LeakRootFinder.Find(runtime, suspect);

@@ -18,6 +18,12 @@ internal sealed partial class HostSession
             // A notification of the runtime itself: no game waits for an answer.
             RuntimeReady = true;
             Status = "runtime ready";
+            if (_loadWhenReady is { } path)
+            {
+                _loadWhenReady = null;
+                LoadGame(path);
+            }
+
             return;
         }
 
@@ -37,6 +43,11 @@ internal sealed partial class HostSession
         Record(TrafficDirection.Out, HostCall.AppAck, ctxId, state, dataJson);
         Outbound?.Invoke(new OutboundCall(HostCall.AppAck, ctxId, null, null, state, dataJson));
         var ok = dataJson == RetCode.kSuccessJson;
+        if (state == FSMCommonState.kApp2MgStateNotifyLoadGame)
+        {
+            NoteLoadAck(ctxId, ok);
+        }
+
         var id = Game?.MgId.ToString(CultureInfo.InvariantCulture) ?? "?";
         Status = state switch
         {

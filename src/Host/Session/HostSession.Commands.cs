@@ -24,6 +24,7 @@ internal sealed partial class HostSession
     public long LoadGame(string gamePath)
     {
         var game = new LoadedGame(++_nextMgId, Path.GetFullPath(gamePath));
+        NoteLoadSent();
         Game = game;
         Status = string.Create(CultureInfo.InvariantCulture, $"loading game {game.MgId} ({game.Name})");
         var model = new LoadGameModel(game.MgId, UnityFrameworkType.kTypeILRuntime, game.GamePath);

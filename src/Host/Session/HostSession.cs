@@ -133,6 +133,9 @@ internal sealed partial class HostSession
     /// <summary>Completes when every leak report started so far is written; its line is logged at the next frame end.</summary>
     internal Task LeakReportsDone => _leakGuard.ReportsDone;
 
+    /// <summary>The last leak report ("leak report: DIR is held by ..."), none before the first.</summary>
+    public string? LeakReport => _leakGuard.LastReport;
+
     /// <summary>Whether anything waits for delivery.</summary>
     public bool HasPending => _deliveries.HasPending;
 
@@ -143,8 +146,9 @@ internal sealed partial class HostSession
 
     private void Deliver(string method, string json)
     {
-        var state = RecordInbound(method, json);
+        var (state, ctx, data) = RecordInbound(method, json);
         var destroy = method == HostCall.AppCommand && state == FSMCommonState.kApp2MgStateNotifyDestroyGame;
+        var load = method == HostCall.AppCommand && state == FSMCommonState.kApp2MgStateNotifyLoadGame;
         var disposedBefore = destroy ? DomainLeakGuard.LastDisposed() : null;
         var entry = GameObject.Find(EntryObjectName);
         if (entry == null)
@@ -153,6 +157,12 @@ internal sealed partial class HostSession
             return;
         }
 
+        if (load)
+        {
+            LoadStarting?.Invoke();
+        }
+
+        using var watch = load ? new LoadWatch() : null;
         try
         {
             entry.SendMessage(method, json);
@@ -161,6 +171,12 @@ internal sealed partial class HostSession
         {
             // A failure inside the runtime or a game callback must not take the host down.
             Debug.LogException(e);
+            watch?.Threw(e);
+        }
+
+        if (watch != null && ctx is { } loadCtx)
+        {
+            Judge(loadCtx, data, watch);
         }
 
         if (destroy)
@@ -169,15 +185,15 @@ internal sealed partial class HostSession
         }
     }
 
-    // Returns the record's state (empty when the text is no record).
-    private string RecordInbound(string method, string json)
+    // Returns the record's state (empty when the text is no record), context id and payload.
+    private (string State, long? Ctx, string Data) RecordInbound(string method, string json)
     {
         using var doc = JsonText.TryParseObject(json);
         if (doc == null)
         {
             var raw = json.Length > 200 ? json[..200] + "..." : json;
             Record(TrafficDirection.In, method, null, "(no record)", raw);
-            return string.Empty;
+            return (string.Empty, null, string.Empty);
         }
 
         var root = doc.RootElement;
@@ -189,7 +205,7 @@ internal sealed partial class HostSession
             ? ok.GetBoolean()
             : null;
         Record(TrafficDirection.In, method, ctx, state, data, success);
-        return state;
+        return (state, ctx, data);
     }
 
     private void Record(TrafficDirection direction, string call, long? ctxId, string state, string data, bool? success = null,

@@ -28,17 +28,32 @@ internal sealed class HostPanel : Behaviour
         ("view info", "getGameViewInfo"),
         ("game cfg", "getGameCfg"),
         ("SDK info", "getSDKInfo"),
-        ("state userId", "getState userId"),
+        ("get userId", "getState userId"),
         ("vibrate", "vibrate 400"),
         ("debug on", "setDebug true"),
         ("mg log", "mgLog {\"msg\":\"hello from the game\"}"),
-        ("load started", "notifyGameLoadStarted"),
+        ("load start", "notifyGameLoadStarted"),
         ("load done", "notifyGameLoadCompleted"),
         ("started", "notifyGameStarted {}"),
         ("destroyed", "notifyGameStateChange m2as-game-destroy-completed {}"),
     ];
 
+    /// <summary>Game folders listed at once; the rest scroll.</summary>
+    public const int GamesShown = 4;
+
+    // Packed into as many lines as the panel's width needs.
+    private static readonly string[] KeyHints =
+    [
+        "Ctrl+L load", "Ctrl+D destroy", "Ctrl+P pause", "Ctrl+R resume", "Ctrl+N net", "Ctrl+U code", "Ctrl+S send state",
+        "F1 panels", "F3 frame times", "F11 full screen",
+    ];
+
+    private static readonly GUIStyle ButtonText = new() { fontSize = 14, alignment = GuiTextAlignment.MiddleCenter };
+    private static readonly GUIStyle ListButton = new() { fontSize = 14, alignment = GuiTextAlignment.MiddleLeft };
+    private static readonly GUIStyle FailText = new() { fontSize = 14, textColor = new Color(1f, 0.45f, 0.4f) };
+
     private IReadOnlyList<string> _games = [];
+    private int _gamesFirst;
     private float _nextScan;
     private int _selected;
     private string? _stateText;
@@ -68,6 +83,12 @@ internal sealed class HostPanel : Behaviour
         }
 
         if (GetComponent<HostView>() is { Typing: true })
+        {
+            return;
+        }
+
+        // With Ctrl only: a game reads plain letters (WASD) whether or not the panels show.
+        if (!Input.GetKey(KeyCode.LeftControl) && !Input.GetKey(KeyCode.RightControl))
         {
             return;
         }
@@ -117,74 +138,70 @@ internal sealed class HostPanel : Behaviour
         var x = panel.x + 10f;
         var w = panel.width - 20f;
         var y = panel.y + 8f;
+        var room = PanelText.LabelRoom(w);
         if (view != null && GUI.Button(new Rect(x + w - 92f, y, 92f, 22f), "hide (F1)", Small))
         {
             view.TogglePanels();
         }
 
-        GUI.Label(new Rect(x, y, w, 24f), "Orv host", Title);
+        GUI.Label(new Rect(x, y, w - 96f, 24f), "Orv host", Title);
         y += 28f;
-        GUI.Label(new Rect(x, y, w, 20f), session.Status, StatusText);
+        var status = session.LoadFailure != null && session.Status.EndsWith("did not load", StringComparison.Ordinal) ? FailText : StatusText;
+        GUI.Label(new Rect(x, y, w, 20f), PanelText.Fit(session.Status, room, status), status);
         y += 22f;
-        GUI.Label(new Rect(x, y, w, 18f), "runtime: " + (session.RuntimeReady ? "ready" : "starting"), Text);
-        y += 18f;
-        GUI.Label(new Rect(x, y, w, 18f), "login code: " + SecretMask.Mask(session.LoginCode), Text);
-        y += 18f;
-        GUI.Label(new Rect(x, y, w, 18f), $"net status: {session.NetStatus} ({NetStatusName(session.NetStatus)})", Text);
-        y += 18f;
-        var game = session.Game is { } g ? string.Create(CultureInfo.InvariantCulture, $"#{g.MgId} {g.Name}") : "none";
-        GUI.Label(new Rect(x, y, w, 18f), $"game: {game}   debug: {(session.DebugMode ? "on" : "off")}", Text);
-        y += 26f;
+        Line(ref y, x, w, "runtime: " + (session.RuntimeReady ? "ready" : "starting"));
+        Line(ref y, x, w, "login code: " + SecretMask.Mask(session.LoginCode));
+        Line(ref y, x, w, PanelText.First([$"net status: {session.NetStatus} ({NetStatusName(session.NetStatus)})", $"net status: {session.NetStatus}"], room, Text));
+        var game = session.Game is { } g ? string.Create(CultureInfo.InvariantCulture, $"#{g.MgId} {g.Name}")
+            : session.NoLoadSent ? "none (host demo)" : "none";
+        Line(ref y, x, w, PanelText.First([$"game: {game}   debug: {(session.DebugMode ? "on" : "off")}", "game: " + game], room, Text));
+        y += 8f;
 
-        GUI.Label(new Rect(x, y, w, 18f), "Games folder: " + Path.GetFileName(session.Settings.GamesFolderPath), Heading);
-        y += 20f;
-        if (_games.Count == 0)
-        {
-            GUI.Label(new Rect(x, y, w, 18f), "(no game folders yet)", Small);
-            y += 22f;
-        }
+        GUI.Label(new Rect(x, y, w, 18f), "Games folder", Heading);
+        y += 18f;
+        GUI.Label(new Rect(x, y, w, 16f), PanelText.FitStart(session.Settings.GamesFolderPath.TrimEnd('/'), room, Small), Small);
+        y += 18f;
 
-        for (var i = 0; i < Math.Min(_games.Count, 4); i++)
-        {
-            if (GUI.Button(new Rect(x, y, w, Row - 4f), (i == _selected ? "> Load " : "Load ") + _games[i]))
-            {
-                _selected = i;
-                LoadSelected(session);
-            }
-
-            y += Row;
-        }
+        // The list gets the rows the rest of the panel leaves, so nothing below it leaves a short window.
+        var hints = PanelText.Pack(KeyHints, room, Small);
+        var below = 4f + 20f + 3f * Row + 4f + 20f + Row * ((GameButtons.Length + 2) / 3) + 6f + 16f * hints.Count + 4f;
+        var rows = Math.Clamp((int)((panel.yMax - y - below) / Row), 2, GamesShown);
+        y = DrawGames(session, x, y, w, rows);
 
         y += 4f;
         GUI.Label(new Rect(x, y, w, 18f), "App to game", Heading);
         y += 20f;
         var third = (w - 8f) / 3f;
-        if (GUI.Button(new Rect(x, y, third, Row - 4f), "Destroy")) session.DestroyGame();
-        if (GUI.Button(new Rect(x + third + 4f, y, third, Row - 4f), "Pause")) session.PauseGame();
-        if (GUI.Button(new Rect(x + 2f * (third + 4f), y, third, Row - 4f), "Resume")) session.ResumeGame();
+        if (GUI.Button(new Rect(x, y, third, Row - 4f), "Destroy", ButtonText)) session.DestroyGame();
+        if (GUI.Button(new Rect(x + third + 4f, y, third, Row - 4f), "Pause", ButtonText)) session.PauseGame();
+        if (GUI.Button(new Rect(x + 2f * (third + 4f), y, third, Row - 4f), "Resume", ButtonText)) session.ResumeGame();
         y += Row;
         var half = (w - 4f) / 2f;
         var next = NextNetStatus(session.NetStatus);
-        if (GUI.Button(new Rect(x, y, half, Row - 4f), $"Net status -> {next}")) session.ChangeNetStatus(next);
-        if (GUI.Button(new Rect(x + half + 4f, y, half, Row - 4f), "Update code")) session.UpdateLoginCode();
+        if (GUI.Button(new Rect(x, y, half, Row - 4f), PanelText.First([$"Net status -> {next}", $"Net -> {next}"], PanelText.ButtonRoom(half), ButtonText), ButtonText))
+        {
+            session.ChangeNetStatus(next);
+        }
+
+        if (GUI.Button(new Rect(x + half + 4f, y, half, Row - 4f), "Update code", ButtonText)) session.UpdateLoginCode();
         y += Row;
         var fieldWidth = w - 70f;
         var shown = _editing ? _stateText + "_" : _stateText!;
-        if (GUI.Button(new Rect(x, y, fieldWidth, Row - 4f), shown, Field))
+        if (GUI.Button(new Rect(x, y, fieldWidth, Row - 4f), _editing ? PanelText.FitStart(shown, PanelText.ButtonRoom(fieldWidth), Field) : PanelText.Fit(shown, PanelText.ButtonRoom(fieldWidth), Field), Field))
         {
             _editing = !_editing;
         }
 
-        if (GUI.Button(new Rect(x + fieldWidth + 4f, y, 66f, Row - 4f), "Send")) SendState(session);
+        if (GUI.Button(new Rect(x + fieldWidth + 4f, y, 66f, Row - 4f), "Send", ButtonText)) SendState(session);
         y += Row + 4f;
 
-        GUI.Label(new Rect(x, y, w, 18f), "Game side (simulated requests)", Heading);
+        GUI.Label(new Rect(x, y, w, 18f), PanelText.First(["Game side (simulated requests)", "Game side (simulated)"], room, Heading), Heading);
         y += 20f;
         for (var i = 0; i < GameButtons.Length; i++)
         {
             var col = i % 3;
             var rect = new Rect(x + col * (third + 4f), y, third, Row - 4f);
-            if (GUI.Button(rect, GameButtons[i].Label, Small))
+            if (GUI.Button(rect, PanelText.Fit(GameButtons[i].Label, PanelText.ButtonRoom(third), Small), Small))
             {
                 session.EnqueueGameRequest(GameRequest.Parse(GameButtons[i].Request, out _)!);
             }
@@ -196,11 +213,58 @@ internal sealed class HostPanel : Behaviour
         }
 
         y += 6f;
-        GUI.Label(new Rect(x, y, w, 18f), "keys: L load  D destroy  P pause  R resume", Small);
-        y += 17f;
-        GUI.Label(new Rect(x, y, w, 18f), "N net status  U update code  S send state", Small);
-        y += 17f;
-        GUI.Label(new Rect(x, y, w, 18f), "F1 panels  F3 frame times  F11 full screen", Small);
+        foreach (var hint in hints)
+        {
+            GUI.Label(new Rect(x, y, w, 17f), hint, Small);
+            y += 16f;
+        }
+    }
+
+    // Up to rows folders; the wheel over the list, or its arrows, scroll the rest into view.
+    private float DrawGames(HostSession session, float x, float y, float w, int rows)
+    {
+        if (_games.Count == 0)
+        {
+            GUI.Label(new Rect(x, y, w, 18f), "(no game folders yet)", Small);
+            return y + 22f;
+        }
+
+        var scrolls = _games.Count > rows;
+        var listWidth = scrolls ? w - 28f : w;
+        var area = new Rect(x, y, w, Math.Min(rows, _games.Count) * Row);
+        if (scrolls)
+        {
+            _gamesFirst += PanelInput.WheelRows(area, rowsPerNotch: 1);
+        }
+
+        _gamesFirst = Math.Clamp(_gamesFirst, 0, Math.Max(0, _games.Count - rows));
+        for (var i = _gamesFirst; i < Math.Min(_games.Count, _gamesFirst + rows); i++)
+        {
+            var caption = (i == _selected ? "> Load " : "Load ") + _games[i];
+            if (GUI.Button(new Rect(x, y, listWidth, Row - 4f), PanelText.Fit(caption, PanelText.ButtonRoom(listWidth), ListButton), ListButton))
+            {
+                _selected = i;
+                LoadSelected(session);
+            }
+
+            y += Row;
+        }
+
+        if (scrolls)
+        {
+            var top = area.y;
+            if (GUI.Button(new Rect(x + w - 24f, top, 24f, Row - 4f), "▲", Small)) _gamesFirst--;
+            if (GUI.Button(new Rect(x + w - 24f, top + (rows - 1) * Row, 24f, Row - 4f), "▼", Small)) _gamesFirst++;
+            _gamesFirst = Math.Clamp(_gamesFirst, 0, Math.Max(0, _games.Count - rows));
+        }
+
+        return area.yMax;
+    }
+
+    private static void Line(ref float y, float x, float w, string text)
+    {
+        GUI.Label(new Rect(x, y, w, 18f), PanelText.Fit(text, PanelText.LabelRoom(w), Text), Text);
+        y += 18f;
     }
 
     private void Edit(HostSession session)

@@ -15,6 +15,7 @@ internal static class HostScenes
     public const string BaseScene2 = "Base 2";
     public const string HostObjectName = "Orv Host";
     public const string PanelsObjectName = "Host Panels";
+    public const string DemoObjectName = "Host Demo";
 
     private static readonly object Gate = new();
     private static bool s_registered;
@@ -69,6 +70,7 @@ internal static class HostScenes
             side.Traffic = new TrafficPanel(copy);
             side.Log = new LogPanel(log);
             panels.AddComponent<FrameOverlay>();
+            panels.AddComponent<BannerOverlay>();
         }
 
         return world;
@@ -76,9 +78,12 @@ internal static class HostScenes
 
     private static void BuildStart()
     {
+        var before = SceneManager.GetActiveScene().GetRootGameObjects().ToHashSet();
         var camera = DemoScene.Build();
         camera.gameObject.AddComponent<CameraShake>();
         DemoUi.Build();
+        var demo = new GameObject(DemoObjectName).AddComponent<HostDemo>();
+        demo.Parts.AddRange(SceneManager.GetActiveScene().GetRootGameObjects().Where(o => !before.Contains(o) && o != demo.gameObject));
 
         // A reload of the start scene must not make a second entry object or a second set of panels.
         if (GameObject.Find(HostSession.EntryObjectName) == null)

@@ -26,6 +26,21 @@ internal sealed class LogPanel
     /// <summary>The tab's title, with the errors and warnings logged so far.</summary>
     public string Title => $"Log ({Count(Book.Errors, "error")}, {Count(Book.Warnings, "warning")})";
 
+    /// <summary>The title, then shorter forms of it for a narrow tab.</summary>
+    public IReadOnlyList<string> Titles
+    {
+        get
+        {
+            var (errors, warnings) = (Book.Errors, Book.Warnings);
+            return
+            [
+                Title,
+                string.Create(CultureInfo.InvariantCulture, $"Log ({errors} err, {warnings} warn)"),
+                string.Create(CultureInfo.InvariantCulture, $"Log {errors}E {warnings}W"),
+            ];
+        }
+    }
+
     private static string Count(int n, string noun) =>
         string.Create(CultureInfo.InvariantCulture, $"{n} {noun}{(n == 1 ? string.Empty : "s")}");
 

@@ -37,8 +37,8 @@ internal sealed class SidePanel : Behaviour
         var half = (inner.width - 4f) / 2f;
         var trafficTab = new Rect(inner.x, inner.y, half, 24f);
         var logTab = new Rect(inner.x + half + 4f, inner.y, half, 24f);
-        if (GUI.Button(trafficTab, Traffic.Title(session), TabStyle)) Show(view, log: false);
-        if (GUI.Button(logTab, Log.Title, TabStyle)) Show(view, log: true);
+        if (GUI.Button(trafficTab, PanelText.Fit(Traffic.Title(session), PanelText.ButtonRoom(half), TabStyle), TabStyle)) Show(view, log: false);
+        if (GUI.Button(logTab, PanelText.First(Log.Titles, PanelText.ButtonRoom(half), TabStyle), TabStyle)) Show(view, log: true);
         var active = ShowingLog ? logTab : trafficTab;
         GUI.DrawRect(new Rect(active.x, active.yMax - 3f, active.width, 3f), PanelStyles.Accent);
 

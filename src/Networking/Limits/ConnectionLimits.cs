@@ -30,4 +30,25 @@ public sealed record ConnectionLimits
 
     /// <summary>Connections that may be open at once without having logged in (apart from the player limit).</summary>
     public int MaxPendingLogins { get; init; } = 32;
+
+    /// <summary>This, when every limit is at least 1.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A limit below 1 (it would refuse everything).</exception>
+    internal ConnectionLimits Checked()
+    {
+        (string Name, int Value)[] all =
+        [
+            (nameof(MessagesPerSecond), MessagesPerSecond), (nameof(BytesPerSecond), BytesPerSecond), (nameof(SecondsOverBudget), SecondsOverBudget),
+            (nameof(MaxQueuedDatagrams), MaxQueuedDatagrams), (nameof(MaxQueuedBytes), MaxQueuedBytes), (nameof(MaxReliableBacklog), MaxReliableBacklog),
+            (nameof(MaxConnectionsPerAddress), MaxConnectionsPerAddress), (nameof(MaxPendingLogins), MaxPendingLogins),
+        ];
+        foreach (var (name, value) in all)
+        {
+            if (value < 1)
+            {
+                throw new ArgumentOutOfRangeException(name, value, $"the connection limit {name} must be at least 1");
+            }
+        }
+
+        return this;
+    }
 }

@@ -18,8 +18,8 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
 
     // Lines about connections coming and going, over all of them: a player's join is seen, a stranger's flood is counted.
     private readonly LogFold _folded = new(perSecond: 10);
-    private double _now;
     private ConnectionLimits _limits = ConnectionLimits.Default;
+    private double _now;
     private bool _accepting = true;
 
     /// <summary>A server that will listen through <paramref name="transport"/>.</summary>
@@ -58,19 +58,19 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
 
     /// <summary>What one connection may cost; a change while listening applies to the next connection requests
     /// and datagrams.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A limit below 1.</exception>
     public ConnectionLimits limits
     {
         get => _limits;
         set
         {
-            _limits = value ?? ConnectionLimits.Default;
+            _limits = (value ?? throw new ArgumentNullException(nameof(value))).Checked();
             if (_server is { } side)
             {
                 side.Limits = _limits;
             }
         }
     }
-
     /// <summary>Whether new connections are let in; false refuses them (a server that is closing), those open stay.</summary>
     public bool acceptingConnections
     {

@@ -8,6 +8,19 @@ namespace Orv.Host.Tests.Games;
 public sealed class TemplateTests
 {
     [Fact]
+    public void A_relative_checkout_path_stops_the_first_build_with_one_clear_error()
+    {
+        using var temp = new TempFolder();
+        var game = GameTemplate.Instantiate(temp.Path, "LostGame", orvRoot: "../orv");
+
+        var (code, output) = GameTemplate.Run(game, "build", Path.Combine(game, "LostGame"));
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("OrvRoot '../orv' is not an Orv checkout: it must be the absolute path of the folder holding Orv.sln", output);
+        Assert.DoesNotContain("NETSDK1013", output);
+    }
+
+    [Fact]
     public void A_game_made_from_the_template_builds_and_passes_its_tests()
     {
         using var temp = new TempFolder();

@@ -22,6 +22,11 @@ public sealed class WatchModeTests
             await stdout.WaitFor(l => l.StartsWith("orv-host watch: running ", StringComparison.Ordinal), FirstBuild);
             await stderr.WaitFor(l => l.EndsWith("WatchGame Main", StringComparison.Ordinal), Rebuild);
 
+            // The server class comes from the assembly the game's project names, and the quiet terminal has the
+            // game's own lines but none of the runtime's bookkeeping.
+            await stderr.WaitFor(l => l == "WatchGame server FloorKeeper keeps WatchGame Floor", Rebuild);
+            Assert.DoesNotContain(stderr.Lines, l => l.Contains("no loaded assembly has", StringComparison.Ordinal) || l.StartsWith("OrvMGSDK ", StringComparison.Ordinal));
+
             // Two saves in a row make one rebuild; the new game runs in the same host, from a fresh domain.
             var source = File.ReadAllText(painter);
             Assert.Contains("new(0.2f, 0.6f, 1f, 1f)", source);

@@ -33,6 +33,9 @@ public sealed class HostScriptTests
     [InlineData("net-status 5", 1, "net-status needs 0, 1 or 2")]
     [InlineData("pause now", 1, "pause takes no arguments")]
     [InlineData("auto-answer maybe", 1, "auto-answer needs on or off")]
+    [InlineData("expect-ack a2ms-notify-load-game maybe", 1, "expect-ack needs one state name and optionally ok or fail")]
+    [InlineData("expect-ack a2ms-notify-load-game ok now", 1, "expect-ack needs one state name and optionally ok or fail")]
+    [InlineData("expect-ack", 1, "expect-ack needs one state name")]
     public void A_bad_line_is_reported_with_its_number_before_anything_runs(string script, int line, string reason)
     {
         var steps = HostScript.Parse(script.Split('\n'), out var error);
@@ -51,7 +54,7 @@ public sealed class HostScriptTests
         Assert.Equal(0, code);
         Assert.Equal(string.Empty, failure);
         Assert.Contains("out  onGameCustomCommand             ctx=1 state=m2as-orv-mg-sdk-game-object-ready", output);
-        Assert.Contains("in   OnGameCustomCommandCallback     ctx=2 state=m2as-login success=true", output);
+        Assert.Matches(@"in   OnGameCustomCommandCallback     ctx=\d+ state=m2as-login success=true", output);
         Assert.Contains("script passed:", output);
         Assert.DoesNotContain(new HostSettings().LoginCode, output);
     }
@@ -62,6 +65,13 @@ public sealed class HostScriptTests
     [InlineData("step 2\nexpect-none onGameCustomCommand m2as-orv-mg-sdk-game-object-ready", "script line 2: expected no onGameCustomCommand \"m2as-orv-mg-sdk-game-object-ready\", saw one at frame 1")]
     [InlineData("load g\nstep 2\ngame login\nexpect-callback login false", "script line 4: expected the game's login callback with false within 120 frames; not seen")]
     [InlineData("answer last true", "script line 1: answer last: no game-to-app command has been seen yet")]
+    // A refused load is not the success expect-ack waits for by default.
+    [InlineData("load no-such-game\nexpect-ack a2ms-notify-load-game",
+        "script line 2: expect-ack a2ms-notify-load-game: ctx 1 was acknowledged with a failure: {\"retCode\":-1, \"retMsg\":\"params invalid\"}")]
+    [InlineData("load no-such-game\nexpect-ack a2ms-notify-load-game ok",
+        "script line 2: expect-ack a2ms-notify-load-game: ctx 1 was acknowledged with a failure: {\"retCode\":-1, \"retMsg\":\"params invalid\"}")]
+    [InlineData("pause\nexpect-ack a2ms-notify-pause-game fail",
+        "script line 2: expect-ack a2ms-notify-pause-game: ctx 1 was acknowledged with success: {\"retCode\":0, \"retMsg\":\"success\"}")]
     // Each exchange matches one expectation only.
     [InlineData("expect onGameCustomCommand m2as-orv-mg-sdk-game-object-ready\nexpect onGameCustomCommand m2as-orv-mg-sdk-game-object-ready",
         "script line 2: expected onGameCustomCommand \"m2as-orv-mg-sdk-game-object-ready\" within 120 frames; not seen")]
@@ -73,6 +83,19 @@ public sealed class HostScriptTests
 
         Assert.Equal(1, code);
         Assert.Equal("orv-host: " + reason, failure.TrimEnd());
+    }
+
+    [Fact]
+    public void Expect_ack_fail_passes_on_a_refused_load_and_the_script_goes_on()
+    {
+        var steps = HostScript.Parse(["load no-such-game", "expect-ack a2ms-notify-load-game fail", "pause", "expect-ack a2ms-notify-pause-game ok"], out var error)
+            ?? throw new InvalidOperationException(error);
+
+        var (code, output, failure) = RunInProcess(steps);
+
+        Assert.True(code == 0, failure);
+        Assert.Contains("ok   line 2: expect-ack a2ms-notify-load-game fail", output);
+        Assert.Contains("script passed: 2 expectations met", output);
     }
 
     [Fact]
@@ -103,7 +126,7 @@ public sealed class HostScriptTests
         var steps = HostScript.Parse(
             """
             load g
-            expect-ack a2ms-notify-load-game
+            expect-ack a2ms-notify-load-game fail
             auto-answer off
             game getGameCfg
             expect onGameCustomCommand m2as-get-game-cfg
@@ -127,7 +150,7 @@ public sealed class HostScriptTests
         var (code, stdout, stderr) = HostProcess.Run("headless", "--script", SampleScript);
 
         Assert.True(code == 0, stderr);
-        Assert.Contains("ok   line 10: expect-ack a2ms-notify-load-game", stdout);
+        Assert.Contains("ok   line 11: expect-ack a2ms-notify-load-game ok", stdout);
         Assert.Contains("script passed:", stdout);
         Assert.DoesNotContain(new HostSettings().LoginCode, stdout + stderr);
     }

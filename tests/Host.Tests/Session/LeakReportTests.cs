@@ -52,6 +52,13 @@ public sealed class LeakReportTests
             Assert.True(report.StartsWith(DomainLeakReport.Prefix + LeakGame + " ", StringComparison.Ordinal), report);
             Assert.True(report.Contains(expected, StringComparison.Ordinal), report);
             Assert.True(report.Contains("LeakGame.", StringComparison.Ordinal), report);
+
+            // The window shows it too, over the game, not only in the log.
+            h.Step();
+            var banner = h.PanelLabelsIn(h.View.Layout.Viewport);
+            Assert.Equal("a destroyed game is still in memory (free the holder in Quit)", banner[0]);
+            var shown = string.Concat(banner.Skip(1));
+            Assert.True(shown == report || shown.EndsWith('…') && report.StartsWith(shown[..^1], StringComparison.Ordinal), shown);
         }
         finally
         {

@@ -45,13 +45,49 @@ public sealed class HostOptionsTests
     }
 
     [Theory]
+    [InlineData("HelloGame", "HelloGame", null, null, false)]
+    [InlineData("../games/HelloGame --size 1024x600 --panels off", "../games/HelloGame", "1024x600", false, false)]
+    [InlineData("--panels on --verbose /tmp/g", "/tmp/g", null, true, true)]
+    [InlineData("--size 320x240", null, "320x240", null, false)]
+    [InlineData("watch game --size 1920x1080 --panels on --verbose", null, "1920x1080", true, true)]
+    public void The_window_takes_a_game_a_size_the_panels_and_verbose(string line, string? game, string? size, bool? panels, bool verbose)
+    {
+        var o = HostOptions.Parse(Split(line), out var error);
+
+        Assert.Null(error);
+        Assert.Equal(game, o!.GamePath);
+        Assert.Equal(size, o.Size is { } s ? $"{s.Width}x{s.Height}" : null);
+        Assert.Equal(panels, o.Panels);
+        Assert.Equal(verbose, o.Verbose);
+    }
+
+    [Fact]
+    public void Server_assemblies_may_repeat_and_are_kept_as_full_paths()
+    {
+        var o = HostOptions.Parse(Split("watch g --server-assembly a/G.Server.dll --server-assembly b.dll"), out var error);
+        Assert.Null(error);
+        Assert.Equal([Path.GetFullPath("a/G.Server.dll"), Path.GetFullPath("b.dll")], o!.ServerAssemblies);
+        Assert.Equal([Path.GetFullPath("s.dll")], HostOptions.Parse(Split("stdio --server-assembly s.dll"), out _)!.ServerAssemblies);
+    }
+
+    [Theory]
     [InlineData("--fast", "unknown option '--fast'")]
+    [InlineData("--size", "--size needs WIDTHxHEIGHT, from 320x240 to 16384x16384")]
+    [InlineData("--size 1024", "--size needs WIDTHxHEIGHT, from 320x240 to 16384x16384")]
+    [InlineData("--size 100x100", "--size needs WIDTHxHEIGHT, from 320x240 to 16384x16384")]
+    [InlineData("--size 1024x600x2", "--size needs WIDTHxHEIGHT, from 320x240 to 16384x16384")]
+    [InlineData("--size -1024x600", "--size needs WIDTHxHEIGHT, from 320x240 to 16384x16384")]
+    [InlineData("--size 99999999999x600", "--size needs WIDTHxHEIGHT, from 320x240 to 16384x16384")]
+    [InlineData("--panels", "--panels needs on or off")]
+    [InlineData("--panels yes", "--panels needs on or off")]
+    [InlineData("--server-assembly", "--server-assembly needs a file name")]
+    [InlineData("GameA GameB", "unexpected argument 'GameB'")]
+    [InlineData("headless --script s GameA", "unexpected argument 'GameA'")]
     [InlineData("--frames", "--frames needs a positive whole number")]
     [InlineData("--frames 0", "--frames needs a positive whole number")]
     [InlineData("--frames ten", "--frames needs a positive whole number")]
     [InlineData("--screenshot", "--screenshot needs a file name")]
     [InlineData("--script --headless", "--script needs a file name")]
-    [InlineData("extra", "unexpected argument 'extra'")]
     [InlineData("headless", "headless needs --script FILE")]
     [InlineData("headless --frames 3 --script s", "--frames is not an option of 'headless'")]
     [InlineData("stdio --frames 3", "--frames is not an option of 'stdio'")]
@@ -61,8 +97,8 @@ public sealed class HostOptionsTests
     [InlineData("watch", "watch needs GAME_PROJECT first")]
     [InlineData("watch --headless game", "watch needs GAME_PROJECT first")]
     [InlineData("watch game other", "unexpected argument 'other'")]
-    [InlineData("watch game --script s", "watch takes only --headless, --frames, --screenshot and --settings")]
-    [InlineData("watch game stdio", "watch takes only --headless, --frames, --screenshot and --settings")]
+    [InlineData("watch game --script s", "watch takes only --headless, --size, --panels, --frames, --screenshot, --settings, --server-assembly and --verbose")]
+    [InlineData("watch game stdio", "watch takes only --headless, --size, --panels, --frames, --screenshot, --settings, --server-assembly and --verbose")]
     public void Bad_command_lines_give_a_one_line_reason(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(Split(line), out var error));

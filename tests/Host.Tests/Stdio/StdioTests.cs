@@ -229,6 +229,59 @@ public sealed class StdioTests
         Assert.Equal("""{"call":"onAppCustomCommandEventCallback","ctxId":-3,"state":"a2ms-y","dataJson":"{\"retCode\":0, \"retMsg\":\"success\"}"}""", ack);
     }
 
+    [Fact]
+    public async Task A_leak_report_leaves_standard_output_to_the_protocol()
+    {
+        using var p = HostProcess.Start("stdio");
+        var errors = new List<string>();
+        var reported = new TaskCompletionSource();
+        var reader = Task.Run(async () =>
+        {
+            while (await p.StandardError.ReadLineAsync() is { } line)
+            {
+                lock (errors)
+                {
+                    errors.Add(line);
+                }
+
+                if (line.Contains("leak report: ", StringComparison.Ordinal))
+                {
+                    reported.TrySetResult();
+                }
+            }
+        });
+        try
+        {
+            await NextLine(p, []);
+            var game = HostHarness.TestGame("ClingingGame");
+            await Send(p, Line("OnAppCustomCommandEvent", new AppCustomCommandEventModel(700, "a2ms-notify-load-game", new LoadGameModel(1, 4, game).ToJson()).ToJson()));
+            Assert.Equal(RetCode.kSuccessJson, (await NextAck(p, [], 700)).GetProperty("dataJson").GetString());
+            await Send(p, Line("OnAppCustomCommandEvent", new AppCustomCommandEventModel(701, "a2ms-notify-destroy-game", new DestroyGameModel(1, 4, game).ToJson()).ToJson()));
+            await NextAck(p, [], 701);
+
+            // The report takes a heap snapshot with the runtime's dump tool, a child process of the host.
+            await reported.Task.WaitAsync(TimeSpan.FromMinutes(3));
+            p.StandardInput.Close();
+            var rest = await p.StandardOutput.ReadToEndAsync().WaitAsync(HostProcess.HangGuard);
+            await p.WaitForExitAsync().WaitAsync(HostProcess.HangGuard);
+            await reader.WaitAsync(HostProcess.HangGuard);
+
+            foreach (var line in rest.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                AssertProtocolLine(line);
+            }
+
+            Assert.Contains(errors, l => l.Contains("is held by an event subscription (Orv.Engine.Application.logMessageReceived)", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
     private static string Line(string call, string json) => JsonText.Object(w =>
     {
         w.WriteString("call", call);

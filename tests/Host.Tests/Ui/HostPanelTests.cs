@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Orv.Engine;
+using Orv.Host.Tests.Games;
 using Orv.Engine.Hosting;
 using Orv.TestSupport.Files;
 
@@ -38,11 +39,64 @@ public sealed class HostPanelTests
     {
         using var h = new HostHarness();
         h.Step();
-        new ScriptedInput().PressKey(key, frame: 2).AttachTo(h.Panels);
+        new ScriptedInput().PressKey(KeyCode.LeftControl, frame: 2, frames: 2).PressKey(key, frame: 2).AttachTo(h.Panels);
 
         h.Step(3);
 
         Assert.Equal([state], h.Calls(HostCall.AppCommand).Select(e => e.State));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_reading_plain_letters_keeps_running_whether_or_not_the_panels_show(bool panelsShown)
+    {
+        using var h = new HostHarness();
+        h.View.PanelsShown = panelsShown;
+        h.Session.LoadGame(SampleGameTests.HelloGame);
+        h.Step(10);
+        Assert.NotNull(h.Find("HelloGame Box"));
+        var walker = WasdWalker.AddTo(h.World);
+        var sent = h.Calls(HostCall.AppCommand).Count();
+
+        // The window gives both worlds the same keys: the game reads them, the host's shortcuts must not.
+        var frame = h.World.Clock.frameCount + 1;
+        var keys = new ScriptedInput();
+        foreach (var (key, i) in new[] { KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.L, KeyCode.P, KeyCode.R, KeyCode.N, KeyCode.U }.Select((k, i) => (k, i)))
+        {
+            keys.PressKey(key, frame + 2 * i);
+        }
+
+        keys.AttachTo(h.World);
+        keys.AttachTo(h.Panels);
+        h.Step(24);
+
+        Assert.Equal(4, walker.Steps);
+        Assert.Equal(sent, h.Calls(HostCall.AppCommand).Count());
+        Assert.NotNull(h.Find("HelloGame Box"));
+        Assert.Equal("#1 HelloGame", $"#{h.Session.Game!.MgId} {h.Session.Game.Name}");
+    }
+
+    /// <summary>Stands in for a game's player: one step per W, A, S or D pressed.</summary>
+    private sealed class WasdWalker : Behaviour
+    {
+        public int Steps { get; private set; }
+
+        public static WasdWalker AddTo(World world)
+        {
+            using (world.Enter())
+            {
+                return new GameObject("Walker").AddComponent<WasdWalker>();
+            }
+        }
+
+        protected override void Update()
+        {
+            foreach (var key in new[] { KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D })
+            {
+                if (Input.GetKeyDown(key)) Steps++;
+            }
+        }
     }
 
     [Fact]

@@ -80,6 +80,87 @@ public sealed class HostWindowTests
         Assert.Equal([UserSettings.FileName], Directory.GetFiles(Path.GetDirectoryName(user)!).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_game_size_and_panels_from_the_command_line_are_this_runs_and_the_remembered_ones_stay()
+    {
+        using var dir = new TempFolder();
+        var user = dir.Write(UserSettings.FileName, "{\"windowWidth\":1000,\"windowHeight\":700,\"panelsShown\":true}");
+        var shot = Path.Combine(dir.Path, "window.png");
+
+        var (code, _, stderr) = RunWindow(user, SampleGameTests.HelloGame, "--size", "1024x600", "--panels", "off", "--frames", "70", "--screenshot", shot);
+
+        if (!DesktopRunner.CanOpenWindow)
+        {
+            Assert.Equal(1, code);
+            return;
+        }
+
+        Assert.True(code == 0, stderr);
+        var image = Texture2D.FromPng(File.ReadAllBytes(shot));
+        Assert.Equal((1024, 600), (image.width, image.height));
+
+        // The game was loaded and has the whole window.
+        Assert.True(Count(image, new Rect(0, 0, 1024, 600), IsSphere) > 500, "the game's sphere is drawn");
+        Assert.True(Count(image, PanelLayout.Compute(1024, 600, true).Controls, IsBackdrop) > 1000, "no panels over the game");
+        Assert.Equal(new UserSettings { WindowWidth = 1000, WindowHeight = 700 }, UserSettings.Load(user, out _));
+    }
+
+    [Fact]
+    public void Ctrl_C_in_the_terminal_closes_the_window_and_keeps_its_size()
+    {
+        using var dir = new TempFolder();
+        var user = Path.Combine(dir.Path, UserSettings.FileName);
+        using var host = HostProcess.Start(new Dictionary<string, string> { [UserSettings.PathVariable] = user }, "--verbose");
+        try
+        {
+            // The window runs once the runtime has announced itself.
+            var ready = DateTime.UtcNow + HostProcess.HangGuard;
+            var seen = new System.Text.StringBuilder();
+            host.ErrorDataReceived += (_, e) =>
+            {
+                lock (seen)
+                {
+                    seen.AppendLine(e.Data);
+                }
+            };
+            host.BeginErrorReadLine();
+            while (!host.HasExited && DateTime.UtcNow < ready && !Seen(seen, "m2as-orv-mg-sdk-game-object-ready"))
+            {
+                Thread.Sleep(100);
+            }
+
+            if (host.HasExited && !DesktopRunner.CanOpenWindow)
+            {
+                return;
+            }
+
+            Assert.True(Seen(seen, "m2as-orv-mg-sdk-game-object-ready"), seen.ToString());
+            Assert.Equal(0, Kill(host.Id, 2));
+            Assert.True(host.WaitForExit(HostProcess.HangGuard), "the host did not stop on SIGINT");
+            Assert.Equal(0, host.ExitCode);
+            Assert.Equal(new UserSettings(), UserSettings.Load(user, out var warning));
+            Assert.Null(warning);
+        }
+        finally
+        {
+            if (!host.HasExited)
+            {
+                host.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    private static bool Seen(System.Text.StringBuilder seen, string text)
+    {
+        lock (seen)
+        {
+            return seen.ToString().Contains(text, StringComparison.Ordinal);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     private static (int Code, string Out, string Err) RunWindow(string userSettings, params string[] args) =>
         HostProcess.Run(new Dictionary<string, string> { [UserSettings.PathVariable] = userSettings }, args);
 

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using Orv.Engine;
 using Orv.Networking.ServerProcess;
+using Xunit.Abstractions;
 
 namespace Orv.Networking.Tests.Manager;
 
 /// <summary>A dedicated server in its own process (tests/Networking.ServerProcess) and a client here, over UDP on loopback.</summary>
-public sealed class ServerProcessTests
+public sealed class ServerProcessTests(ITestOutputHelper output)
 {
     [Fact(Timeout = 60_000)]
     public Task A_client_joins_a_server_in_another_process_authenticates_and_follows_its_scene_change() => Task.Run(() =>
@@ -95,7 +96,7 @@ public sealed class ServerProcessTests
             world.Dispose();
         }
 
-        Console.WriteLine($"dedicated server: {peers.Connects} hostile connections, {peers.Datagrams} UDP datagrams, {lines} log lines ({(double)lines / Math.Max(1, peers.Datagrams):0.0000} per datagram)");
+        output.WriteLine($"dedicated server: {peers.Connects} hostile connections, {peers.Datagrams} UDP datagrams, {lines} log lines ({(double)lines / Math.Max(1, peers.Datagrams):0.0000} per datagram)");
         Assert.True(peers.Connects >= 40, $"{peers.Connects} connections of 20 peers that reconnect on every drop");
         Assert.True(lines <= 30 + 0.05 * peers.Datagrams, $"{lines} lines for {peers.Datagrams} hostile datagrams");
         Assert.Equal(0, server.Stop());

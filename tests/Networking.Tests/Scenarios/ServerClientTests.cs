@@ -181,6 +181,17 @@ public sealed class ServerClientTests
     }
 
     [Fact]
+    public void A_limit_below_one_is_refused_with_its_name()
+    {
+        using var net = new NetHarness(clients: 0);
+
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => net.Server.limits = new ConnectionLimits { MaxPendingLogins = 0 });
+
+        Assert.Contains("MaxPendingLogins must be at least 1", e.Message);
+        Assert.Equal(ConnectionLimits.Default, net.Server.limits);
+    }
+
+    [Fact]
     public void A_client_made_after_its_server_has_run_a_while_meets_it_on_one_clock()
     {
         var network = new MemoryNetwork(new MemoryLinkOptions { Latency = 0.05f });

@@ -114,14 +114,19 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
             newcomer?.Dispose();
 
             attackTask.GetAwaiter().GetResult();
-            var retained = GC.GetTotalMemory(forceFullCollection: true) - memoryBefore;
             var heldAtEnd = range.Connections - 1;
+            var datagrams = peers.Datagrams;
+            var stillConnected = peers.Connected;
+
+            // What the server keeps: the attackers (in this process) are gone first.
+            peers.Dispose();
+            var retained = GC.GetTotalMemory(forceFullCollection: true) - memoryBefore;
             var lines = log.Messages.Count - linesBefore;
-            var perDatagram = peers.Datagrams == 0 ? 0 : (double)lines / peers.Datagrams;
+            var perDatagram = datagrams == 0 ? 0 : (double)lines / datagrams;
             var memoryPerPeer = Math.Max(0, peakMemory - memoryBefore) / (double)count;
             var dropped = range.OnServer(s => (s.dropped.Messages, s.dropped.Datagrams, s.dropped.Connections));
-            output.WriteLine($"{attack}: {count} peers, {peers.Connects} connections, {peers.Datagrams} UDP datagrams ({peers.Messages} of our datagrams); {peers.Connected} still connected, {heldAtEnd} held at the end, peak {range.PeakConnections} open");
-            output.WriteLine($"  memory +{(peakMemory - memoryBefore) / 1024.0 / 1024.0:0.0} MB peak with garbage ({memoryPerPeer / 1024.0:0.0} KB per hostile peer), {retained / 1024.0 / 1024.0:0.0} MB kept after a full collection; {lines} log lines ({perDatagram:0.0000} per hostile datagram)");
+            output.WriteLine($"{attack}: {count} peers, {peers.Connects} connections, {datagrams} UDP datagrams ({peers.Messages} of our datagrams); {stillConnected} still connected, {heldAtEnd} held at the end, peak {range.PeakConnections} open");
+            output.WriteLine($"  memory +{(peakMemory - memoryBefore) / 1024.0 / 1024.0:0.0} MB peak with garbage, the attackers' own included ({memoryPerPeer / 1024.0:0.0} KB per hostile peer), {retained / 1024.0 / 1024.0:0.0} MB kept by the server; {lines} log lines ({perDatagram:0.0000} per hostile datagram)");
             output.WriteLine($"  dropped {dropped.Messages} messages, {dropped.Datagrams} datagrams, refused {dropped.Connections} connection requests");
             output.WriteLine($"  player: {player.RoundTrips.Count} round trips, p50 {player.Percentile(0.5):0.0} ms, p99 {player.Percentile(0.99):0.0} ms");
             if (attack == "300 peers from one address holding slots")
@@ -136,7 +141,7 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
             Assert.True(player.Percentile(0.99) < 200, $"the player's p99 round trip was {player.Percentile(0.99):0.0} ms");
             // Garbage not collected yet counts: the bound is loose, what it catches grew by hundreds of megabytes.
             Assert.True(peakMemory - memoryBefore < 128L * 1024 * 1024, $"the server grew by {(peakMemory - memoryBefore) / 1024 / 1024} MB");
-            Assert.True(lines <= 4 + 0.05 * peers.Datagrams, $"{lines} log lines for {peers.Datagrams} hostile datagrams");
+            Assert.True(lines <= 4 + 0.05 * datagrams, $"{lines} log lines for {datagrams} hostile datagrams");
             switch (attack)
             {
                 case "300 peers from one address holding slots":
@@ -157,7 +162,7 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
                     break;
                 default:
                     Assert.True(heldAtEnd == 0, $"{heldAtEnd} hostile connections kept");
-                    Assert.True(peers.Connected == 0, $"{peers.Connected} hostile peers still connected");
+                    Assert.True(stillConnected == 0, $"{stillConnected} hostile peers still connected");
                     break;
             }
         }
