@@ -153,10 +153,12 @@ internal sealed record PlayOptions
         var host = text[..colon];
         if (host.StartsWith('[') && host.EndsWith(']'))
         {
+            // An IPv6 address goes in brackets; bare, its colons could not be told from the port's.
             host = host[1..^1];
+            return System.Net.IPAddress.TryParse(host, out _) ? (host, port) : null;
         }
 
-        return host.Length == 0 || host.Contains(':') && !System.Net.IPAddress.TryParse(host, out _) ? null : (host, port);
+        return host.Length == 0 || host.Contains(':') ? null : (host, port);
     }
 
     private static string Choose(ModeArguments reader, string? chosen, string mode)

@@ -47,6 +47,9 @@ public sealed class GameSwitchingTests
         Assert.True(h.Log.Messages.Any(m => m.StartsWith(started, StringComparison.Ordinal)),
             $"{Path.GetFileName(game)} did not start:\n{string.Join('\n', h.Log.Messages.Where(m => !m.StartsWith("OrvMGSDK", StringComparison.Ordinal)))}");
         h.Step(30);
+
+        // Every component a scene of the game's bundle names is one the engine knows.
+        Assert.DoesNotContain(h.Log.Messages, m => m.Contains("unknown component type", StringComparison.Ordinal));
     }
 
     private static void Leave(HostHarness h, int round, string name)
