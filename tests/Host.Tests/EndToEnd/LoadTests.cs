@@ -23,7 +23,8 @@ public sealed class LoadTests(ITestOutputHelper output)
     {
         await Task.Yield();
         using var data = new TempFolder();
-        using var server = GameProcess.Start("server", ["server", ArenaLog.Game, "--port", "0", "--address", "127.0.0.1", "--discovery-port", "0", "--status-every", "1"]);
+        using var server = GameProcess.Start("server", ["server", ArenaLog.Game, "--port", "0", "--address", "127.0.0.1", "--discovery-port", "0", "--status-every", "1",
+            "--max-connections-per-address", $"{Bots}"]);
         var port = server.WaitForOutput(ArenaLog.Listening, Wait).Groups[2].Value;
         var bots = new List<GameProcess>();
         try
