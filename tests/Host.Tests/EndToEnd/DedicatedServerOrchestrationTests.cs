@@ -76,9 +76,9 @@ public sealed class DedicatedServerOrchestrationTests
 
     public static TheoryData<bool, int, string> Drains => new()
     {
-        // A bot leaves when told; a person's client stays and the drain time runs out.
+        // A bot leaves when told; a person's client (which found the server by discovery) stays and the drain time runs out.
         { true, 30, "SIGTERM; every player left" },
-        { false, 4, "SIGTERM; 1 connections still open after 4 s" },
+        { false, 12, "SIGTERM; 1 connections still open after 12 s" },
     };
 
     [Theory(Timeout = 180_000)]
@@ -87,10 +87,12 @@ public sealed class DedicatedServerOrchestrationTests
     {
         using var data = new TempFolder();
         var healthPort = FakeAgonesSidecar.FreePort();
+        var discoveryPort = FreeUdpPort();
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{healthPort}/"), Timeout = TimeSpan.FromSeconds(20) };
-        using var server = StartServer(["--health-port", $"{healthPort}", "--drain-seconds", $"{drainSeconds}"]);
+        using var server = GameProcess.Start("server", ["server", ArenaLog.Game, "--port", "0", "--address", "127.0.0.1", "--discovery-port", $"{discoveryPort}",
+            "--health-port", $"{healthPort}", "--drain-seconds", $"{drainSeconds}"]);
         var port = server.WaitForOutput(ArenaLog.Listening, Wait).Groups[2].Value;
-        using var player = Player("player", port, bot ? 31 : null, data);
+        using var player = bot ? Player("player", port, 31, data) : Discoverer("player", discoveryPort, data);
         player.WaitForOutput(@"^orv-host play: Arena joined", Wait);
         server.WaitForLog(@"^Arena joined net=", Wait);
 
@@ -102,8 +104,14 @@ public sealed class DedicatedServerOrchestrationTests
         {
             Assert.Equal((HttpStatusCode.ServiceUnavailable, "draining"), await Get(http, "readyz"));
             Assert.Equal((HttpStatusCode.OK, "ok"), await Get(http, "healthz"));
+
+            // Nobody new: a join by address is refused at the door, and a LAN search no longer finds the server.
             using var late = Player("late", port, 32, data);
+            using var searcher = Discoverer("searcher", discoveryPort, data);
             server.WaitForLog(@"refused a connection from 127\.0\.0\.1: the server is closing", Wait);
+            searcher.WaitForLog(@"^Arena looking for servers on the LAN", Wait);
+            Assert.Null(server.WaitForExit(TimeSpan.FromSeconds(4)));
+            Assert.DoesNotContain(searcher.Log, l => l.StartsWith("Arena found ", StringComparison.Ordinal));
         }
 
         Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(drainSeconds + 30)));
@@ -184,6 +192,16 @@ public sealed class DedicatedServerOrchestrationTests
         GameProcess.Start(name, ["play", ArenaLog.Game, "--connect", "127.0.0.1:" + port, "--headless",
             .. seed is { } s ? new[] { "--bot", s.ToString(CultureInfo.InvariantCulture) } : [],
             "--data-dir", Path.Combine(data.Path, name)]);
+
+    private static GameProcess Discoverer(string name, int discoveryPort, TempFolder data) =>
+        GameProcess.Start(name, ["play", ArenaLog.Game, "--discover", "--discovery-address", "127.0.0.1", "--discovery-port", $"{discoveryPort}",
+            "--headless", "--data-dir", Path.Combine(data.Path, name)]);
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
 
     private static string SettingsWithSecret(TempFolder data)
     {
