@@ -44,6 +44,9 @@ internal sealed class MultiplayerSection
         }
     }
 
+    /// <summary>How tall <see cref="Draw"/> draws the section with rows of <paramref name="row"/>.</summary>
+    public float Height(float row) => 20f + row * (2 + Math.Min(_found.Count, MaxListed)) + (Note.Length > 0 ? 18f : 0f);
+
     /// <summary>Draws the section from <paramref name="y"/> down; returns where it ends.</summary>
     public float Draw(HostSession session, string? game, GameObject owner, float x, float y, float w, float row)
     {

@@ -25,7 +25,8 @@ public sealed class MultiplayerSectionTests
         h.ClickPanel(button);
 
         Assert.Equal((mode, address, port), (h.Session.Role!.Mode, h.Session.Role.Address, h.Session.Role.Port));
-        Assert.Equal("alpha", h.Session.Game!.Name);
+        // The folder is empty, so the load it sent may have failed already: then the failure names it.
+        Assert.Equal("alpha", (h.Session.Game ?? h.Session.LoadFailure?.Game)?.Name);
         h.ClickPanel("Load alpha");
         Assert.Null(h.Session.Role);
     }
