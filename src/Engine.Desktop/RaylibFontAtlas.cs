@@ -131,7 +131,8 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     {
         var result = new GlyphBitmap[codepoints.Length];
         var file = source.data;
-        if (file.IsEmpty || codepoints.Length == 0)
+        // Only a file the engine's reader accepted, outlines and all, reaches the native rasteriser.
+        if (file.IsEmpty || codepoints.Length == 0 || !source.CanBeDrawn)
         {
             return result;
         }

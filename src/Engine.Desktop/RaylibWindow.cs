@@ -20,22 +20,46 @@ internal static class RaylibWindow
 
     public static bool WasClosed => s_state == State.Closed;
 
-    /// <summary>False on Linux without an X11 or Wayland display, where Raylib's window set-up crashes the process
-    /// instead of failing.</summary>
+    /// <summary>False on Linux without an X11 or Wayland display, or with a <c>DISPLAY</c> whose X server does not
+    /// answer, where Raylib's window set-up crashes the process instead of failing.</summary>
     public static bool DisplayAvailable
-        => !OperatingSystem.IsLinux()
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                return true;
+            }
+
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            return string.IsNullOrEmpty(display)
+                ? !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                : XDisplay.Reachable(display);
+        }
+    }
+
+    /// <summary>A window size that fits the screen: one larger than the screen only costs memory and frame time.</summary>
+    internal static (int Width, int Height) FitToScreen(int width, int height)
+    {
+        var display = OperatingSystem.IsLinux() ? Environment.GetEnvironmentVariable("DISPLAY") : null;
+        if (string.IsNullOrEmpty(display) || XDisplay.Screen(display) is not { } screen || screen.Width <= 0 || screen.Height <= 0)
+        {
+            return (width, height);
+        }
+
+        return (Math.Min(width, screen.Width), Math.Min(height, screen.Height));
+    }
 
     public static void Open(DesktopSettings settings)
     {
+        var (width, height) = FitToScreen(settings.Width, settings.Height);
         switch (s_state)
         {
             case State.Open:
                 CheckThread();
-                if (Raylib.GetScreenWidth() != settings.Width || Raylib.GetScreenHeight() != settings.Height)
+                if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
                 {
-                    Raylib.SetWindowSize(settings.Width, settings.Height);
+                    Raylib.SetWindowSize(width, height);
                 }
 
                 Raylib.SetWindowTitle(settings.Title);
@@ -45,7 +69,7 @@ internal static class RaylibWindow
             default:
                 if (!DisplayAvailable)
                 {
-                    throw new InvalidOperationException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); run headless or under xvfb-run");
+                    throw new InvalidOperationException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset, or the X server does not answer); run headless or under xvfb-run");
                 }
 
                 var flags = (ConfigFlags)0;
@@ -61,7 +85,7 @@ internal static class RaylibWindow
 
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 Raylib.SetConfigFlags(flags);
-                Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+                Raylib.InitWindow(width, height, settings.Title);
                 if (!Raylib.IsWindowReady())
                 {
                     s_state = State.Closed;

@@ -87,19 +87,26 @@ internal sealed record HostSettings
             return null;
         }
 
+        return Parse(text, full, Path.GetDirectoryName(full)!, warnings, out error);
+    }
+
+    /// <summary>Reads settings from <paramref name="text"/>, named <paramref name="source"/> in the error, with
+    /// relative paths taken from <paramref name="baseDirectory"/>; a bad text gives none and a one-line error.</summary>
+    public static HostSettings? Parse(string text, string source, string baseDirectory, ICollection<string> warnings, out string? error)
+    {
         if (JsonText.LoneSurrogateLine(text) is > 0 and var badLine)
         {
-            error = string.Create(CultureInfo.InvariantCulture, $"{full}: line {badLine}: a lone UTF-16 surrogate escape");
+            error = string.Create(CultureInfo.InvariantCulture, $"{source}: line {badLine}: a lone UTF-16 surrogate escape");
             return null;
         }
 
         try
         {
             using var doc = JsonDocument.Parse(text, JsonText.ReaderOptions);
-            var settings = FromJson(doc.RootElement, Path.GetDirectoryName(full)!, warnings, out error);
+            var settings = FromJson(doc.RootElement, baseDirectory, warnings, out error);
             if (settings == null)
             {
-                error = $"{full}: {error}";
+                error = $"{source}: {error}";
             }
 
             return settings;
@@ -109,7 +116,7 @@ internal sealed record HostSettings
             var where = e.LineNumber is { } line
                 ? string.Create(CultureInfo.InvariantCulture, $" (line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1})")
                 : string.Empty;
-            error = $"{full}: not valid JSON{where}";
+            error = $"{source}: not valid JSON{where}";
             return null;
         }
     }

@@ -104,6 +104,33 @@ public sealed partial class ScriptDomain : IDisposable
         return ReadAssemblyName(image);
     }
 
+    /// <summary>Whether the assembly in <paramref name="dll"/> defines a type named <paramref name="typeName"/>
+    /// (no namespace, not nested), read without loading it.</summary>
+    /// <exception cref="BadImageFormatException">The bytes are not an assembly.</exception>
+    public static bool DefinesTopLevelType(byte[] dll, string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(dll);
+        try
+        {
+            using var pe = new PEReader(new MemoryStream(dll, writable: false), PEStreamOptions.PrefetchMetadata);
+            var reader = pe.GetMetadataReader();
+            foreach (var handle in reader.TypeDefinitions)
+            {
+                var type = reader.GetTypeDefinition(handle);
+                if (type.Namespace.IsNil && type.GetDeclaringType().IsNil && reader.StringComparer.Equals(type.Name, typeName))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new BadImageFormatException("The bytes are not an assembly.", e);
+        }
+    }
+
     /// <summary>Unloads every context and drops everything the domain held. Safe to call twice.</summary>
     /// <remarks>The contexts are collected once no live object, delegate or type of the game remains;
     /// <see cref="WaitForUnload(WeakReference, int)"/> checks it.</remarks>

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Orv.TestSupport.Fonts;
 using Orv.TestSupport.Windows;
 
 namespace Orv.Engine.Desktop.Tests;
@@ -54,6 +55,54 @@ public sealed class FontWindowTests
             Assert.Equal(0, Ink(image, lineEnd + 2, WindowRun.Width, 0, WindowRun.Height));
             Assert.Equal(0, Ink(image, 0, WindowRun.Width, 0, top - 1));
             Assert.Equal(0, Ink(image, 0, WindowRun.Width, top + Size + 1, WindowRun.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private sealed class HostileLabel : Behaviour
+    {
+        public Font? font;
+
+        protected override void OnGUI() => GUI.Label(LabelRect, "ABC", new GUIStyle { fontSize = Size, font = font });
+    }
+
+    public static TheoryData<string, byte[]> HostileFonts => new()
+    {
+        { "a composite naming itself", TinyFont.Build(TinyFont.Composite(1)) },
+        { "two composites naming each other", TinyFont.Build(TinyFont.Composite(2), TinyFont.Composite(1)) },
+        { "a glyph of 65,534 points", TinyFont.Build(TinyFont.WithPoints(65_534)) },
+    };
+
+    // The native rasteriser would recurse until the stack overflows, or read far past the glyph, and take the process.
+    [Theory]
+    [MemberData(nameof(HostileFonts))]
+    public void A_font_the_rasteriser_cannot_survive_never_reaches_it_and_its_text_falls_back(string what, byte[] file)
+    {
+        if (!RaylibWindow.DisplayAvailable)
+        {
+            return;
+        }
+
+        using var log = MemoryLogSink.Install();
+        using var world = new World("hostile-font") { RethrowExceptions = true };
+        var hostile = new Font(file) { name = "hostile", fallbackFonts = [BuiltinFonts.CreateLatin(Size)] };
+        using (world.Enter())
+        {
+            new GameObject("cam").AddComponent<Camera>().backgroundColor = Color.black;
+            new GameObject("label").AddComponent<HostileLabel>().font = hostile;
+        }
+
+        using var run = new WindowRun("hostile", 2);
+        Assert.Equal(DesktopExitReason.FrameLimitReached, run.Runner.Run(world));
+
+        Assert.Contains(log.Lines(LogType.Error), l => l.StartsWith("Font \"hostile\" cannot be drawn: ", StringComparison.Ordinal));
+        var image = Raylib.LoadImage(run.Shot);
+        try
+        {
+            Assert.True(Ink(image, LabelRect.x, LabelRect.x + LabelRect.width, LabelRect.y, LabelRect.y + LabelRect.height) > 60, what);
         }
         finally
         {

@@ -251,7 +251,7 @@ public sealed class AssetBundle : Object
 
         try
         {
-            data = SceneData.Parse(Encoding.UTF8.GetString(ReadEntry(_archive!.GetEntry(item.Entry)!)));
+            data = SceneData.Parse(ReadEntry(_archive!.GetEntry(item.Entry)!));
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
         {

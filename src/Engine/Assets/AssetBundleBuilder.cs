@@ -11,8 +11,9 @@ namespace Orv.Engine;
 /// template, ".txt" ".json" ".xml" ".csv" ".md" ".yaml" ".yml" text, ".bytes" ".bin" bytes, ".png" texture, ".ttf"
 /// ".otf" font; ".ttc" collections are refused) and the name is the file name without that extension. Only regular
 /// files inside the folder are packed: a symlink that leads outside it, a FIFO or device, an unreadable subfolder, an
-/// entry over <see cref="AssetLimits.MaxEntryBytes"/> and an output file inside the folder are refused. The output is
-/// written to a temporary file beside it and then renamed, so a failed build never leaves a partial bundle.</remarks>
+/// entry over <see cref="AssetLimits.MaxEntryBytes"/>, a bundle over <see cref="AssetLimits.MaxBundleFileBytes"/> and an
+/// output file inside the folder are refused. Sources are packed one at a time, never all held in memory. The output
+/// is written to a temporary file beside it and then renamed, so a failed build never leaves a partial bundle.</remarks>
 public static partial class AssetBundleBuilder
 {
     /// <summary>The name of the optional manifest in a source folder.</summary>
@@ -76,13 +77,13 @@ public static partial class AssetBundleBuilder
         }
 
         CheckDuplicates(sources);
-        var contents = new List<byte[]>(sources.Count);
+        // Cheap checks of every source before anything is written; contents are checked as they are packed.
         foreach (var s in sources)
         {
-            contents.Add(ReadAndCheck(s));
+            CheckReadable(s);
         }
 
-        WriteAtomically(output, sources, contents, progress);
+        WriteAtomically(output, sources, progress);
         return sources.Count;
     }
 
@@ -144,7 +145,7 @@ public static partial class AssetBundleBuilder
                     _ = Texture2D.FromPng(data);
                     break;
                 case BundleAssetKind.Scene:
-                    _ = SceneData.Parse(Encoding.UTF8.GetString(data));
+                    _ = SceneData.Parse(data);
                     break;
                 case BundleAssetKind.Template:
                     _ = GameObjectTemplate.ParseDocument(data);
@@ -153,6 +154,11 @@ public static partial class AssetBundleBuilder
                     throw new AssetBundleBuildException($"file '{s.Shown}': {CollectionRefusal}");
                 case BundleAssetKind.Font when !Font.LooksLikeFontFile(data):
                     throw new FormatException("not a TrueType or OpenType font");
+                case BundleAssetKind.Font when !data.AsSpan().StartsWith("OTTO"u8):
+                    // Read as the engine will read it, outlines and all, so a font that could not be drawn safely is
+                    // never packed.
+                    _ = FontFace.Open(data);
+                    break;
             }
         }
         catch (Exception e) when (e is FormatException or DecoderFallbackException)
@@ -164,8 +170,11 @@ public static partial class AssetBundleBuilder
         return data;
     }
 
-    private static void WriteAtomically(string output, List<Source> sources, List<byte[]> contents, Action<int, int, string>? progress)
+    // One source at a time, read, checked and written before the next is read: a folder of gigabytes never sits in
+    // memory, and a bundle the loader would refuse (over AssetLimits.MaxBundleFileBytes) is never finished.
+    private static void WriteAtomically(string output, List<Source> sources, Action<int, int, string>? progress)
     {
+        var limit = AssetLimits.MaxBundleFileBytes;
         try
         {
             AtomicFile.Write(output, stream =>
@@ -183,9 +192,10 @@ public static partial class AssetBundleBuilder
                         entry.LastWriteTime = EntryTime;
                         using (var es = entry.Open())
                         {
-                            es.Write(contents[i]);
+                            WriteSource(s, es);
                         }
 
+                        CheckSize(stream, limit);
                         items.Add(new BundleManifest.Item(s.Name, s.Kind, entryName));
                         progress?.Invoke(i + 1, sources.Count, s.Name);
                     }
@@ -195,11 +205,70 @@ public static partial class AssetBundleBuilder
                     using var ms = manifest.Open();
                     ms.Write(Encoding.UTF8.GetBytes(BundleManifest.Write(items)));
                 }
+
+                CheckSize(stream, limit);
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new AssetBundleBuildException($"cannot write '{output}' ({OneLine(e.Message)})", e);
+        }
+    }
+
+    private static void CheckSize(Stream written, long limit)
+    {
+        if (written.Length > limit)
+        {
+            throw new AssetBundleBuildException($"the bundle is over the loader's limit of {limit} bytes (AssetLimits.MaxBundleFileBytes)");
+        }
+    }
+
+    private static void CheckReadable(Source s)
+    {
+        try
+        {
+            using var file = RegularFile.OpenRead(s.FullPath, out var refusal) ?? throw new IOException(refusal);
+            if (file.Length > AssetLimits.MaxEntryBytes)
+            {
+                throw new IOException($"{file.Length} bytes, over the limit of {AssetLimits.MaxEntryBytes} bytes");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetBundleBuildException($"file '{s.Shown}': cannot be read ({OneLine(e.Message)})");
+        }
+    }
+
+    // Raw bytes need no check, so they are copied through; every other kind is read whole (within the entry limit) to
+    // be checked first.
+    private static void WriteSource(Source s, Stream entry)
+    {
+        if (s.Kind != BundleAssetKind.Bytes)
+        {
+            entry.Write(ReadAndCheck(s));
+            return;
+        }
+
+        try
+        {
+            using var file = RegularFile.OpenRead(s.FullPath, out var refusal) ?? throw new IOException(refusal);
+            var buffer = new byte[81920];
+            long total = 0;
+            int n;
+            while ((n = file.Read(buffer)) > 0)
+            {
+                total += n;
+                if (total > AssetLimits.MaxEntryBytes)
+                {
+                    throw new IOException($"over the limit of {AssetLimits.MaxEntryBytes} bytes");
+                }
+
+                entry.Write(buffer, 0, n);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetBundleBuildException($"file '{s.Shown}': cannot be read ({OneLine(e.Message)})");
         }
     }
 

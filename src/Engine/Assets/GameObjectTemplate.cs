@@ -47,7 +47,7 @@ public sealed class GameObjectTemplate : Object
     /// <summary>Parses template bytes (UTF-8 JSON); throws <see cref="FormatException"/> on bad input.</summary>
     internal static SceneData ParseDocument(byte[] utf8)
     {
-        var data = SceneData.Parse(Encoding.UTF8.GetString(utf8));
+        var data = SceneData.Parse(utf8);
         if (data.Objects.Count != 1)
         {
             throw new FormatException($"a template has exactly one root object, not {data.Objects.Count}");

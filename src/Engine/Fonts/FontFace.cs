@@ -6,8 +6,9 @@ namespace Orv.Engine;
 /// a pixel height, computed the way stb_truetype (Raylib's rasteriser) computes them, so a headless atlas lays out
 /// exactly the bitmaps the window will draw.</summary>
 /// <remarks>Every offset read from the file is checked against its table first; a damaged file fails with a
-/// <see cref="FormatException"/> on open, or maps the damaged glyph to nothing.</remarks>
-internal sealed class FontFace
+/// <see cref="FormatException"/> on open, or maps the damaged glyph to nothing. Every outline is walked on open as
+/// the native rasteriser will walk it, which trusts the file: a font it could not draw safely never reaches it.</remarks>
+internal sealed partial class FontFace
 {
     private readonly byte[] _data;
     private readonly int _glyf;
@@ -45,6 +46,7 @@ internal sealed class FontFace
         }
 
         (_cmapTable, _cmapEnd) = FindUnicodeCmap(cmap.Offset, cmap.Offset + cmap.Length);
+        CheckOutlines();
     }
 
     /// <summary>Font units per em.</summary>

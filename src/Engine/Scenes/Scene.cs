@@ -20,13 +20,13 @@ public readonly struct Scene : IEquatable<Scene>
     public bool isLoaded => Record?.IsLoaded ?? false;
 
     /// <summary>Number of root objects.</summary>
-    public int rootCount => Record?.Roots.Count ?? 0;
+    public int rootCount => Record?.RootCount ?? 0;
 
     /// <summary>True for a handle that names a scene.</summary>
     public bool IsValid() => Record != null;
 
     /// <summary>The scene's root objects in creation order.</summary>
-    public GameObject[] GetRootGameObjects() => Record == null ? Array.Empty<GameObject>() : Record.Roots.ToArray();
+    public GameObject[] GetRootGameObjects() => Record == null ? Array.Empty<GameObject>() : Record.Roots();
 
     /// <inheritdoc/>
     public bool Equals(Scene other) => ReferenceEquals(Record, other.Record);

@@ -30,10 +30,13 @@ public sealed class SceneData
     public List<SceneObjectData> Objects { get; } = new();
 
     /// <summary>Parses a document; throws <see cref="FormatException"/> with a one-line reason on bad input.</summary>
-    public static SceneData Parse(string json)
-    {
-        var obj = JsonDocuments.ParseObject(json, "scene document");
+    public static SceneData Parse(string json) => Read(JsonDocuments.ParseObject(json, "scene document"));
 
+    /// <summary>Parses a UTF-8 document in place, without a text copy of it; errors as <see cref="Parse(string)"/>.</summary>
+    public static SceneData Parse(ReadOnlyMemory<byte> utf8) => JsonDocuments.ReadObject(utf8, "scene document", Read);
+
+    private static SceneData Read(JsonObject obj)
+    {
         var data = new SceneData(ReadString(obj, "name", string.Empty));
         if (obj["objects"] is JsonArray objects)
         {
@@ -48,7 +51,7 @@ public sealed class SceneData
     }
 
     /// <summary>Reads a document from a file.</summary>
-    public static SceneData Load(string path) => Parse(File.ReadAllText(path));
+    public static SceneData Load(string path) => Parse(File.ReadAllBytes(path));
 
     /// <summary>Writes the document as JSON.</summary>
     public string ToJson(bool indented = false)

@@ -346,12 +346,12 @@ internal sealed class SceneSystem
             return;
         }
 
-        foreach (var root in record.Roots.ToArray())
+        foreach (var root in record.Roots())
         {
             root.DestroyNow();
         }
 
-        record.Roots.Clear();
+        record.ClearRoots();
         record.IsLoaded = false;
         _loaded.Remove(record);
         SceneUnloaded?.Invoke(new Scene(record));

@@ -33,6 +33,40 @@ internal static class JsonDocuments
         return root as JsonObject ?? throw new FormatException($"{what} is not a JSON object");
     }
 
+    /// <summary>The top-level object of the UTF-8 document <paramref name="utf8"/>, read in place (no text copy of it
+    /// is made), handed to <paramref name="read"/> while the document lives; errors as <see cref="ParseObject(string, string)"/>,
+    /// and bytes that are not UTF-8 are refused too.</summary>
+    public static T ReadObject<T>(ReadOnlyMemory<byte> utf8, string what, Func<JsonObject, T> read)
+    {
+        if (utf8.Span.StartsWith("\xEF\xBB\xBF"u8))
+        {
+            utf8 = utf8[3..];
+        }
+        JsonDocument document;
+        JsonObject? root;
+        try
+        {
+            document = JsonDocument.Parse(utf8, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"{what} is not valid JSON ({e.Message})");
+        }
+        using (document)
+        {
+            try
+            {
+                root = document.RootElement.ValueKind == JsonValueKind.Object ? JsonObject.Create(document.RootElement) : null;
+                DecodeStrings(root);
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new FormatException($"{what} holds invalid text ({e.Message})");
+            }
+            return read(root ?? throw new FormatException($"{what} is not a JSON object"));
+        }
+    }
+
     private static void DecodeStrings(JsonNode? node)
     {
         switch (node)

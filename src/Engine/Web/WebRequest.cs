@@ -17,6 +17,7 @@ public sealed class WebRequest : IDisposable
     private WebTransfer? _transfer;
     private string _url;
     private string _method;
+    private long _maxResponseBytes = DefaultMaxResponseBytes;
 
     /// <summary>A request with no handlers; add a download handler to keep the answer's body.</summary>
     public WebRequest(string url, string method)
@@ -44,6 +45,23 @@ public sealed class WebRequest : IDisposable
         {
             ThrowIfSent();
             _method = string.IsNullOrEmpty(value) ? kHttpVerbGET : value;
+        }
+    }
+
+    /// <summary>Default for <see cref="maxResponseBytes"/>: 64 MiB.</summary>
+    public const long DefaultMaxResponseBytes = 64L << 20;
+
+    /// <summary>The largest answer body (or local file) the request reads; a longer one ends the request with
+    /// <see cref="WebRequestResult.DataProcessingError"/> and "Response body over the limit of N bytes", whether the
+    /// length was announced or not, and whether or not the body is kept.</summary>
+    public long maxResponseBytes
+    {
+        get => _maxResponseBytes;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxResponseBytes = value;
         }
     }
 
@@ -104,15 +122,15 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Sets a request header, replacing one of the same name (names compare without case).</summary>
-    /// <exception cref="ArgumentException">The name is empty or either part holds a line break (header injection).</exception>
+    /// <exception cref="ArgumentException">The name is empty or either part holds a line break or a NUL (header injection).</exception>
     public void SetRequestHeader(string name, string value)
     {
         ThrowIfSent();
         ArgumentException.ThrowIfNullOrEmpty(name);
         value ??= "";
-        if (name.AsSpan().IndexOfAny("\r\n:") >= 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+        if (name.AsSpan().IndexOfAny("\r\n\0:") >= 0 || value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
         {
-            throw new ArgumentException("a header name or value must not contain a line break (or a colon in the name)", nameof(name));
+            throw new ArgumentException("a header name or value must not contain a line break or a NUL (or a colon in the name)", nameof(name));
         }
         var i = _requestHeaders.FindIndex(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
         if (i >= 0)
@@ -155,7 +173,7 @@ public sealed class WebRequest : IDisposable
         var world = World.Current;
         var operation = new WebRequestAsyncOperation(this);
         _transfer = WebTransfer.Start(new WebTransfer.Order(_url, _method, [.. _requestHeaders], uploadHandler?.data,
-            uploadHandler?.contentType, timeout, downloadHandler != null));
+            uploadHandler?.contentType, timeout, downloadHandler != null, _maxResponseBytes));
         WebRequestPump.For(world).Track(operation, _transfer);
         return operation;
     }

@@ -26,24 +26,7 @@ internal static class HeadlessMode
     {
         using var world = HostScenes.CreateWorld();
         var runner = Attach(session, world, output);
-        var player = new ScriptRunner(script, session, output);
-        while (true)
-        {
-            player.Advance();
-            if (player.Finished)
-            {
-                break;
-            }
-
-            runner.Step();
-        }
-
-        // What the last steps queued still reaches the runtime, as it would in a running app.
-        for (var i = 0; player.Failure == null && session.HasPending && i < ScriptRunner.ExpectFrames; i++)
-        {
-            runner.Step();
-        }
-
+        var player = Play(session, script, runner.Step, output);
         output.Flush();
         if (player.Failure != null)
         {
@@ -54,6 +37,31 @@ internal static class HeadlessMode
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"script passed: {player.Met} expectations met"));
         output.Flush();
         return 0;
+    }
+
+    /// <summary>Plays <paramref name="script"/> to its end on a session already attached to a world, running a frame
+    /// with <paramref name="step"/> (which delivers the session's queue first) whenever a step waits for one.</summary>
+    internal static ScriptRunner Play(HostSession session, IReadOnlyList<ScriptStep> script, Action step, TextWriter output)
+    {
+        var player = new ScriptRunner(script, session, output);
+        while (true)
+        {
+            player.Advance();
+            if (player.Finished)
+            {
+                break;
+            }
+
+            step();
+        }
+
+        // What the last steps queued still reaches the runtime, as it would in a running app.
+        for (var i = 0; player.Failure == null && session.HasPending && i < ScriptRunner.ExpectFrames; i++)
+        {
+            step();
+        }
+
+        return player;
     }
 
     private static HeadlessRunner Attach(HostSession session, World world, TextWriter output)

@@ -18,6 +18,7 @@ internal sealed class WatchLoop : IDisposable
     public const int DestroyFrames = 2;
 
     private readonly HostSession _session;
+    private readonly GameBuild _builder;
     private readonly string _project;
     private readonly string _gameDirectory;
     private readonly TextWriter _out;
@@ -32,9 +33,10 @@ internal sealed class WatchLoop : IDisposable
     private bool _loadedOnce;
     private bool _reportedFirst;
 
-    public WatchLoop(HostSession session, string project, string gameDirectory, TextWriter output, TextWriter error)
+    public WatchLoop(HostSession session, GameBuild builder, string project, string gameDirectory, TextWriter output, TextWriter error)
     {
         _session = session;
+        _builder = builder;
         _project = project;
         _gameDirectory = gameDirectory;
         _out = output;
@@ -111,7 +113,7 @@ internal sealed class WatchLoop : IDisposable
             _projectStamp = stamp;
             _build = Task.Run(() =>
             {
-                var result = GameBuild.Run(_project, gameOnly: true, restore);
+                var result = _builder.Run(_project, gameOnly: true, restore);
                 _buildTime = _watcher.Now - started;
                 return result;
             });

@@ -20,7 +20,8 @@ internal static class WatchMode
         }
 
         Console.Out.WriteLine($"orv-host watch: building {project}");
-        var (ok, errors) = GameBuild.Run(project);
+        using var build = new GameBuild(Console.Out.WriteLine);
+        var (ok, errors) = build.Run(project);
         if (!ok)
         {
             Console.Error.WriteLine("orv-host watch: build failed");
@@ -28,19 +29,19 @@ internal static class WatchMode
             return 1;
         }
 
-        if (GameBuild.GameDirectory(project) is not { } gameDirectory)
+        if (build.GameDirectory(project) is not { } gameDirectory)
         {
             Console.Error.WriteLine($"orv-host watch: {project} is no game project (it has no GameDirectory)");
             return 2;
         }
 
-        if (GameBuild.ServerAssembly(project) is { } server && !ServerAssemblies.Load([server], out var serverError))
+        if (build.ServerAssembly(project) is { } server && !ServerAssemblies.Load([server], out var serverError))
         {
             Console.Error.WriteLine("orv-host watch: " + serverError);
             return 2;
         }
 
-        using var loop = new WatchLoop(session, project, gameDirectory, Console.Out, Console.Error);
+        using var loop = new WatchLoop(session, build, project, gameDirectory, Console.Out, Console.Error);
         using var world = HostScenes.CreateWorld();
         session.Attach(world);
         if (options.WatchHeadless)

@@ -6,7 +6,18 @@ namespace Orv.Host.Stdio;
 internal static class StdioProtocol
 {
     /// <summary>The output line for one call of the runtime into the host.</summary>
-    public static string Format(OutboundCall call) => JsonText.Object(w =>
+    public static string Format(OutboundCall call) => JsonText.Object(w => WriteMembers(w, call));
+
+    /// <summary>The same line as UTF-8 into <paramref name="writer"/>, for a host that takes the bytes.</summary>
+    public static void Write(Utf8JsonWriter writer, OutboundCall call)
+    {
+        writer.WriteStartObject();
+        WriteMembers(writer, call);
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    private static void WriteMembers(Utf8JsonWriter w, OutboundCall call)
     {
         w.WriteString("call", call.Call);
         w.WriteNumber("ctxId", call.CtxId);
@@ -18,7 +29,7 @@ internal static class StdioProtocol
 
         w.WriteString("state", call.State);
         w.WriteString("dataJson", call.DataJson);
-    });
+    }
 
     /// <summary>Reads one input line: <c>{"call":"OnAppCustomCommandEvent"|"OnGameCustomCommandCallback","json":"..."}</c>.
     /// On a bad line returns false and a one-line reason.</summary>

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.OrvMGSDK;
 
 namespace Orv.Host.Tools;
 
@@ -23,10 +24,17 @@ internal static class BundleCommand
         {
             var count = AssetBundleBuilder.Build(source, output,
                 (done, total, name) => stdout.WriteLine($"[{done}/{total}] {name}"));
-            stdout.WriteLine($"orv-host bundle: wrote {output} ({count} assets)");
+            // A bundle packed into a game directory is covered by its integrity manifest like the assemblies.
+            var sealedIn = GameManifest.Seal(output) ? $", listed in {GameManifest.ManifestFileName}" : "";
+            stdout.WriteLine($"orv-host bundle: wrote {output} ({count} assets{sealedIn})");
             return 0;
         }
         catch (AssetBundleBuildException e)
+        {
+            stderr.WriteLine($"orv-host bundle: {e.Message}");
+            return 2;
+        }
+        catch (InvalidDataException e)
         {
             stderr.WriteLine($"orv-host bundle: {e.Message}");
             return 2;

@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Orv.Host.Traffic;
 
-/// <summary>The exchanges shown in the traffic panel and printed by the headless modes: the newest few thousand, each
-/// payload masked and cut short, so a stream of large records cannot grow the host without bound.</summary>
+/// <summary>The exchanges shown in the traffic panel and printed by the headless modes: the newest few thousand, every
+/// text masked and cut short, so a stream of large records cannot grow the host without bound.</summary>
 internal sealed class TrafficLog
 {
     /// <summary>Entries kept; the oldest go first.</summary>
@@ -11,6 +11,9 @@ internal sealed class TrafficLog
 
     /// <summary>Payload characters kept per entry unless set otherwise.</summary>
     public const int DefaultPayloadChars = 2000;
+
+    /// <summary>Characters kept of a state name or command kind: real ones are short words.</summary>
+    public const int MaxNameChars = 200;
 
     // Masking looks a little past the cut, so a secret that straddles it is still masked whole.
     private const int MaskMargin = 256;
@@ -31,11 +34,12 @@ internal sealed class TrafficLog
     public TrafficEntry Add(int frame, TrafficDirection direction, string call, long? ctxId, string state, string data,
         bool? success, string? cmd, string? param)
     {
-        var entry = new TrafficEntry(++_seq, frame, direction, call, ctxId, state, Shorten(data))
+        // Every text a game or an embedding app sends is cut: a few entries of megabytes each would otherwise add up.
+        var entry = new TrafficEntry(++_seq, frame, direction, call, ctxId, Shorten(state, MaxNameChars), Shorten(data, PayloadChars))
         {
             Success = success,
-            Cmd = cmd,
-            Param = param,
+            Cmd = cmd == null ? null : Shorten(cmd, MaxNameChars),
+            Param = param == null ? null : Shorten(param, PayloadChars),
         };
         _entries.Add(entry);
         if (_entries.Count > MaxEntries)
@@ -46,9 +50,9 @@ internal sealed class TrafficLog
         return entry;
     }
 
-    private string Shorten(string data)
+    private string Shorten(string data, int chars)
     {
-        var limit = Math.Max(0, PayloadChars);
+        var limit = Math.Max(0, chars);
         if (data.Length <= limit)
         {
             return _secrets.Apply(data);

@@ -19,19 +19,25 @@ public sealed partial class OrvSocket
         // Frames up to this size may be written on the caller's thread.
         private const int kInlineBytes = 4096;
 
+        private const int kKeptBufferBytes = 256 * 1024;
+
         private readonly OrvSocket owner;
         private readonly object sendGate = new();
         private byte[] pending = new byte[256];
         private byte[] spare = new byte[256];
         private int pendingLength;
+        private int inFlight;
         private bool writing;
         private long lastInlineWrite;
 
         // Sends closer together than this count as a burst.
         private static readonly long BurstTicks = Stopwatch.Frequency / 100_000;
 
-        public Link(OrvSocket owner, TcpClient client, byte[] byteBuffer, FrameAssembler frames)
+        public readonly TimeSpan connectTimeout;
+
+        public Link(OrvSocket owner, TcpClient client, byte[] byteBuffer, FrameAssembler frames, TimeSpan connectTimeout)
         {
+            this.connectTimeout = connectTimeout;
             this.owner = owner;
             this.client = client;
             this.byteBuffer = byteBuffer;
@@ -42,12 +48,18 @@ public sealed partial class OrvSocket
         /// <summary>Appends one frame and sees it written: at once on the caller's thread when the link was quiet and
         /// the frame fits the socket's free send space (no added latency, no blocking), otherwise by a pool thread in
         /// one write with the frames queued behind it (one system call per burst instead of per frame).</summary>
-        public void Send(byte[] payload)
+        /// <returns>False, and nothing queued, when the frame would take the bytes waiting (queued here and being
+        /// written) past <paramref name="maxQueuedBytes"/>.</returns>
+        public bool Send(byte[] payload, int maxQueuedBytes)
         {
             bool inline;
             lock (sendGate)
             {
                 int frame = payload.Length + FrameAssembler.kPrefixBytes;
+                if ((long)pendingLength + inFlight + frame > maxQueuedBytes)
+                {
+                    return false;
+                }
                 if (pending.Length - pendingLength < frame)
                 {
                     Array.Resize(ref pending, Math.Max(pending.Length * 2, pendingLength + frame));
@@ -58,7 +70,7 @@ public sealed partial class OrvSocket
                 pendingLength += frame;
                 if (writing)
                 {
-                    return;
+                    return true;
                 }
                 writing = true;
                 long now = Stopwatch.GetTimestamp();
@@ -73,6 +85,7 @@ public sealed partial class OrvSocket
             {
                 ThreadPool.UnsafeQueueUserWorkItem(static l => l.Pump(), this, preferLocal: false);
             }
+            return true;
         }
 
         // Writes what is queued, one write at a time, so frames stay whole and in order.
@@ -84,6 +97,7 @@ public sealed partial class OrvSocket
                 int length;
                 lock (sendGate)
                 {
+                    inFlight = 0;
                     if (pendingLength == 0)
                     {
                         writing = false;
@@ -91,7 +105,9 @@ public sealed partial class OrvSocket
                     }
                     chunk = pending;
                     length = pendingLength;
-                    pending = spare;
+                    inFlight = length;
+                    // A spare grown for a burst is not kept for good.
+                    pending = spare.Length > kKeptBufferBytes ? new byte[256] : spare;
                     pendingLength = 0;
                     spare = chunk;
                 }

@@ -19,6 +19,17 @@ public sealed partial class OrvSocket
     /// <summary>The longest payload the 16-bit length can describe (it counts its own 2 bytes).</summary>
     public const int kMaxPayload = ushort.MaxValue - FrameAssembler.kPrefixBytes;
 
+    /// <summary>Default of <see cref="MaxSendQueueBytes"/>: 8 MiB, a few seconds of heavy traffic.</summary>
+    public const int kDefaultMaxSendQueueBytes = 8 * 1024 * 1024;
+
+    /// <summary>Default of <see cref="ConnectTimeoutSeconds"/>.</summary>
+    public const float kDefaultConnectTimeoutSeconds = 10f;
+
+    /// <summary>The error a connection ends with when its send queue is full.</summary>
+    public const string kSendQueueFullText = "send queue full";
+
+    private int maxSendQueueBytes = kDefaultMaxSendQueueBytes;
+    private float connectTimeoutSeconds = kDefaultConnectTimeoutSeconds;
 
     private Link? link;
     private byte[]? byteBuffer;
@@ -36,6 +47,30 @@ public sealed partial class OrvSocket
     public Action<object>? OnSocketClose;
     public Action<object>? OnMessage;
     public Action<object>? OnSocketError;
+
+    /// <summary>Bytes waiting to be written, at most; a message that would queue more (a server that stops reading)
+    /// ends the connection: the game hears the close and then the error "send queue full".</summary>
+    public int MaxSendQueueBytes
+    {
+        get => maxSendQueueBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, ushort.MaxValue);
+            maxSendQueueBytes = value;
+        }
+    }
+
+    /// <summary>How long a connect may wait for the server; past it the game hears "Connection timed out" as from any
+    /// failed connect. Read when <see cref="Connect"/> is called.</summary>
+    public float ConnectTimeoutSeconds
+    {
+        get => connectTimeoutSeconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            connectTimeoutSeconds = value;
+        }
+    }
 
     /// <summary>Bytes of the current connection kept for a frame that is not complete yet.</summary>
     internal long BufferedBytes
@@ -77,7 +112,8 @@ public sealed partial class OrvSocket
             // No send or receive time limit: the connection's own thread blocks in its reads and writes, and a limit
             // would cut every connection idle for a second (or a frame in half).
             var client = new TcpClient(family) { NoDelay = true };
-            var l = new Link(this, client, TakeOrNew(ref byteBuffer, () => new byte[MAX_READ]), TakeOrNew(ref memStream, () => new FrameAssembler()));
+            var l = new Link(this, client, TakeOrNew(ref byteBuffer, () => new byte[MAX_READ]), TakeOrNew(ref memStream, () => new FrameAssembler()),
+                TimeSpan.FromSeconds(connectTimeoutSeconds));
             Volatile.Write(ref link, l);
             // A bad port fails where starting the connect would: once the client exists, so the Close below queues its close.
             if (port < IPEndPoint.MinPort || port > IPEndPoint.MaxPort)
@@ -189,24 +225,41 @@ public sealed partial class OrvSocket
     // Connected step (I/O thread): true when the connection is up and reading should start.
     private bool OnConnect(Link l, string host, int port)
     {
-        try
+        // The system's own limit is minutes; past ours the client is disposed, which ends the blocking connect.
+        int timedOut = 0;
+        using (var limit = new Timer(_ =>
         {
-            l.client.Connect(host, port);
-        }
-        catch (Exception e)
+            Volatile.Write(ref timedOut, 1);
+            l.client.Dispose();
+        }, null, l.connectTimeout, Timeout.InfiniteTimeSpan))
         {
-            // Refused, unreachable or timed out: the game hears the failure, the instance is closed again. A connect
-            // that Close aborted is not reported (the link is no longer current).
-            lock (m_lockObject)
+            try
             {
-                if (ReferenceEquals(Interlocked.CompareExchange(ref link, null, l), l))
-                {
-                    l.client.Dispose();
-                    loggedIn = false;
-                    EngineDebug.LogError(e.Message);
-                    AddEvent(OnSocketError, e.Message);
-                }
+                l.client.Connect(host, port);
             }
+            catch (Exception e)
+            {
+                string message = Volatile.Read(ref timedOut) != 0 ? new SocketException((int)SocketError.TimedOut).Message : e.Message;
+                // Refused, unreachable or timed out: the game hears the failure, the instance is closed again. A
+                // connect that Close aborted is not reported (the link is no longer current).
+                lock (m_lockObject)
+                {
+                    if (ReferenceEquals(Interlocked.CompareExchange(ref link, null, l), l))
+                    {
+                        l.client.Dispose();
+                        loggedIn = false;
+                        EngineDebug.LogError(message);
+                        AddEvent(OnSocketError, message);
+                    }
+                }
+                return false;
+            }
+            // Connected in time; a timer that fires now finds its own thread's connect done.
+            limit.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+        if (Volatile.Read(ref timedOut) != 0)
+        {
+            OnDisconnected(l, DisType.Exception, new SocketException((int)SocketError.TimedOut).Message);
             return false;
         }
 
@@ -311,6 +364,12 @@ public sealed partial class OrvSocket
             EngineDebug.LogError("client.connected----->>false");
             return;
         }
-        l.Send(message);
+        int limit = maxSendQueueBytes;
+        if (!l.Send(message, limit))
+        {
+            // The peer stopped reading: more frames would only pile up in memory.
+            EngineDebug.LogErrorFormat("OrvSocket send queue over {0} bytes; connection closed", limit);
+            OnDisconnected(l, DisType.Exception, kSendQueueFullText);
+        }
     }
 }

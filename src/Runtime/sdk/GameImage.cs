@@ -1,3 +1,4 @@
+using Orv.Engine;
 using Orv.Scripting;
 
 namespace Orv.OrvMGSDK;
@@ -13,6 +14,7 @@ internal sealed class GameImage
     internal const string kSdkPdb = "ORVCPP.pdb.bytes";
     internal const string kGameDll = "main.dll.bytes";
     internal const string kGamePdb = "main.pdb.bytes";
+    internal const string kEntryType = "main";
 
     private readonly List<FileStream> streams = [];
     private readonly long maxBytes;
@@ -67,6 +69,12 @@ internal sealed class GameImage
         GameDll = Open(gamePath, kGameDll, required: true);
         GamePdb = Open(gamePath, kGamePdb, required: false);
         (gameDll, gamePdb) = Verified(gamePath, ref manifest, GameDll!, kGameDll, GamePdb, kGamePdb);
+        // In a kept domain the name would find the previous game's entry and run it again.
+        if (!ScriptDomain.DefinesTopLevelType(gameDll, kEntryType))
+        {
+            throw new InvalidDataException(kGameDll + " has no type " + kEntryType);
+        }
+        manifest!.VerifyOthers(gamePath, [kSdkDll, kSdkPdb, kGameDll, kGamePdb], AssetLimits.MaxBundleFileBytes);
     }
 
     // No existence test for a required file: a missing one fails as the open does.

@@ -126,6 +126,13 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
         {
             appdomain.Invoke("main", "Main", null, model.ToJson(), appdomain);
         }
+        catch (Exception e)
+        {
+            // The game ran and may have queued work under its id, so it stays current for the destroy that clears it;
+            // the host hears of the failure instead of waiting for an answer that never comes.
+            EngineDebug.LogException(e);
+            LoadFailure = RetCode.kFailInvalidParams;
+        }
         finally
         {
             // After Main: Main compiles its own path anyway, and a worker compiling beside it only contends with it.

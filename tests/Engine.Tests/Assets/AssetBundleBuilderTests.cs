@@ -1,3 +1,4 @@
+using Orv.TestSupport.Fonts;
 using Orv.Engine.Hosting;
 using Orv.TestSupport.Files;
 using Orv.TestSupport.Worlds;
@@ -96,6 +97,10 @@ public sealed class AssetBundleBuilderTests : WorldFixture
         { "manifest with a lone surrogate", [("bundle.json", """{"assets":[{"file":"\ud800.txt"}]}""")], "bundle.json: cannot be read" },
         { "font collection by extension", [("f.ttc", CollectionBytes)], "a font collection cannot be drawn" },
         { "font collection by content", [("f.ttf", CollectionBytes)], "a font collection cannot be drawn" },
+        { "font with a composite naming itself", [("f.ttf", TinyFont.Build(TinyFont.Composite(1)))],
+            "file 'f.ttf': not a valid font asset (its glyph 1 is made of itself)" },
+        { "font with a glyph of 65,534 points", [("f.ttf", TinyFont.Build(TinyFont.WithPoints(65_534)))],
+            "file 'f.ttf': not a valid font asset (its glyph 1 has 65534 points, over the limit of 16384)" },
     };
 
     private static byte[] CollectionBytes => [.. "ttcf"u8, 0x00, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x01, 0, 0, 0, 16];

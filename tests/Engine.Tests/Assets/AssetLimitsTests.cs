@@ -123,6 +123,53 @@ public sealed class AssetLimitsTests : WorldFixture
         Assert.Equal(AssetLimits.DefaultMaxEntryBytes, AssetLimits.MaxEntryBytes);
     }
 
+    public static TheoryData<string, int, int> OverTheBundleCap => new()
+    {
+        // what, sources, bytes each (random, so they do not compress)
+        { "one source past the cap", 1, 80 * 1024 },
+        { "three sources that add up past it", 3, 30 * 1024 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheBundleCap))]
+    public void The_builder_refuses_a_bundle_the_loader_would_refuse_and_leaves_no_file(string what, int sources, int bytes)
+    {
+        AssetLimits.MaxBundleFileBytes = 64 * 1024;
+        var random = new System.Random(7);
+        var files = Enumerable.Range(0, sources).Select(i =>
+        {
+            var data = new byte[bytes];
+            random.NextBytes(data);
+            return ($"part{i}.bytes", (object)data);
+        }).ToArray();
+        var output = _ws.Out("over.bundle");
+
+        var e = Assert.Throws<AssetBundleBuildException>(() => AssetBundleBuilder.Build(_ws.Source("over", files), output));
+
+        Assert.Equal("the bundle is over the loader's limit of 65536 bytes (AssetLimits.MaxBundleFileBytes)", e.Message);
+        Assert.False(File.Exists(output), what);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(output)!));
+    }
+
+    [Fact]
+    public void The_builder_packs_raw_sources_without_holding_them_in_memory()
+    {
+        const int each = 2 << 20;
+        var files = Enumerable.Range(0, 8).Select(i => ($"part{i}.bytes", (object)new byte[each])).ToArray();
+        var source = _ws.Source("streamed", files);
+        var output = _ws.Out("streamed.bundle");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        AssetBundleBuilder.Build(source, output);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Reading the eight sources into memory alone would allocate 16 MiB.
+        Assert.True(allocated < each, $"{allocated >> 10} KiB allocated to pack {8 * each >> 20} MiB");
+        var bundle = AssetBundle.LoadFromFile(output)!;
+        Assert.Equal(each, bundle.LoadAsset<TextAsset>("part7")!.bytes.Length);
+        bundle.Unload(true);
+    }
+
     private string HandMade(string name, params (string Entry, byte[] Data, string Kind)[] entries)
     {
         var path = _ws.Out(name + ".bundle");

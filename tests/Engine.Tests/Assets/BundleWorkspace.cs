@@ -1,3 +1,4 @@
+using Orv.TestSupport.Fonts;
 using System.Text;
 
 namespace Orv.Engine.Tests.Assets;
@@ -15,8 +16,8 @@ internal sealed class BundleWorkspace : IDisposable
 
     public string Root { get; }
 
-    /// <summary>A fake but well-formed TrueType header followed by a few bytes.</summary>
-    public static byte[] FontBytes { get; } = [0x00, 0x01, 0x00, 0x00, 0x00, 0x04, 0x00, 0x40, 0x00, 0x02, 0x00, 0x00, 1, 2, 3, 4];
+    /// <summary>A real TrueType file of one square glyph.</summary>
+    public static byte[] FontBytes { get; } = TinyFont.Build(TinyFont.Square());
 
     /// <summary>A 2x2 image: red, green / blue, half-transparent white.</summary>
     public static byte[] PngBytes { get; } = TestPng.Encode(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128]);

@@ -89,9 +89,11 @@ public sealed class WebRequestTests : WorldFixture
     [InlineData("X-Bad\r\nInjected", "v")]
     [InlineData("X-Bad", "v\r\nInjected: 1")]
     [InlineData("X-Bad", "v\nInjected: 1")]
+    [InlineData("X-Bad", "v\0x")]
+    [InlineData("X-Bad\0", "v")]
     [InlineData("X:Bad", "v")]
     [InlineData("", "v")]
-    public void A_header_with_a_line_break_or_an_empty_name_is_refused(string name, string value)
+    public void A_header_with_a_line_break_a_NUL_or_an_empty_name_is_refused(string name, string value)
     {
         using var request = WebRequest.Get("http://127.0.0.1:1/");
         Assert.ThrowsAny<ArgumentException>(() => request.SetRequestHeader(name, value));

@@ -32,6 +32,25 @@ public sealed class TrafficLogTests
         Assert.EndsWith("(1028 chars)", e.Data);
     }
 
+    [Theory]
+    [InlineData("state")]
+    [InlineData("cmd")]
+    [InlineData("param")]
+    public void Every_text_of_an_entry_is_cut_and_masked(string what)
+    {
+        var secrets = new SecretMask();
+        secrets.Add("code-9f8e7d6c5b");
+        var log = new TrafficLog(secrets);
+        var huge = "code-9f8e7d6c5b " + new string('s', 1_000_000);
+
+        var e = log.Add(1, TrafficDirection.Out, HostCall.GameCommand, 1, huge, huge, null, huge, huge);
+
+        var kept = what switch { "state" => e.State, "cmd" => e.Cmd!, _ => e.Param! };
+        Assert.True(kept.Length < TrafficLog.DefaultPayloadChars + 40, $"{what} keeps {kept.Length} chars");
+        Assert.DoesNotContain("9f8e7d", kept);
+        Assert.EndsWith("(1000016 chars)", kept);
+    }
+
     [Fact]
     public void A_flood_of_large_records_keeps_the_newest_entries_with_short_payloads()
     {

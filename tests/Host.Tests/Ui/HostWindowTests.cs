@@ -66,18 +66,80 @@ public sealed class HostWindowTests
         var user = Path.Combine(dir.Path, "profile", UserSettings.FileName);
         var shot = Path.Combine(dir.Path, "window.png");
 
-        var (code, _, stderr) = RunWindow(user, "--frames", "3", "--screenshot", shot);
-
-        if (!DesktopRunner.CanOpenWindow)
+        if (!RanInAWindow(user, "--frames", "3", "--screenshot", shot))
         {
-            Assert.Equal(1, code);
             return;
         }
 
-        Assert.True(code == 0, stderr);
         Assert.Equal(new UserSettings(), UserSettings.Load(user, out var warning));
         Assert.Null(warning);
         Assert.Equal([UserSettings.FileName], Directory.GetFiles(Path.GetDirectoryName(user)!).Select(Path.GetFileName));
+    }
+
+    // The screen under the test run is 1280x720 (xvfb-run -s "-screen 0 1280x720x24"); a window is never larger.
+    [Fact]
+    public void A_window_size_past_the_screen_opens_and_is_saved_back_at_the_screens_size()
+    {
+        using var dir = new TempFolder();
+        var user = dir.Write(UserSettings.FileName, "{\"windowWidth\":16384,\"windowHeight\":16384,\"panelsShown\":true}");
+        var shot = Path.Combine(dir.Path, "window.png");
+
+        if (!RanInAWindow(user, "--frames", "3", "--screenshot", shot))
+        {
+            return;
+        }
+
+        var image = Texture2D.FromPng(File.ReadAllBytes(shot));
+        var saved = UserSettings.Load(user, out _);
+        Assert.Equal((image.width, image.height), (saved.WindowWidth, saved.WindowHeight));
+        Assert.InRange(saved.WindowWidth, UserSettings.MinWidth, 4096);
+        Assert.InRange(saved.WindowHeight, UserSettings.MinHeight, 4096);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_symlink_is_written_through_and_stays_a_link()
+    {
+        using var dir = new TempFolder();
+        var real = dir.Write("dotfiles-user.json", "{ \"windowWidth\": 1000, \"windowHeight\": 600, \"panelsShown\": false }");
+        var user = Path.Combine(dir.Path, "profile", UserSettings.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(user)!);
+        File.CreateSymbolicLink(user, real);
+
+        if (!RanInAWindow(user, "--frames", "3"))
+        {
+            return;
+        }
+
+        Assert.Equal(real, new FileInfo(user).LinkTarget);
+        Assert.Equal("{\"windowWidth\":1000,\"windowHeight\":600,\"panelsShown\":false}\n", File.ReadAllText(real));
+        Assert.Equal([Path.GetFileName(real)], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        Assert.Equal([UserSettings.FileName], Directory.GetFiles(Path.GetDirectoryName(user)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_display_whose_server_does_not_answer_gives_the_no_display_line_not_a_crash()
+    {
+        var display = ":" + (900 + Environment.ProcessId % 90);
+        Assert.False(File.Exists("/tmp/.X11-unix/X" + display[1..]), "a test display number is in use");
+
+        var (code, _, stderr) = HostProcess.Run(new Dictionary<string, string> { ["DISPLAY"] = display }, "--frames", "1");
+
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.StartsWith("orv-host: no display to open a window on", stderr, StringComparison.Ordinal);
+    }
+
+    // Without a display the host says so and fails; with one it must end well.
+    private static bool RanInAWindow(string userSettings, params string[] args)
+    {
+        var (code, _, stderr) = RunWindow(userSettings, args);
+        if (!DesktopRunner.CanOpenWindow)
+        {
+            Assert.Equal(1, code);
+            return false;
+        }
+
+        Assert.True(code == 0, stderr);
+        return true;
     }
 
     [Fact]

@@ -141,7 +141,9 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
             Assert.True(player.Percentile(0.99) < 200, $"the player's p99 round trip was {player.Percentile(0.99):0.0} ms");
             // Garbage not collected yet counts: the bound is loose, what it catches grew by hundreds of megabytes.
             Assert.True(peakMemory - memoryBefore < 128L * 1024 * 1024, $"the server grew by {(peakMemory - memoryBefore) / 1024 / 1024} MB");
-            Assert.True(lines <= 4 + 0.05 * datagrams, $"{lines} log lines for {datagrams} hostile datagrams");
+            // Connection lines fold past ten a second, so a slow flood on a loaded machine may still earn that many a
+            // second; what this catches is a line per datagram (thousands).
+            Assert.True(lines <= 4 + 10 * (started.Elapsed.TotalSeconds + 1) + 0.05 * datagrams, $"{lines} log lines for {datagrams} hostile datagrams");
             switch (attack)
             {
                 case "300 peers from one address holding slots":

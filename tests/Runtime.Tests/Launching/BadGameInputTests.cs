@@ -29,7 +29,38 @@ public sealed class BadGameInputTests
         { "manifest without a file list", d => File.WriteAllText(Path.Combine(d, GameDirs.Manifest), "[1,2]"),
             "integrity check failed: ORVCPP.dll.bytes (game.manifest.json has no \"files\" object)" },
         { "game assembly is a device", d => Replace(d, GameDirs.Game, "/dev/zero"), "main.dll.bytes is not a regular file" },
+        { "game assembly without the entry type", d => UseGame(d, "NoEntryGame"), "main.dll.bytes has no type main" },
+        { "bundle changed after packing", d => { SealedBundle(d); Corrupt(d, GameDirs.BundleFile); },
+            "integrity check failed: hello.bundle (SHA-256 does not match game.manifest.json)" },
+        { "listed bundle missing", d => { SealedBundle(d); File.Delete(Path.Combine(d, GameDirs.BundleFile)); },
+            "integrity check failed: hello.bundle (listed in game.manifest.json but missing)" },
+        { "listed bundle is a FIFO", d => { SealedBundle(d); File.Delete(Path.Combine(d, GameDirs.BundleFile)); Posix.MakeFifo(Path.Combine(d, GameDirs.BundleFile)); },
+            "hello.bundle is not a regular file" },
+        { "manifest naming a file outside the directory", d => ListInManifest(d, "../elsewhere.bundle"),
+            "integrity check failed: ../elsewhere.bundle (not a file name)" },
     };
+
+    public static TheoryData<string, Action<string>> SoundBundleDirectories => new()
+    {
+        { "bundle listed in the manifest", SealedBundle },
+        { "manifest that lists no bundles", d => AssetBundleBuilder.Build(GameDirs.BundleSources, Path.Combine(d, GameDirs.BundleFile)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundBundleDirectories))]
+    public void A_game_directory_with_a_sound_bundle_loads_and_its_bundle_serves_the_game(string what, Action<string> make)
+    {
+        using var h = new LaunchHarness();
+        string dir = h.Dirs.Copy("bundled", make);
+        h.Log.Clear();
+
+        h.Load(dir);
+        h.Step(3);
+
+        Assert.True(h.Errors.Length == 0, what + ": " + string.Join(" | ", h.Errors));
+        Assert.Equal(RetCode.kSuccessJson, LaunchHarness.HostCalls.Last(c => c.State == LaunchHarness.LoadState).DataJson);
+        Assert.Single(ResourceProbe.Records(7)!);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenDirectories))]
@@ -84,6 +115,8 @@ public sealed class BadGameInputTests
         { "game changed after packing", d => Corrupt(d, GameDirs.Game), 4, RetCode.kFailInvalidParams },
         { "no such directory", d => Directory.Delete(d, recursive: true), 4, RetCode.kFailInvalidParams },
         { "framework type 2", d => { }, 2, RetCode.kFailNotImplementJson },
+        { "game assembly without the entry type", d => UseGame(d, "NoEntryGame"), 4, RetCode.kFailInvalidParams },
+        { "bundle changed after packing", d => { SealedBundle(d); Corrupt(d, GameDirs.BundleFile); }, 4, RetCode.kFailInvalidParams },
     };
 
     [Theory]
@@ -112,41 +145,39 @@ public sealed class BadGameInputTests
     }
 
     [Fact]
-    public void A_game_assembly_without_the_entry_type_loads_and_runs_nothing()
-    {
-        using var h = new LaunchHarness();
-        string dir = h.Dirs.WithGameAssembly("noentry", "NoEntryGame");
-        h.Log.Clear();
-
-        h.Load(dir);
-
-        Assert.Empty(h.Errors);
-        Assert.Equal(2, LaunchHarness.Launcher.Domain!.Assemblies.Count);
-        Assert.DoesNotContain("NoEntryGame must not run", h.Log.Messages);
-        Assert.Equal(LaunchHarness.LoadState, LaunchHarness.HostCalls[^1].State);
-
-        h.Destroy();
-        Assert.Contains("ILRuntimeGameLauncher DestroyGame appdomain.Dispose finished", h.Log.Messages);
-        AssertAFreshLoadWorks(h);
-    }
-
-    [Fact]
-    public void A_Main_that_throws_reaches_the_caller_unacknowledged_and_the_game_can_still_be_destroyed_and_replaced()
+    public void A_Main_that_throws_is_logged_once_and_refused_and_the_game_can_still_be_destroyed_and_replaced()
     {
         using var h = new LaunchHarness();
         string dir = h.Dirs.WithGameAssembly("thrower", "ThrowingGame");
         RecordingHostHandler.Clear();
+        h.Log.Clear();
 
-        var error = Assert.Throws<InvalidOperationException>(() => h.Load(dir));
+        h.Load(dir);
 
-        Assert.Equal("ThrowingGame Main failed", error.Message);
-        Assert.Empty(h.Errors);
-        Assert.DoesNotContain(LaunchHarness.HostCalls, c => c.State == LaunchHarness.LoadState);
+        LogEntry logged = Assert.Single(h.Log.Entries, e => e.Type is LogType.Exception or LogType.Error);
+        Assert.Equal((LogType.Exception, "InvalidOperationException: ThrowingGame Main failed"), (logged.Type, logged.Message));
+        HostCall ack = Assert.Single(LaunchHarness.HostCalls, c => c.State == LaunchHarness.LoadState);
+        Assert.Equal(RetCode.kFailInvalidParams, ack.DataJson);
         Assert.NotNull(LaunchHarness.Launcher.Domain);
 
         h.Destroy();
         Assert.Null(LaunchHarness.Launcher.Domain);
         AssertAFreshLoadWorks(h);
+    }
+
+    [Fact]
+    public void After_a_Main_that_throws_the_next_load_without_a_destroy_runs_the_new_game()
+    {
+        using var h = new LaunchHarness();
+        h.Load(h.Dirs.WithGameAssembly("thrower", "ThrowingGame"), mgId: 1);
+        h.Log.Clear();
+
+        h.Load(GameDirs.HelloGame, mgId: 2);
+
+        Assert.Empty(h.Errors);
+        Assert.Equal(RetCode.kSuccessJson, LaunchHarness.HostCalls[^1].DataJson);
+        Assert.Contains("HelloGame Main " + new LoadGameModel(2, 4, GameDirs.HelloGame).ToJson(), h.Log.Messages);
+        Assert.Equal(2, LaunchHarness.Launcher.currentMGID);
     }
 
     [Fact]
@@ -181,6 +212,26 @@ public sealed class BadGameInputTests
     {
         File.Delete(Path.Combine(dir, file));
         File.CreateSymbolicLink(Path.Combine(dir, file), target);
+    }
+
+    private static void UseGame(string dir, string fixtureProject)
+    {
+        File.Copy(GameDirs.Fixture(fixtureProject, "main.dll"), Path.Combine(dir, GameDirs.Game), overwrite: true);
+        File.Copy(GameDirs.Fixture(fixtureProject, "main.pdb"), Path.Combine(dir, GameDirs.GamePdb), overwrite: true);
+        GameDirs.Reseal(dir);
+    }
+
+    // The bundle as the pack step leaves it: built into the directory and listed in its manifest.
+    private static void SealedBundle(string dir)
+    {
+        AssetBundleBuilder.Build(GameDirs.BundleSources, Path.Combine(dir, GameDirs.BundleFile));
+        GameDirs.Reseal(dir);
+    }
+
+    private static void ListInManifest(string dir, string name)
+    {
+        string json = File.ReadAllText(Path.Combine(dir, GameDirs.Manifest));
+        File.WriteAllText(Path.Combine(dir, GameDirs.Manifest), json.Replace("{\"files\":{", "{\"files\":{\"" + name + "\":\"00\",", StringComparison.Ordinal));
     }
 
     private static void Corrupt(string dir, string file)

@@ -19,6 +19,9 @@ internal sealed class GameDirs : IDisposable
     /// <summary>The packed HelloGame as the build left it (read only: tests copy it before changing anything).</summary>
     public static string HelloGame => Path.Combine(AppContext.BaseDirectory, "games", "HelloGame");
 
+    /// <summary>HelloGame's bundle sources, as the host app packs them.</summary>
+    public static string BundleSources => Path.Combine(AppContext.BaseDirectory, "bundle-sources", "HelloGame");
+
     public static string Fixture(string project, string file) => Path.Combine(AppContext.BaseDirectory, "fixtures", project, file);
 
     /// <summary>A copy of HelloGame under a new name, changed by <paramref name="change"/>.</summary>
@@ -57,7 +60,7 @@ internal sealed class GameDirs : IDisposable
     public string WithBundle(string name, string? fixtureProject = null)
     {
         string dir = fixtureProject == null ? Copy(name) : WithGameAssembly(name, fixtureProject);
-        AssetBundleBuilder.Build(Path.Combine(AppContext.BaseDirectory, "bundle-sources", "HelloGame"), Path.Combine(dir, BundleFile));
+        AssetBundleBuilder.Build(BundleSources, Path.Combine(dir, BundleFile));
         return dir;
     }
 

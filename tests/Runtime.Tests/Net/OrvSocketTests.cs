@@ -180,6 +180,7 @@ public sealed class OrvSocketTests : IDisposable
     public void Close_while_a_write_waits_on_a_peer_that_does_not_read_ends_that_write_and_the_connection()
     {
         var (probe, peer) = Connected();
+        probe.Socket.MaxSendQueueBytes = 32 * 1024 * 1024;
         var big = new byte[60_000];
         // Far more than the loopback buffers hold while the peer reads nothing: the writer ends up waiting.
         for (var i = 0; i < 400; i++)
@@ -268,24 +269,12 @@ public sealed class OrvSocketTests : IDisposable
     [Fact]
     public void Close_during_a_connect_that_never_completes_returns_at_once_and_queues_one_close_and_nothing_else()
     {
-        // A listener that never accepts, with its queue full: the kernel drops the next handshake, so the connect hangs.
         using var full = new FramingServer(backlog: 0);
-        var fillers = new List<Socket>();
+        var fillers = FillQueue(full);
         try
         {
             Task hanging;
             var probe = new SocketProbe();
-            while (true)
-            {
-                Assert.True(fillers.Count < 64, "the listener's queue never filled");
-                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                fillers.Add(filler);
-                var attempt = filler.ConnectAsync(IPAddress.Loopback, full.Port);
-                if (!EndsWithin(attempt, 0.3))
-                {
-                    break;
-                }
-            }
             probe.Socket.Connect("127.0.0.1", full.Port);
             hanging = probe.Socket.IoTask!;
             Assert.False(hanging.IsCompleted);
@@ -304,6 +293,69 @@ public sealed class OrvSocketTests : IDisposable
         {
             fillers.ForEach(f => f.Dispose());
         }
+    }
+
+    // A listener that never accepts, with its queue full: the kernel drops the next handshake, so a connect hangs.
+    private static List<Socket> FillQueue(FramingServer full)
+    {
+        var fillers = new List<Socket>();
+        while (true)
+        {
+            Assert.True(fillers.Count < 64, "the listener's queue never filled");
+            var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            fillers.Add(filler);
+            if (!EndsWithin(filler.ConnectAsync(IPAddress.Loopback, full.Port), 0.3))
+            {
+                return fillers;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_connect_to_a_server_that_never_accepts_ends_at_the_time_limit_as_a_failed_connect()
+    {
+        using var full = new FramingServer(backlog: 0);
+        var fillers = FillQueue(full);
+        try
+        {
+            var probe = new SocketProbe();
+            Assert.Equal(10f, probe.Socket.ConnectTimeoutSeconds);
+            probe.Socket.ConnectTimeoutSeconds = 0.5f;
+            probe.Socket.Connect("127.0.0.1", full.Port);
+
+            StepUntil(h.World, () => probe.Events.Count > 0, seconds: 30);
+            h.Step(2);
+
+            Assert.Equal(["error Connection timed out"], probe.Events);
+            Assert.Equal(["Connection timed out"], h.Errors);
+            Assert.False(probe.Socket.IsConnected);
+            Assert.True(EndsWithin(probe.Socket.IoTask!, 5));
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
+    [Fact]
+    public void A_peer_that_stops_reading_ends_the_connection_once_the_send_queue_is_full()
+    {
+        var (probe, peer) = Connected();
+        Assert.Equal(8 * 1024 * 1024, probe.Socket.MaxSendQueueBytes);
+        probe.Socket.MaxSendQueueBytes = 256 * 1024;
+        var big = new byte[60_000];
+
+        // Far more than the loopback buffers and the queue hold while the peer reads nothing.
+        for (var i = 0; i < 400 && probe.Socket.IsConnected; i++)
+        {
+            probe.Socket.SendData(Payload(big));
+        }
+        h.Step(2);
+
+        Assert.Equal(["connected", "close", "error " + OrvSocket.kSendQueueFullText], probe.Events);
+        Assert.Contains("OrvSocket send queue over 262144 bytes; connection closed", h.Errors.Distinct());
+        Assert.True(EndsWithin(probe.Socket.IoTask!, 5));
+        Assert.True(peer.DrainToEnd() < 400L * 60_002);
     }
 
     [Fact]
