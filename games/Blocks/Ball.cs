@@ -24,7 +24,7 @@ public sealed class Ball : Behaviour
             return;
         }
 
-        var other = hit.otherCollider.gameObject;
+        var other = hit.gameObject;
         if (other.name == "Floor")
         {
             transform.position = new Vector3(0f, -1f, 0f);

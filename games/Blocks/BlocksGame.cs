@@ -13,6 +13,8 @@ public static class BlocksGame
     public const string DestroyCompleted = "m2as-game-destroy-completed";
     public const float HalfWidth = 6f;
     public const float HalfHeight = 4.5f;
+    public const string BundleFile = "blocks.bundle";
+    public const string Scene = "Blocks";
 
     public static int Score { get; set; }
 
@@ -26,10 +28,21 @@ public static class BlocksGame
         OrvMGSDK.setOnPauseGame(_ => Time.timeScale = 0f);
         OrvMGSDK.setOnResumeGame(_ => Time.timeScale = 1f);
         OrvMGSDK.notifyGameLoadStarted(null);
-        Build();
-        Debug.Log("Blocks started");
-        OrvMGSDK.notifyGameLoadCompleted(null);
-        OrvMGSDK.notifyGameStarted("{\"game\":\"Blocks\"}", null);
+
+        // The scene (camera and light) replaces what the host showed; the game's own objects go into it.
+        ResourceManager.LoadAsyncScene(null, GameContext.GamePath + "/" + BundleFile, Scene, result =>
+        {
+            if (result != enLoadResult.Success)
+            {
+                Debug.LogError("Blocks: the scene did not load: " + result);
+                return;
+            }
+
+            Build();
+            Debug.Log("Blocks started");
+            OrvMGSDK.notifyGameLoadCompleted(null);
+            OrvMGSDK.notifyGameStarted("{\"game\":\"Blocks\"}", null);
+        });
     }
 
     public static void Stop()
@@ -43,6 +56,7 @@ public static class BlocksGame
     public static void Scored()
     {
         Score++;
+        Debug.Log("Blocks score " + Score);
         if (ScoreText)
         {
             ScoreText!.text = "Blocks  " + Score;
@@ -51,14 +65,6 @@ public static class BlocksGame
 
     private static void Build()
     {
-        var camera = new GameObject("Blocks Camera") { tag = Camera.MainCameraTag };
-        var lens = camera.AddComponent<Camera>();
-        lens.orthographic = true;
-        lens.orthographicSize = HalfHeight + 0.5f;
-        lens.backgroundColor = new Color(0.07f, 0.05f, 0.12f, 1f);
-        camera.transform.position = new Vector3(0f, 0f, -10f);
-        new GameObject("Blocks Light").AddComponent<Light>().intensity = 1.2f;
-
         Solid("Wall Left", new Vector2(-HalfWidth - 0.25f, 0f), new Vector2(0.5f, HalfHeight * 2f), new Color(0.3f, 0.3f, 0.45f, 1f));
         Solid("Wall Right", new Vector2(HalfWidth + 0.25f, 0f), new Vector2(0.5f, HalfHeight * 2f), new Color(0.3f, 0.3f, 0.45f, 1f));
         Solid("Wall Top", new Vector2(0f, HalfHeight + 0.25f), new Vector2(HalfWidth * 2f + 1f, 0.5f), new Color(0.3f, 0.3f, 0.45f, 1f));

@@ -3,7 +3,7 @@ using Orv.Engine;
 using Orv.Networking;
 using Orv.OrvMGSDK;
 using Orv.Host.Session;
-
+using Orv.Host.Ui;
 using Orv.Networking.Clients;
 using Orv.Networking.Servers;
 
@@ -99,7 +99,16 @@ internal static class PlayMode
             }
         };
         var window = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
-        return WindowMode.Run(session, window, script: null);
+        using var stop = new CancellationTokenSource();
+        using var stops = StopSignals.Watch(_ => stop.Cancel());
+        if (!Orv.Engine.Desktop.DesktopRunner.CanOpenWindow)
+        {
+            Console.Error.WriteLine("orv-host play: no display to open a window on (try: xvfb-run -a, or --headless)");
+            return 1;
+        }
+
+        using var world = HostScenes.CreateWorld();
+        return WindowMode.Open(session, window, world, "Orv host: " + Path.GetFileName(gamePath), beforeStep: null, stop.Token);
     }
 
     private static string Describe(NetworkRole role) => role.Mode switch

@@ -17,7 +17,8 @@ internal sealed record PlayOptions
           --headless             play without a window (with --bot: for tests and load runs)
           --bot SEED             the player walks by itself to points drawn from SEED, then rests
           --bot-points N         how many points the bot walks to before it rests (default 3; load runs: many)
-          --seconds S            leave after S seconds (headless; default: until SIGINT, SIGTERM or end of input)
+          --seconds S            leave after S seconds (headless; else it plays until SIGINT, SIGTERM, the end
+                                 of standard input or, in the window, the window closing)
           --frames N             quit the window after N frames
           --screenshot FILE      write a PNG of the window's last frame
           --data-dir DIR         keep this player's preferences (its player id) in DIR

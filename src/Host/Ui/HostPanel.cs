@@ -173,11 +173,11 @@ internal sealed class HostPanel : Behaviour
 
         // The list gets the rows the rest of the panel leaves, so nothing below it leaves a short window.
         var hints = PanelText.Pack(KeyHints, room, Small);
-        var below = 4f + Multiplayer.Height(Row) + 4f + 20f + 3f * Row + 4f + 20f + Row * ((GameButtons.Length + 2) / 3) + 6f + 16f * hints.Count + 4f;
+        var below = Multiplayer.Height(Row) + 4f + 20f + 3f * Row + 4f + 20f + Row * ((GameButtons.Length + 2) / 3) + 6f + 16f * hints.Count + 4f;
         var rows = Math.Clamp((int)((panel.yMax - y - below) / Row), 2, GamesShown);
         y = DrawGames(session, x, y, w, rows);
 
-        y = Multiplayer.Draw(session, SelectedGame(session), gameObject, x, y + 4f, w, Row);
+        y = Multiplayer.Draw(session, SelectedGame(session), gameObject, x, y, w, Row);
         y += 4f;
         GUI.Label(new Rect(x, y, w, 18f), "App to game", Heading);
         y += 20f;
@@ -222,15 +222,9 @@ internal sealed class HostPanel : Behaviour
             }
         }
 
-        // In a short window the key hints give way first: the list cannot shrink below two rows.
         y += 6f;
         foreach (var hint in hints)
         {
-            if (y + 17f > panel.yMax)
-            {
-                break;
-            }
-
             GUI.Label(new Rect(x, y, w, 17f), hint, Small);
             y += 16f;
         }

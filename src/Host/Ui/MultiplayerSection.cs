@@ -44,36 +44,40 @@ internal sealed class MultiplayerSection
         }
     }
 
-    /// <summary>How tall <see cref="Draw"/> draws the section with rows of <paramref name="row"/>.</summary>
-    public float Height(float row) => 20f + row * (2 + Math.Min(_found.Count, MaxListed)) + (Note.Length > 0 ? 18f : 0f);
+    /// <summary>The height <see cref="Draw"/> takes with rows of <paramref name="row"/> pixels.</summary>
+    public float Height(float row) => 18f + row * (1 + Math.Min(_found.Count, MaxListed)) + (Note.Length > 0 ? 16f : 0f);
 
-    /// <summary>Draws the section from <paramref name="y"/> down; returns where it ends.</summary>
+    /// <summary>Draws the section from <paramref name="y"/> down (a heading, one row: Host, Find LAN, the address to
+    /// join and Join, then a row per server found); returns where it ends.</summary>
     public float Draw(HostSession session, string? game, GameObject owner, float x, float y, float w, float row)
     {
         GUI.Label(new Rect(x, y, w, 18f), "Multiplayer", PanelStyles.Heading);
-        y += 20f;
-        var third = (w - 8f) / 3f;
-        if (GUI.Button(new Rect(x, y, third, row - 4f), "Host"))
+        y += 18f;
+        var button = (w - 12f) * 0.18f;
+        var find = (w - 12f) * 0.24f;
+        var field = w - 12f - 2f * button - find;
+        if (GUI.Button(new Rect(x, y, button, row - 4f), "Host", PanelStyles.Small))
         {
             Start(session, game, new NetworkRole("host", "0.0.0.0", HostPort, DiscoveryPort, DiscoveryAddress));
         }
 
-        if (GUI.Button(new Rect(x + third + 4f, y, third, row - 4f), "Find LAN"))
+        if (GUI.Button(new Rect(x + button + 4f, y, find, row - 4f), "Find LAN", PanelStyles.Small))
         {
             Find(owner);
         }
 
-        if (GUI.Button(new Rect(x + 2f * (third + 4f), y, third, row - 4f), "Join"))
+        var fieldRect = new Rect(x + button + find + 8f, y, field, row - 4f);
+        _address.Draw(fieldRect, "HOST:PORT", PanelStyles.Small);
+        if (GUI.Button(new Rect(fieldRect.xMax + 4f, y, button, row - 4f), "Join", PanelStyles.Small))
         {
             Join(session, game);
         }
 
         y += row;
-        _address.Draw(new Rect(x, y, w, row - 4f), "HOST:PORT to join", PanelStyles.Field);
-        y += row;
         foreach (var server in _found.Take(MaxListed))
         {
-            if (GUI.Button(new Rect(x, y, w, row - 4f), "Join " + server.uri.Host + ":" + server.uri.Port.ToString(CultureInfo.InvariantCulture), PanelStyles.Small))
+            var caption = PanelText.Fit("Join " + server.uri.Host + ":" + server.uri.Port.ToString(CultureInfo.InvariantCulture), PanelText.ButtonRoom(w), PanelStyles.Small);
+            if (GUI.Button(new Rect(x, y, w, row - 4f), caption, PanelStyles.Small))
             {
                 Start(session, game, new NetworkRole("client", server.uri.Host, server.uri.Port, DiscoveryPort, DiscoveryAddress));
             }
@@ -83,8 +87,8 @@ internal sealed class MultiplayerSection
 
         if (Note.Length > 0)
         {
-            GUI.Label(new Rect(x, y, w, 18f), Note, PanelStyles.Small);
-            y += 18f;
+            GUI.Label(new Rect(x, y, w, 16f), PanelText.Fit(Note, w, PanelStyles.Small), PanelStyles.Small);
+            y += 16f;
         }
 
         return y;

@@ -16,6 +16,7 @@ internal sealed class GameProcess : IDisposable
     private readonly ConcurrentQueue<string> _out = new();
     private readonly ConcurrentQueue<string> _err = new();
     private readonly Task _reading;
+    private bool _disposed;
 
     private GameProcess(string name, Process process)
     {
@@ -115,10 +116,13 @@ internal sealed class GameProcess : IDisposable
         return [.. _err.Select(l => regex.Match(l)).Where(m => m.Success)];
     }
 
-    /// <summary>Closes standard input (the player leaves, the server stops) and waits for the end; the exit code.</summary>
+    /// <summary>Closes standard input: the player leaves, the server stops, a window ends with its last frame.</summary>
+    public void CloseInput() => _process.StandardInput.Close();
+
+    /// <summary>Closes standard input and waits for the end; the exit code.</summary>
     public int Quit(TimeSpan timeout)
     {
-        _process.StandardInput.Close();
+        CloseInput();
         if (!_process.WaitForExit(timeout))
         {
             throw new TimeoutException($"{Name} did not end within {timeout.TotalSeconds:F0} s of its input closing\n{Tail()}");
@@ -135,6 +139,12 @@ internal sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         if (!_process.HasExited)
         {
             try

@@ -67,7 +67,7 @@ public sealed class GameSwitchingTests
 
         Assert.True(ILRuntimeGameLauncher.IsDisposedDomainCollected(10), $"round {round}: {name}'s domain is still alive");
         // Bundles are process-wide: other tests' may be about, none of the switched games' may stay.
-        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == "arena");
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name is "arena" or "blocks");
         Assert.Null(GameObjectIn(h.World, name == "Arena" ? "Arena Network" : "Ball"));
     }
 

@@ -11,6 +11,8 @@ namespace Orv.Host.Tests.EndToEnd;
 /// <summary>One dedicated server with sixteen headless bot players: the server's frame time (average, 99th
 /// percentile) and the bytes it sends per client per second while the bots walk and once they rest, printed; at rest
 /// a client costs no state updates at all.</summary>
+/// <remarks>A server lets one address hold 8 connections, so the bots play from two hosts of a test network
+/// (network namespaces, as in <see cref="NetworkNamespaceTests"/>), eight each.</remarks>
 [Collection(EndToEndCollection.Name)]
 public sealed class LoadTests(ITestOutputHelper output)
 {
@@ -22,17 +24,21 @@ public sealed class LoadTests(ITestOutputHelper output)
     public async Task Sixteen_bots_on_one_server_cost_nothing_at_rest()
     {
         await Task.Yield();
+        Assert.True(NetNamespaces.Unavailable() is null, NetNamespaces.Unavailable());
         using var data = new TempFolder();
-        using var server = GameProcess.Start("server", ["server", ArenaLog.Game, "--port", "0", "--address", "127.0.0.1", "--discovery-port", "0", "--status-every", "1",
-            "--max-connections-per-address", $"{Bots}"]);
-        var port = server.WaitForOutput(ArenaLog.Listening, Wait).Groups[2].Value;
+        using var net = new NetNamespaces();
+        var serverNs = net.AddHost("server", 1);
+        string[] botHosts = [net.AddHost("bots-a", 2), net.AddHost("bots-b", 3)];
         var bots = new List<GameProcess>();
+        using var server = GameProcess.Start("server", ["server", ArenaLog.Game, "--port", "7777", "--discovery-port", "0", "--status-every", "1"],
+            NetNamespaces.Exec(serverNs));
         try
         {
+            server.WaitForOutput(ArenaLog.Listening, Wait);
             for (var i = 0; i < Bots; i++)
             {
-                bots.Add(GameProcess.Start($"bot {i}", ["play", ArenaLog.Game, "--connect", "127.0.0.1:" + port, "--headless", "--bot", $"{100 + i}",
-                    "--data-dir", Path.Combine(data.Path, $"bot{i}")]));
+                bots.Add(GameProcess.Start($"bot {i}", ["play", ArenaLog.Game, "--connect", NetNamespaces.Prefix + "1:7777", "--headless", "--bot", $"{100 + i}",
+                    "--data-dir", Path.Combine(data.Path, $"bot{i}")], NetNamespaces.Exec(botHosts[i % 2])));
             }
 
             bots.ForEach(b => b.WaitForOutput(@"^orv-host play: Arena joined", Wait));
@@ -49,13 +55,14 @@ public sealed class LoadTests(ITestOutputHelper output)
             output.WriteLine(Describe("at rest", still));
             Assert.Equal(Bots, still.Players);
             Assert.Equal(0, still.BytesPerClientPerSecond);
+            Assert.Equal(0, server.Quit(Wait));
         }
         finally
         {
+            // Processes first: a namespace goes only once nothing runs in it.
             bots.ForEach(b => b.Dispose());
+            server.Dispose();
         }
-
-        Assert.Equal(0, server.Quit(Wait));
     }
 
     private static string Describe(string phase, Sample s) => string.Create(CultureInfo.InvariantCulture,

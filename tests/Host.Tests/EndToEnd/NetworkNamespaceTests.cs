@@ -10,7 +10,7 @@ namespace Orv.Host.Tests.EndToEnd;
 /// own, 198.18.0.0/16): the two players find the server by LAN discovery broadcast across the bridge and join; one
 /// of them plays through a relay adding 80 ± 20 ms and 5% loss. Rest positions still agree bit for bit, and a 3 s
 /// outage of that player ends as Arena's design says: the connection holds (it only times out after 5 s) and the
-/// game goes on.</summary>
+/// game goes on; a longer one drops it, and the player reconnects once the way is clear.</summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class NetworkNamespaceTests
 {
@@ -66,6 +66,13 @@ public sealed class NetworkNamespaceTests
             lossy.WaitForLog($@"^Arena left net={bodies[0]} ", Wait);
             ArenaLog.WaitForAgreement([server, lossy], [bodies[1]], Wait);
             Assert.DoesNotContain(lossy.Log, l => l.StartsWith("Arena connection lost", StringComparison.Ordinal));
+
+            // A longer outage drops the connection; the player says so, reconnects once the way is clear, and the
+            // server takes it in again as a new body.
+            relay.Outage(TimeSpan.FromSeconds(8));
+            lossy.WaitForLog(@"^Arena connection lost; reconnecting to ", Wait);
+            server.WaitForLog($@"^Arena left net={bodies[1]} ", Wait);
+            Assert.Equal(2, Count(lossy, @"^Arena connected to ", Wait));
             Assert.Equal(0, lossy.Quit(Wait));
             Assert.Equal(0, server.Quit(Wait));
         }
@@ -85,6 +92,17 @@ public sealed class NetworkNamespaceTests
     private static GameProcess Player(string name, string ns, int seed, TempFolder data) =>
         GameProcess.Start(name, ["play", ArenaLog.Game, "--discover", "--discovery-address", NetNamespaces.Broadcast, "--discovery-port", $"{DiscoveryPort}",
             "--headless", "--bot", $"{seed}", "--data-dir", Path.Combine(data.Path, name)], NetNamespaces.Exec(ns));
+
+    private static int Count(GameProcess process, string pattern, TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (process.LogMatches(pattern).Count < 2 && clock.Elapsed < timeout)
+        {
+            Thread.Sleep(100);
+        }
+
+        return process.LogMatches(pattern).Count;
+    }
 
     private static string Regex(string text) => System.Text.RegularExpressions.Regex.Escape(text);
 }

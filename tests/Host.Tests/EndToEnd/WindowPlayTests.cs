@@ -29,6 +29,18 @@ public sealed class WindowPlayTests
         var shots = new[] { Path.Combine(dir.Path, "first.png"), Path.Combine(dir.Path, "second.png") };
         using var first = Window("first", port, shots[0], user, dir);
         using var second = Window("second", port, shots[1], user, dir);
+        if (DesktopRunner.CanOpenWindow)
+        {
+            // Both bodies rest in both windows; then both windows end at once, each with a screenshot of its last
+            // frame, before either can see the other leave.
+            foreach (var window in new[] { first, second })
+            {
+                WaitForBothOnScreen(window);
+            }
+        }
+
+        first.CloseInput();
+        second.CloseInput();
         foreach (var (window, shot) in new[] { (first, shots[0]), (second, shots[1]) })
         {
             var code = window.Quit(Wait);
@@ -46,8 +58,20 @@ public sealed class WindowPlayTests
         Assert.Equal(0, server.Quit(Wait));
     }
 
+    private const string OnScreen = @"^Arena on screen net=(\d+) slot=(\d+) x=(-?\d+) y=(-?\d+) of (\d+)x(\d+)$";
+
+    private static void WaitForBothOnScreen(GameProcess window)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (window.LogMatches(OnScreen).Select(m => m.Groups[1].Value).Distinct().Count() < 2)
+        {
+            Assert.True(clock.Elapsed < Wait && !window.HasExited, $"{window.Name} did not show both bodies at rest\n{window.Tail()}");
+            Thread.Sleep(100);
+        }
+    }
+
     private static GameProcess Window(string name, string port, string shot, string user, TempFolder dir) =>
-        GameProcess.Start(name, ["play", ArenaLog.Game, "--connect", "127.0.0.1:" + port, "--frames", "900", "--screenshot", shot,
+        GameProcess.Start(name, ["play", ArenaLog.Game, "--connect", "127.0.0.1:" + port, "--screenshot", shot,
             "--data-dir", Path.Combine(dir.Path, name)], environment: new Dictionary<string, string> { [UserSettings.PathVariable] = user });
 
     private static void Check(GameProcess window, string shot)
@@ -57,7 +81,7 @@ public sealed class WindowPlayTests
         KeepForLooking(window.Name, shot);
 
         // Both bodies, each in its colour where this window drew it.
-        var seen = window.LogMatches(@"^Arena on screen net=(\d+) slot=(\d+) x=(-?\d+) y=(-?\d+) of (\d+)x(\d+)$")
+        var seen = window.LogMatches(OnScreen)
             .GroupBy(m => m.Groups[1].Value).Select(g => g.Last()).ToList();
         Assert.True(seen.Count == 2, $"{window.Name} reported {seen.Count} resting bodies on screen\n{window.Tail()}");
         foreach (var m in seen)

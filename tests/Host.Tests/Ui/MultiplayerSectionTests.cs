@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 using System.Net.Sockets;
 using Orv.Engine;
 using Orv.Host.Session;
@@ -24,9 +25,10 @@ public sealed class MultiplayerSectionTests
 
         h.ClickPanel(button);
 
+        Assert.True(h.Session.Role != null, Section(h).Note);
         Assert.Equal((mode, address, port), (h.Session.Role!.Mode, h.Session.Role.Address, h.Session.Role.Port));
-        // The folder is empty, so the load it sent may have failed already: then the failure names it.
-        Assert.Equal("alpha", (h.Session.Game ?? h.Session.LoadFailure?.Game)?.Name);
+        var load = h.Calls(HostCall.AppCommand).Last(c => c.State == "a2ms-notify-load-game");
+        Assert.Equal(Path.Combine(dir.Path, "alpha"), JsonDocument.Parse(load.Data).RootElement.GetProperty("gamePath").GetString());
         h.ClickPanel("Load alpha");
         Assert.Null(h.Session.Role);
     }
