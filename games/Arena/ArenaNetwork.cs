@@ -99,9 +99,9 @@ public sealed class ArenaNetwork
 
         if (Manager!.isClientConnected)
         {
-            if (!wasConnected)
+            if (!wasConnected || lostAt >= 0f)
             {
-                ArenaGame.Log("connected to " + (joined?.ToString() ?? "this host"));
+                ArenaGame.Log((wasConnected ? "reconnected; connected to " : "connected to ") + (joined?.ToString() ?? "this host"));
             }
 
             wasConnected = true;

@@ -72,7 +72,14 @@ public sealed class NetworkNamespaceTests
             relay.Outage(TimeSpan.FromSeconds(8));
             lossy.WaitForLog(@"^Arena connection lost; reconnecting to ", Wait);
             server.WaitForLog($@"^Arena left net={bodies[1]} ", Wait);
-            Assert.Equal(2, Count(lossy, @"^Arena connected to ", Wait));
+            lossy.WaitForLog(@"^Arena reconnected; connected to orv://198\.18\.0\.1:7777/$", Wait);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (server.LogMatches(@"^Arena joined net=").Count < 3 && clock.Elapsed < Wait)
+            {
+                Thread.Sleep(100);
+            }
+
+            Assert.True(server.LogMatches(@"^Arena joined net=").Count == 3, "the server did not take the player in again\n" + server.Tail());
             Assert.Equal(0, lossy.Quit(Wait));
             Assert.Equal(0, server.Quit(Wait));
         }
@@ -92,17 +99,6 @@ public sealed class NetworkNamespaceTests
     private static GameProcess Player(string name, string ns, int seed, TempFolder data) =>
         GameProcess.Start(name, ["play", ArenaLog.Game, "--discover", "--discovery-address", NetNamespaces.Broadcast, "--discovery-port", $"{DiscoveryPort}",
             "--headless", "--bot", $"{seed}", "--data-dir", Path.Combine(data.Path, name)], NetNamespaces.Exec(ns));
-
-    private static int Count(GameProcess process, string pattern, TimeSpan timeout)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (process.LogMatches(pattern).Count < 2 && clock.Elapsed < timeout)
-        {
-            Thread.Sleep(100);
-        }
-
-        return process.LogMatches(pattern).Count;
-    }
 
     private static string Regex(string text) => System.Text.RegularExpressions.Regex.Escape(text);
 }
