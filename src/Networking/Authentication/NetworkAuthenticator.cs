@@ -74,7 +74,7 @@ public abstract class NetworkAuthenticator : Behaviour
     protected void ServerReject(NetworkConnectionToClient conn)
     {
         ArgumentNullException.ThrowIfNull(conn);
-        if (conn.isConnected && conn.Traffic is { } traffic)
+        if (conn.isConnected && conn.ServerCounts is { } traffic)
         {
             traffic.loginsRefused++;
         }

@@ -112,7 +112,7 @@ public abstract class NetworkConnection
         var batcher = channelId == Channels.Reliable ? _reliable : _unreliable;
         if (batcher.Add(message, this))
         {
-            if (Traffic is { } traffic)
+            if (ServerCounts is { } traffic)
             {
                 traffic.messagesOut++;
             }
@@ -127,7 +127,7 @@ public abstract class NetworkConnection
     internal LogFold Fold { get; } = new();
 
     /// <summary>The server-wide counts this connection adds to; none on a client or a host's local connection.</summary>
-    internal ServerTraffic? Traffic { get; set; }
+    internal ServerTraffic? ServerCounts { get; set; }
 
     internal void Attach(IConnectionOwner owner) => _owner = owner;
 
@@ -159,7 +159,7 @@ public abstract class NetworkConnection
         if (_owner is { } owner)
         {
             bytesSent += datagram.Count;
-            if (Traffic is { } traffic)
+            if (ServerCounts is { } traffic)
             {
                 traffic.bytesOut += datagram.Count;
             }

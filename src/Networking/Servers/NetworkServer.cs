@@ -360,7 +360,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         {
             connectedTime = (float)_now,
             lastMessageTime = (float)_now,
-            Traffic = traffic,
+            ServerCounts = traffic,
         };
         if (!_accepting)
         {
@@ -399,7 +399,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         var before = budget?.DroppedMessages ?? 0;
         var handled = _dispatcher.Handled;
         var fault = _dispatcher.Receive(connection, data, refuseUnauthenticated: true, _now, budget);
-        if (connection.Traffic is { } counts)
+        if (connection.ServerCounts is { } counts)
         {
             counts.bytesIn += data.Count;
             counts.messagesIn += _dispatcher.Handled - handled;
