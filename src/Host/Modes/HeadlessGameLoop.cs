@@ -1,12 +1,9 @@
 using Orv.Engine;
 using Orv.Engine.Hosting;
+using Orv.Host.Session;
 using Orv.Host.Ui;
 using Orv.OrvMGSDK;
 using Stopwatch = System.Diagnostics.Stopwatch;
-using Orv.Host.Session;
-
-using Orv.Networking.Clients;
-using Orv.Networking.Servers;
 
 namespace Orv.Host.Modes;
 

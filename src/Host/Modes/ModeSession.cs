@@ -1,9 +1,6 @@
 using Orv.Engine;
 using Orv.Host.Session;
 
-using Orv.Networking.Clients;
-using Orv.Networking.Servers;
-
 namespace Orv.Host.Modes;
 
 /// <summary>The set-up the network verbs share: settings with the game's network role in its configuration, the

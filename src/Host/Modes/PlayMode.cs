@@ -1,11 +1,9 @@
 using System.Globalization;
 using Orv.Engine;
-using Orv.Networking;
-using Orv.OrvMGSDK;
 using Orv.Host.Session;
 using Orv.Host.Ui;
-using Orv.Networking.Clients;
-using Orv.Networking.Servers;
+using Orv.Networking;
+using Orv.OrvMGSDK;
 
 namespace Orv.Host.Modes;
 

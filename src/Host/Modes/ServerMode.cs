@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Orv.Engine;
 using Orv.Host.Orchestration;
+using Orv.Host.Session;
 
 namespace Orv.Host.Modes;
 
