@@ -20,6 +20,7 @@ internal sealed record PlayOptions
                                  of standard input or, in the window, the window closing)
           --frames N             quit the window after N frames
           --screenshot FILE      write a PNG of the window's last frame
+          --record FILE          write the session to FILE for orv-host replay (headless)
           --data-dir DIR         keep this player's preferences (its player id) in DIR
           --settings FILE        read this settings file instead of host.json beside the executable
         """ + "\n" + Network.NetToolArguments.Usage;
@@ -37,6 +38,8 @@ internal sealed record PlayOptions
     public string? ScreenshotPath { get; init; }
 
     public string? DataDirectory { get; init; }
+
+    public string? RecordPath { get; init; }
 
     public string? SettingsPath { get; init; }
 
@@ -114,6 +117,9 @@ internal sealed record PlayOptions
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(reader.Text(option, "a file name")) };
                     break;
+                case "--record":
+                    options = options with { RecordPath = Path.GetFullPath(reader.Text(option, "a file name")) };
+                    break;
                 case "--data-dir":
                     options = options with { DataDirectory = Path.GetFullPath(reader.Text(option, "a folder")) };
                     break;
@@ -142,6 +148,11 @@ internal sealed record PlayOptions
         if (options.Headless && options.ScreenshotPath != null)
         {
             reader.Fail("--screenshot needs the window; leave out --headless");
+        }
+
+        if (!options.Headless && options.RecordPath != null)
+        {
+            reader.Fail("--record records a headless player; add --headless");
         }
 
         error = reader.Error;
