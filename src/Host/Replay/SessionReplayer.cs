@@ -37,6 +37,9 @@ internal sealed class SessionReplayer : IDisposable
 
     public RecordingHeader Header { get; }
 
+    /// <summary>The paths of the world's objects as recorded for the frame read last, in checksum order.</summary>
+    public IReadOnlyList<string> Objects => _paths;
+
     /// <summary>The last frame of the session (the one its stop followed), once read.</summary>
     public long? StopFrame { get; private set; }
 
