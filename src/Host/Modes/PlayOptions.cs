@@ -20,7 +20,7 @@ internal sealed record PlayOptions
                                  of standard input or, in the window, the window closing)
           --frames N             quit the window after N frames
           --screenshot FILE      write a PNG of the window's last frame
-          --record FILE          write the session to FILE for orv-host replay (headless)
+          --record FILE          write the session to FILE for orv-host replay (headless, with --connect)
           --data-dir DIR         keep this player's preferences (its player id) in DIR
           --settings FILE        read this settings file instead of host.json beside the executable
         """ + "\n" + Network.NetToolArguments.Usage;
@@ -150,9 +150,15 @@ internal sealed record PlayOptions
             reader.Fail("--screenshot needs the window; leave out --headless");
         }
 
-        if (!options.Headless && options.RecordPath != null)
+        if (options.RecordPath != null && !options.Headless)
         {
             reader.Fail("--record records a headless player; add --headless");
+        }
+
+        if (options.RecordPath != null && mode != null && mode != "client")
+        {
+            // A hosted game's players and a discovery's answers do not come through the client's transport.
+            reader.Fail("--record records a player that joins with --connect");
         }
 
         error = reader.Error;

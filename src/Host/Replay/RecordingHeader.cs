@@ -26,13 +26,14 @@ internal sealed record RecordingHeader(string Game, string Build, int Seed, int 
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
-    /// <summary>The header in <paramref name="json"/>; none when it is not one.</summary>
+    /// <summary>The header in <paramref name="json"/>; none when it is not one. Only a joining client is taken: a
+    /// replay must never start a server or a LAN search.</summary>
     public static RecordingHeader? FromJson(string json)
     {
         try
         {
             var header = JsonSerializer.Deserialize<RecordingHeader>(json, Options);
-            return header is { Game.Length: > 0, Build: not null, TickRate: > 0 and <= 1000, Mode: not null, Address: not null } ? header : null;
+            return header is { Game.Length: > 0, Build: not null, TickRate: > 0 and <= 1000, Mode: "client", Address: not null, Port: > 0 and <= 65535 } ? header : null;
         }
         catch (JsonException)
         {

@@ -45,7 +45,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
         var reader = NetworkReaderPool.Get(ArraySegment<byte>.Empty);
         try
         {
-            return ReceiveAll(connection, batch, reader, refuseUnauthenticated, now, budget);
+            return ReceiveAll(connection, batch, reader, channel, refuseUnauthenticated, now, budget);
         }
         finally
         {
@@ -53,7 +53,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
         }
     }
 
-    private string? ReceiveAll(TConnection connection, BatchReader batch, NetworkReader reader, bool refuseUnauthenticated,
+    private string? ReceiveAll(TConnection connection, BatchReader batch, NetworkReader reader, int channel, bool refuseUnauthenticated,
         double now, InboundBudget? budget)
     {
         while (true)

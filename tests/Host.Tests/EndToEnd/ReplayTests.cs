@@ -66,6 +66,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
     [InlineData("one flipped byte in the middle", "")]
     [InlineData("only its first bytes", "is truncated or damaged")]
     [InlineData("no recording at all", "is not a session recording")]
+    [InlineData("a header that would start a server", "the recording's header is damaged")]
     public async Task A_damaged_recording_ends_with_one_line(string damage, string expected)
     {
         await Task.Yield();
@@ -82,6 +83,20 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
                 break;
             case "only its first bytes":
                 bytes = bytes[..12];
+                break;
+            case "a header that would start a server":
+                using (var file = new MemoryStream())
+                {
+                    file.Write(RecordingHeader.Magic);
+                    using (var gzip = new BinaryWriter(new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)))
+                    {
+                        var header = new RecordingHeader("Arena", "0", 1, 60, "server", "0.0.0.0", 7777, null);
+                        SessionRecorder.WriteText(gzip, header.ToJson(), int.MaxValue);
+                    }
+
+                    bytes = file.ToArray();
+                }
+
                 break;
             default:
                 bytes = "{\"game\":\"Arena\"}\n"u8.ToArray();
