@@ -26,20 +26,25 @@ internal sealed record RecordingHeader(string Game, string Build, int Seed, int 
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
-    /// <summary>The header in <paramref name="json"/>; none when it is not one. Only a joining client is taken: a
-    /// replay must never start a server or a LAN search.</summary>
+    /// <summary>The header in <paramref name="json"/>; none when it is not one. Only a joining client is taken (a
+    /// replay must never start a server or a LAN search), with its game named by folder name.</summary>
     public static RecordingHeader? FromJson(string json)
     {
         try
         {
             var header = JsonSerializer.Deserialize<RecordingHeader>(json, Options);
-            return header is { Game.Length: > 0, Build: not null, TickRate: > 0 and <= 1000, Mode: "client", Address: not null, Port: > 0 and <= 65535 } ? header : null;
+            return header is { Game.Length: > 0, Build: not null, TickRate: > 0 and <= 1000, Mode: "client", Address: not null, Port: > 0 and <= 65535 }
+                && IsFolderName(header.Game) ? header : null;
         }
         catch (JsonException)
         {
             return null;
         }
     }
+
+    // The game is looked up in the games folder by name: a recording must not point the replay at any other folder.
+    private static bool IsFolderName(string name)
+        => name is not ("." or "..") && name.IndexOfAny(['/', '\\', '\0']) < 0 && !Path.IsPathRooted(name);
 
     /// <summary>A hash of the game's assemblies in <paramref name="gamePath"/>: each .bytes file's name and content,
     /// in name order.</summary>

@@ -16,7 +16,6 @@ internal sealed class SessionReplayer : IDisposable
     /// <summary>Most objects one checksum may name.</summary>
     public const int MaxObjects = 1 << 20;
 
-    private readonly string _name;
     private readonly Stream _file;
     private readonly BinaryReader _in;
     private readonly Queue<RecordedEvent> _events = new();
@@ -27,9 +26,8 @@ internal sealed class SessionReplayer : IDisposable
     private long _frame;
     private RecordKind? _next;
 
-    private SessionReplayer(string name, Stream file, RecordingHeader header, BinaryReader reader)
+    private SessionReplayer(Stream file, RecordingHeader header, BinaryReader reader)
     {
-        _name = name;
         _file = file;
         Header = header;
         _in = reader;
@@ -76,7 +74,7 @@ internal sealed class SessionReplayer : IDisposable
                 return null;
             }
 
-            var replayer = new SessionReplayer(path, file, header, reader);
+            var replayer = new SessionReplayer(file, header, reader);
             replayer._next = replayer.ReadKind();
             error = replayer.Failure;
             return replayer;
@@ -136,7 +134,7 @@ internal sealed class SessionReplayer : IDisposable
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            Fail($"{_name} is truncated or damaged (at frame {frame})");
+            Fail($"the recording is truncated or damaged (at frame {frame})");
             return 0f;
         }
     }

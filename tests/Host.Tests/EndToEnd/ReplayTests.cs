@@ -67,6 +67,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
     [InlineData("only its first bytes", "is truncated or damaged")]
     [InlineData("no recording at all", "is not a session recording")]
     [InlineData("a header that would start a server", "the recording's header is damaged")]
+    [InlineData("a header naming a game outside the games folder", "the recording's header is damaged")]
     public async Task A_damaged_recording_ends_with_one_line(string damage, string expected)
     {
         await Task.Yield();
@@ -85,18 +86,10 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
                 bytes = bytes[..12];
                 break;
             case "a header that would start a server":
-                using (var file = new MemoryStream())
-                {
-                    file.Write(RecordingHeader.Magic);
-                    using (var gzip = new BinaryWriter(new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)))
-                    {
-                        var header = new RecordingHeader("Arena", "0", 1, 60, "server", "0.0.0.0", 7777, null);
-                        SessionRecorder.WriteText(gzip, header.ToJson(), int.MaxValue);
-                    }
-
-                    bytes = file.ToArray();
-                }
-
+                bytes = HeaderOnly(new RecordingHeader("Arena", "0", 1, 60, "server", "0.0.0.0", 7777, null));
+                break;
+            case "a header naming a game outside the games folder":
+                bytes = HeaderOnly(new RecordingHeader(Path.GetDirectoryName(ArenaLog.Game)!, "0", 1, 60, "client", "127.0.0.1", 7777, null));
                 break;
             default:
                 bytes = "{\"game\":\"Arena\"}\n"u8.ToArray();
@@ -112,6 +105,18 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
         Assert.Single(lines);
         Assert.Contains(expected, lines[0], StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", log, StringComparison.Ordinal);
+    }
+
+    private static byte[] HeaderOnly(RecordingHeader header)
+    {
+        using var file = new MemoryStream();
+        file.Write(RecordingHeader.Magic);
+        using (var gzip = new BinaryWriter(new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)))
+        {
+            SessionRecorder.WriteText(gzip, header.ToJson(), int.MaxValue);
+        }
+
+        return file.ToArray();
     }
 
     /// <summary>Records player A's session once for the class: the server and player B under the poor-mobile preset
