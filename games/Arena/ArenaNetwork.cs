@@ -28,6 +28,8 @@ public sealed class ArenaNetwork
     private bool fromLobby;
     private bool wasActive;
     private NetworkClient? handled;
+    private bool closing;
+    private bool leave;
 
     public ArenaNetwork(NetworkConfig config) => this.config = config;
 
@@ -85,6 +87,16 @@ public sealed class ArenaNetwork
             Join(first.uri);
         }
 
+        if (leave)
+        {
+            // A bot does not wait for a closing server to end; a person keeps playing and reads the notice.
+            leave = false;
+            joined = null;
+            Manager!.StopClient();
+            ArenaGame.Log("left the closing server");
+            return;
+        }
+
         if (Manager!.isClientConnected)
         {
             if (!wasConnected || lostAt >= 0f)
@@ -100,6 +112,14 @@ public sealed class ArenaNetwork
 
         if (joined == null || Manager.server != null)
         {
+            return;
+        }
+
+        if (closing)
+        {
+            ArenaGame.Status = "the server at " + joined.Host + ":" + joined.Port + " has closed";
+            ArenaGame.Log(ArenaGame.Status);
+            joined = null;
             return;
         }
 
@@ -235,6 +255,7 @@ public sealed class ArenaNetwork
     private void Join(Uri uri)
     {
         joined = uri;
+        closing = false;
         Discovery?.StopDiscovery();
         ArenaGame.Status = "joining " + uri.Host + ":" + uri.Port;
         ArenaGame.Log(ArenaGame.Status);
@@ -262,6 +283,13 @@ public sealed class ArenaNetwork
             ArenaGame.ScoreLines = board.lines ?? "";
             Debug.Log("Arena scores: " + ArenaRules.ScoreSummary(board.lines));
         });
+        client.RegisterHandler<ServerNoticeMessage>(notice =>
+        {
+            ArenaGame.Status = notice.text ?? "";
+            ArenaGame.Log("server notice: " + notice.text);
+            closing |= notice.closing;
+            leave |= notice.closing && config.bot >= 0;
+        }, requireAuthentication: false);
         client.RegisterHandler<BumpMessage>(bump =>
         {
             ArenaGame.BumpText = "bump! " + bump.other;

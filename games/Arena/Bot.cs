@@ -18,13 +18,13 @@ public sealed class Bot
     private float best = float.MaxValue;
     private float stuckFor;
 
-    public Bot(int seed)
+    public Bot(int seed, int count = Points)
     {
         Seed = seed;
         var random = new System.Random(seed);
         var range = ArenaRules.HalfSize - 2f;
-        points = new Vector2[Points];
-        for (var i = 0; i < Points; i++)
+        points = new Vector2[Math.Clamp(count, 1, 100_000)];
+        for (var i = 0; i < points.Length; i++)
         {
             points[i] = new Vector2((float)(random.NextDouble() * 2 - 1) * range, (float)(random.NextDouble() * 2 - 1) * range);
         }
@@ -77,5 +77,6 @@ public sealed class Bot
         stuckFor = 0f;
     }
 
-    public string Describe() => string.Join(" ", points.Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.x:F1}, {p.y:F1})")));
+    public string Describe() => string.Join(" ", points.Take(Points).Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.x:F1}, {p.y:F1})")))
+        + (points.Length > Points ? " and " + (points.Length - Points) + " more" : "");
 }

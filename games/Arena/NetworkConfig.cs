@@ -13,4 +13,7 @@ public sealed class NetworkConfig
 
     /// A seed for a bot that walks by itself; -1 for a person.
     public int bot = -1;
+
+    /// How many points the bot walks to before it rests.
+    public int botPoints = Bot.Points;
 }

@@ -78,7 +78,7 @@ public sealed class PlayerView
         local = true;
         if (ArenaGame.Config.bot >= 0)
         {
-            bot = new Bot(ArenaGame.Config.bot);
+            bot = new Bot(ArenaGame.Config.bot, ArenaGame.Config.botPoints);
             ArenaGame.Log("bot " + ArenaGame.Config.bot + " as net=" + adapter.netId + " walks to " + bot.Describe());
         }
     }

@@ -1,7 +1,7 @@
 using Orv.Engine.Hosting;
-using Orv.Engine;
 using Orv.Host.Session;
 using Orv.Host.Ui;
+using Orv.Engine;
 using Orv.Networking.Clients;
 using Orv.Networking.Servers;
 using Orv.OrvMGSDK;

@@ -77,6 +77,18 @@ internal sealed class ModeArguments
         return Error == null ? int.Parse(text, CultureInfo.InvariantCulture) : 0;
     }
 
+    /// <summary>One of <paramref name="choices"/>.</summary>
+    public string Choice(string option, params string[] choices)
+    {
+        var text = Text(option, string.Join(" or ", choices));
+        if (Error == null && !choices.Contains(text))
+        {
+            Fail($"{option} needs {string.Join(" or ", choices)}, not '{text}'");
+        }
+
+        return text;
+    }
+
     /// <summary>Records an unknown option.</summary>
     public void Unknown(string option) => Fail($"{option} is not an option of '{_verb}'");
 

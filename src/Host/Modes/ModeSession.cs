@@ -1,7 +1,5 @@
 using Orv.Engine;
 using Orv.Host.Session;
-using Orv.Networking.Clients;
-using Orv.Networking.Servers;
 
 namespace Orv.Host.Modes;
 
@@ -10,8 +8,9 @@ namespace Orv.Host.Modes;
 internal static class ModeSession
 {
     /// <summary>The session, answering the game from the settings and giving it <paramref name="role"/>; none (with a
-    /// line on standard error) for a bad settings file.</summary>
-    public static HostSession? Start(string? settingsPath, NetworkRole role, string verb, Network.NetToolArguments net, bool window = false, bool sample = false)
+    /// line on standard error) for a bad settings file. Log lines go to standard error, masked, as text or through
+    /// <paramref name="logSink"/>.</summary>
+    public static HostSession? Start(string? settingsPath, NetworkRole role, string verb, Network.NetToolArguments net, bool window = false, bool sample = false, ILogSink? logSink = null)
     {
         var warnings = new List<string>();
         var settings = HostSettings.Load(settingsPath ?? HostSettings.DefaultPath, mustExist: settingsPath != null, warnings, out var error);
@@ -31,7 +30,7 @@ internal static class ModeSession
         var session = HostSession.Start(settings, autoAnswer: true);
         session.Role = role;
         session.NetTools = tools;
-        MaskingLogSink.InstallOnStandardError(session.Secrets);
+        MaskingLogSink.InstallOnStandardError(session.Secrets, inner: logSink);
         foreach (var warning in warnings)
         {
             Debug.LogWarning($"orv-host {verb}: {warning}");

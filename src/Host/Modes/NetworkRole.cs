@@ -13,7 +13,8 @@ namespace Orv.Host.Modes;
 /// <param name="DiscoveryPort">The UDP port servers answer LAN discovery on and searches send to.</param>
 /// <param name="DiscoveryAddress">Where searches send their requests (a broadcast address, normally).</param>
 /// <param name="Bot">A seed: the local player walks by itself to seeded points; none for a person at the keys.</param>
-internal sealed record NetworkRole(string Mode, string Address, int Port, int DiscoveryPort, string DiscoveryAddress, int? Bot = null)
+/// <param name="BotPoints">How many points the bot walks to before it rests; none for the game's default.</param>
+internal sealed record NetworkRole(string Mode, string Address, int Port, int DiscoveryPort, string DiscoveryAddress, int? Bot = null, int? BotPoints = null)
 {
     public const int DefaultPort = 7777;
     public const int DefaultDiscoveryPort = 47777;
@@ -44,6 +45,11 @@ internal sealed record NetworkRole(string Mode, string Address, int Port, int Di
         if (Bot is { } seed)
         {
             network["bot"] = seed;
+        }
+
+        if (BotPoints is { } points)
+        {
+            network["botPoints"] = points;
         }
 
         root["network"] = network;

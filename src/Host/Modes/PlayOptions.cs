@@ -16,6 +16,7 @@ internal sealed record PlayOptions
           --discovery-address A  where discovery requests go (default 255.255.255.255)
           --headless             play without a window (with --bot: for tests and load runs)
           --bot SEED             the player walks by itself to points drawn from SEED, then rests
+          --bot-points N         how many points the bot walks to before it rests (default 3; load runs: many)
           --seconds S            leave after S seconds (headless; else it plays until SIGINT, SIGTERM, the end
                                  of standard input or, in the window, the window closing)
           --frames N             quit the window after N frames
@@ -95,6 +96,9 @@ internal sealed record PlayOptions
                     break;
                 case "--bot":
                     role = role with { Bot = reader.Number(option, 0, int.MaxValue) };
+                    break;
+                case "--bot-points":
+                    role = role with { BotPoints = reader.Number(option, 1, 100_000) };
                     break;
                 case "--headless":
                     options = options with { Headless = true };

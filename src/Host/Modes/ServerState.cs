@@ -9,6 +9,9 @@ internal enum ServerState
     /// <summary>The game's server listens and takes players.</summary>
     Running,
 
+    /// <summary>Closing: no new players, the connected ones were told; it stops once they left or the drain time is up.</summary>
+    Draining,
+
     /// <summary>A stop was asked for; the game is being destroyed.</summary>
     Stopping,
 

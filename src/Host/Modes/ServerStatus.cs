@@ -22,4 +22,13 @@ internal sealed record ServerStatus(
     string? Failure)
 {
     public static readonly ServerStatus Initial = new(ServerState.Loading, null, 0, 0, 0, FrameTimeSummary.Empty, 0, null);
+
+    /// <summary>Traffic and refusals so far.</summary>
+    public ServerCounters Counters { get; init; } = ServerCounters.Zero;
+
+    /// <summary>The last frame's work time, in milliseconds.</summary>
+    public double LastFrameMs { get; init; }
+
+    /// <summary>When the last frame ended (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); the start before the first.</summary>
+    public long FrameEndedAt { get; init; }
 }

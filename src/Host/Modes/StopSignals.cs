@@ -13,16 +13,27 @@ internal sealed class StopSignals : IDisposable
 
     /// <summary>Calls <paramref name="stop"/> with a reason on the first signal or at the end of standard input
     /// (unless standard input is /dev/null, which ends at once: a service manager's default).</summary>
-    public static StopSignals Watch(Action<string> stop)
+    public static StopSignals Watch(Action<string> stop) => Watch(stop, stop, null);
+
+    /// <summary>Calls <paramref name="signalled"/> with the signal's name on SIGINT or SIGTERM, <paramref name="endOfInput"/>
+    /// at the end of standard input (not /dev/null), and <paramref name="secondInterrupt"/> on a second SIGINT.</summary>
+    public static StopSignals Watch(Action<string> signalled, Action<string> endOfInput, Action? secondInterrupt)
     {
         var signals = new StopSignals();
+        var interrupts = 0;
         foreach (var (signal, name) in new[] { (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGTERM, "SIGTERM") })
         {
             signals._registrations.Add(PosixSignalRegistration.Create(signal, context =>
             {
                 // The loop ends the process itself, after the game's destroy.
                 context.Cancel = true;
-                stop(name);
+                if (signal == PosixSignal.SIGINT && Interlocked.Increment(ref interrupts) > 1 && secondInterrupt != null)
+                {
+                    secondInterrupt();
+                    return;
+                }
+
+                signalled(name);
             }));
         }
 
@@ -42,7 +53,7 @@ internal sealed class StopSignals : IDisposable
                 {
                 }
 
-                stop("end of standard input");
+                endOfInput("end of standard input");
             })
             { IsBackground = true, Name = "stdin watch" };
             reader.Start();

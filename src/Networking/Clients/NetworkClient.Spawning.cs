@@ -61,6 +61,9 @@ public sealed partial class NetworkClient
         _dispatcher.Register<ObjectDestroyMessage>((_, m) => OnDestroyMessage(m), requireAuthentication: true);
         _dispatcher.Register<EntityStateMessage>((_, m) => OnState(m), requireAuthentication: true);
         _dispatcher.Register<RpcMessage>((_, m) => OnRpc(m), requireAuthentication: true);
+
+        // A game shows the line by registering its own handler; without one it reaches the log at least.
+        _dispatcher.Register<ServerNoticeMessage>((_, m) => Debug.Log($"[Network] the server says: {m.text}"), requireAuthentication: false);
     }
 
     private void OnSpawn(SpawnMessage message)

@@ -1,4 +1,5 @@
 using Orv.Networking.Diagnostics;
+using Orv.Networking.Servers;
 using Orv.Networking.Identities;
 
 namespace Orv.Networking;
@@ -123,6 +124,10 @@ public abstract class NetworkConnection
         if (batcher.Add(message, this))
         {
             traffic.MessageOut(channelId, (ushort)(message[0] | (message[1] << 8)), message.Count);
+            if (ServerCounts is { } counts)
+            {
+                counts.messagesOut++;
+            }
         }
         else
         {
@@ -132,6 +137,9 @@ public abstract class NetworkConnection
 
     /// <summary>This connection's folded warnings.</summary>
     internal LogFold Fold { get; } = new();
+
+    /// <summary>The server-wide counts this connection adds to; none on a client or a host's local connection.</summary>
+    internal ServerTraffic? ServerCounts { get; set; }
 
     internal void Attach(IConnectionOwner owner) => _owner = owner;
 
@@ -164,6 +172,11 @@ public abstract class NetworkConnection
         {
             bytesSent += datagram.Count;
             traffic.DatagramOut(channel, datagram.Count);
+            if (ServerCounts is { } counts)
+            {
+                counts.bytesOut += datagram.Count;
+            }
+
             owner.SendDatagram(this, datagram, channel);
         }
     }

@@ -24,6 +24,9 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
 
     public void Clear() => _handlers.Clear();
 
+    /// <summary>Messages handed to a handler so far.</summary>
+    public long Handled { get; private set; }
+
     /// <summary>Handles every message of one datagram from <paramref name="connection"/>. With
     /// <paramref name="refuseUnauthenticated"/> a game message or an unknown id before authentication is the sender's
     /// fault; without, it is dropped. Messages past the <paramref name="budget"/> are dropped (counted there).</summary>
@@ -105,6 +108,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             reader.SetData(message.Slice(2));
             try
             {
+                Handled++;
                 handler.Invoke(connection, reader);
             }
             catch (HandlerFailedException e)

@@ -235,9 +235,11 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
         lock (_gate)
         {
             var address = request.RemoteEndPoint.Address;
-            var refusal = _byPeer.Count >= _options.MaxConnections ? $"the server is full ({_options.MaxConnections} connections)"
-                : _perAddress.GetValueOrDefault(address) >= _limits.MaxConnectionsPerAddress ? $"that address holds {_limits.MaxConnectionsPerAddress} connections already"
-                : _pendingLogins >= _limits.MaxPendingLogins ? $"{_limits.MaxPendingLogins} connections are logging in already"
+            var admission = Limits ?? ConnectionLimits.Default;
+            var refusal = !Accepting ? "the server is closing"
+                : _byPeer.Count >= _options.MaxConnections ? $"the server is full ({_options.MaxConnections} connections)"
+                : _perAddress.GetValueOrDefault(address) >= admission.MaxConnectionsPerAddress ? $"that address holds {admission.MaxConnectionsPerAddress} connections already"
+                : _pendingLogins >= admission.MaxPendingLogins ? $"{admission.MaxPendingLogins} connections are logging in already"
                 : null;
             if (refusal is null)
             {

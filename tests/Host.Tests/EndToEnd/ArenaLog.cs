@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using Orv.Host.Tests.Games;
 
 using Orv.Host.Session;
-using Orv.Host.Tests.Games;
 using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.EndToEnd;

@@ -37,6 +37,29 @@ internal sealed class GameProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>Sends <paramref name="signal"/> (SIGINT 2, SIGTERM 15) to the process.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"{Name}: kill({_process.Id}, {signal}) failed: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+        }
+    }
+
+    /// <summary>Waits for the process to end by itself; its exit code, or none when it is still running after
+    /// <paramref name="timeout"/>.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            return null;
+        }
+
+        _process.WaitForExit();
+        _reading.Wait(timeout);
+        return _process.ExitCode;
+    }
+
     public int ExitCode => _process.ExitCode;
 
     /// <summary>Starts <c>orv-host</c> with <paramref name="args"/>; <paramref name="prefix"/> runs it inside another
@@ -166,6 +189,9 @@ internal sealed class GameProcess : IDisposable
 
         throw new TimeoutException($"{Name}: no {what} line matching /{pattern}/ within {timeout.TotalSeconds:F0} s (exited: {_process.HasExited})\n{Tail()}");
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     private static async Task Pump(StreamReader reader, ConcurrentQueue<string> into)
     {

@@ -3,6 +3,7 @@ using Orv.Host.Modes;
 using Orv.Host.Session;
 using Orv.Host.Tests.Games;
 using Orv.OrvMGSDK;
+
 using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.EndToEnd;

@@ -1,7 +1,8 @@
 using System.Net;
+using Orv.TestSupport.Files;
+
 using Orv.Host.Session;
 using Orv.Host.Tests.Games;
-using Orv.TestSupport.Files;
 
 namespace Orv.Host.Tests.EndToEnd;
 

@@ -70,9 +70,29 @@ public sealed class WindowPlayTests
         }
     }
 
-    private static GameProcess Window(string name, string port, string shot, string user, TempFolder dir) =>
-        GameProcess.Start(name, ["play", ArenaLog.Game, "--connect", "127.0.0.1:" + port, "--screenshot", shot,
-            "--data-dir", Path.Combine(dir.Path, name)], environment: new Dictionary<string, string> { [UserSettings.PathVariable] = user });
+    // A loaded X server now and then refuses a connection; a window that found no display while this process can
+    // open one is started again (three tries), every other outcome is the test's to judge.
+    private static GameProcess Window(string name, string port, string shot, string user, TempFolder dir)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var window = GameProcess.Start(name, ["play", ArenaLog.Game, "--connect", "127.0.0.1:" + port, "--screenshot", shot,
+                "--data-dir", Path.Combine(dir.Path, name)], environment: new Dictionary<string, string> { [UserSettings.PathVariable] = user });
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!window.HasExited && !window.Log.Any(l => l.StartsWith("Arena ", StringComparison.Ordinal)) && clock.Elapsed < Wait)
+            {
+                Thread.Sleep(50);
+            }
+
+            if (attempt == 3 || !DesktopRunner.CanOpenWindow || !window.HasExited || !window.Log.Any(l => l.Contains("no display", StringComparison.Ordinal)))
+            {
+                return window;
+            }
+
+            window.Dispose();
+            Thread.Sleep(1000);
+        }
+    }
 
     private static void Check(GameProcess window, string shot)
     {
