@@ -49,6 +49,10 @@ public sealed partial class DesktopRunner : IFrameDriver
     /// <summary>Called before each step (host traffic and the like), with the world about to be stepped.</summary>
     public event Action<World>? BeforeStep;
 
+    /// <summary>Steps the driven world in the runner's place, when set: the runner then feeds that world no input and
+    /// leaves its deltas to this (a replay steps its world by the recorded ones). The overlay is stepped as usual.</summary>
+    public Action<World>? StepWorld { get; set; }
+
     /// <summary>Ends the run after the current frame (its screenshot, if any, is of that frame).</summary>
     public void RequestStop() => _stopRequested = true;
 
@@ -139,7 +143,11 @@ public sealed partial class DesktopRunner : IFrameDriver
         ViewportRect = new Rect(view.x, view.y, view.width, view.height);
         var input = InputPump.Read();
         _gameGate.Bounds = ViewportRect;
-        InputPump.Feed(InputState.Of(current), input, new Vector2(view.x, view.y), _gameGate);
+        if (StepWorld == null)
+        {
+            InputPump.Feed(InputState.Of(current), input, new Vector2(view.x, view.y), _gameGate);
+        }
+
         GuiCommandList.Of(current).LayoutFont = _gui.DefaultFont;
         if (overlay != null)
         {
@@ -149,7 +157,15 @@ public sealed partial class DesktopRunner : IFrameDriver
 
         BeforeStep?.Invoke(current);
         var delta = _delta.NextDeltaTime();
-        current.Step(delta);
+        if (StepWorld is { } step)
+        {
+            step(current);
+        }
+        else
+        {
+            current.Step(delta);
+        }
+
         overlay?.Step(delta);
         FrameCount++;
 

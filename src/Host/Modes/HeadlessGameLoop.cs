@@ -14,14 +14,23 @@ namespace Orv.Host.Modes;
 /// and the domain check finish.</summary>
 /// <remarks><see cref="Run"/> blocks; the calling thread is the world's main thread. <see cref="RequestStop"/> is
 /// safe from any thread.</remarks>
-internal sealed class HeadlessGameLoop
+internal sealed class HeadlessGameLoop : IDisposable
 {
     /// <summary>How long the game's destroy may take at a stop.</summary>
     public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
 
     private readonly HostSession _session;
     private readonly string _gamePath;
+    private readonly Stopwatch _clock = new();
     private volatile string? _stopReason;
+    private World? _world;
+    private HeadlessRunner? _runner;
+    private long _frame;
+    private bool? _loaded;
+    private bool _destroyed;
+    private bool _loadSent;
+    private TimeSpan? _stopDeadline;
+    private long _destroyedAt = -1;
 
     public HeadlessGameLoop(HostSession session, string gamePath, int tickRate)
     {
@@ -59,88 +68,15 @@ internal sealed class HeadlessGameLoop
     /// <summary>Runs until a stop is asked for (0, none) or something fails (1 and why).</summary>
     public (int Code, string? Failure) Run()
     {
-        using var world = HostScenes.CreateWorld("headless game");
-        _session.Attach(world);
-        var runner = new HeadlessRunner(world, (float)FrameSeconds);
-        runner.BeforeStep += _ => _session.Pump();
-        Attached?.Invoke(world);
-        bool? loaded = null;
-        var destroyed = false;
-        void OnOutbound(OutboundCall call)
-        {
-            if (call.Call == HostCall.AppAck && call.State == FSMCommonState.kApp2MgStateNotifyLoadGame)
-            {
-                loaded = call.DataJson == RetCode.kSuccessJson;
-            }
-            else if (call.Call == HostCall.AppAck && call.State == FSMCommonState.kApp2MgStateNotifyDestroyGame)
-            {
-                destroyed = true;
-            }
-        }
-
-        _session.Outbound += OnOutbound;
+        Start();
         try
         {
             var pacer = RealTimePacer.Start(FrameSeconds);
-            var clock = Stopwatch.StartNew();
-            var loadSent = false;
-            TimeSpan? stopDeadline = null;
-            long destroyedAt = -1;
-            for (long frame = 1; ; frame++)
+            while (true)
             {
-                var started = clock.Elapsed;
-                runner.DeltaTime = DeltaOf?.Invoke(frame) ?? (float)FrameSeconds;
-                runner.Step();
-                var workMs = (clock.Elapsed - started).TotalMilliseconds;
-                if (!loadSent && _session.RuntimeReady)
+                if (Advance() is { } result)
                 {
-                    loadSent = true;
-                    _session.LoadGame(_gamePath);
-                }
-
-                if (loaded == false)
-                {
-                    return (1, $"the runtime refused to load {_gamePath} (see the log above)");
-                }
-
-                if (Frame?.Invoke(world, new FrameInfo(frame, workMs, clock.Elapsed, stopDeadline != null)) is { } failure)
-                {
-                    return (1, failure);
-                }
-
-                if (_stopReason != null && stopDeadline == null)
-                {
-                    stopDeadline = clock.Elapsed + StopTimeout;
-                    Debug.Log($"orv-host: stopping ({_stopReason})");
-                    Stopping?.Invoke(frame);
-                    if (loadSent)
-                    {
-                        _session.DestroyGame();
-                    }
-                    else
-                    {
-                        destroyed = true;
-                    }
-                }
-
-                if (stopDeadline != null)
-                {
-                    if (destroyedAt < 0 && destroyed)
-                    {
-                        destroyedAt = frame;
-                    }
-
-                    // A few frames after the destroy, so its teardown and the domain check run.
-                    var done = destroyedAt >= 0 && frame - destroyedAt > HostSession.DomainCheckDelayFrames;
-                    if (done || clock.Elapsed > stopDeadline)
-                    {
-                        if (!done)
-                        {
-                            Debug.LogWarning("orv-host: the game's destroy was not acknowledged in time");
-                        }
-
-                        return (0, null);
-                    }
+                    return result;
                 }
 
                 if (Paced)
@@ -151,7 +87,116 @@ internal sealed class HeadlessGameLoop
         }
         finally
         {
-            _session.Outbound -= OnOutbound;
+            Dispose();
+        }
+    }
+
+    /// <summary>The world being driven, from <see cref="Start"/> to <see cref="Dispose"/>.</summary>
+    public World? World => _world;
+
+    /// <summary>The frames run so far.</summary>
+    public long Frames => _frame;
+
+    /// <summary>Creates the world and attaches the session, for a caller that runs the frames itself with
+    /// <see cref="Advance"/> (and ends with <see cref="Dispose"/>).</summary>
+    public World Start()
+    {
+        if (_world != null)
+        {
+            throw new InvalidOperationException("the loop has started");
+        }
+
+        var world = HostScenes.CreateWorld("headless game");
+        _world = world;
+        _session.Attach(world);
+        _runner = new HeadlessRunner(world, (float)FrameSeconds);
+        _runner.BeforeStep += _ => _session.Pump();
+        Attached?.Invoke(world);
+        _session.Outbound += OnOutbound;
+        _clock.Start();
+        return world;
+    }
+
+    /// <summary>Runs the next frame; none while the loop goes on, else how it ended.</summary>
+    public (int Code, string? Failure)? Advance()
+    {
+        var runner = _runner ?? throw new InvalidOperationException("the loop has not started");
+        var frame = ++_frame;
+        var started = _clock.Elapsed;
+        runner.DeltaTime = DeltaOf?.Invoke(frame) ?? (float)FrameSeconds;
+        runner.Step();
+        var workMs = (_clock.Elapsed - started).TotalMilliseconds;
+        if (!_loadSent && _session.RuntimeReady)
+        {
+            _loadSent = true;
+            _session.LoadGame(_gamePath);
+        }
+
+        if (_loaded == false)
+        {
+            return (1, $"the runtime refused to load {_gamePath} (see the log above)");
+        }
+
+        if (Frame?.Invoke(runner.World, new FrameInfo(frame, workMs, _clock.Elapsed, _stopDeadline != null)) is { } failure)
+        {
+            return (1, failure);
+        }
+
+        if (_stopReason != null && _stopDeadline == null)
+        {
+            _stopDeadline = _clock.Elapsed + StopTimeout;
+            Debug.Log($"orv-host: stopping ({_stopReason})");
+            Stopping?.Invoke(frame);
+            if (_loadSent)
+            {
+                _session.DestroyGame();
+            }
+            else
+            {
+                _destroyed = true;
+            }
+        }
+
+        if (_stopDeadline != null)
+        {
+            if (_destroyedAt < 0 && _destroyed)
+            {
+                _destroyedAt = frame;
+            }
+
+            // A few frames after the destroy, so its teardown and the domain check run.
+            var done = _destroyedAt >= 0 && frame - _destroyedAt > HostSession.DomainCheckDelayFrames;
+            if (done || _clock.Elapsed > _stopDeadline)
+            {
+                if (!done)
+                {
+                    Debug.LogWarning("orv-host: the game's destroy was not acknowledged in time");
+                }
+
+                return (0, null);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Lets go of the session and disposes the world.</summary>
+    public void Dispose()
+    {
+        _session.Outbound -= OnOutbound;
+        _world?.Dispose();
+        _runner = null;
+    }
+
+    private void OnOutbound(OutboundCall call)
+    {
+        if (call.Call == HostCall.AppAck && call.State == FSMCommonState.kApp2MgStateNotifyLoadGame)
+        {
+            _loaded = call.DataJson == RetCode.kSuccessJson;
+        }
+        else if (call.Call == HostCall.AppAck && call.State == FSMCommonState.kApp2MgStateNotifyDestroyGame)
+        {
+            _destroyed = true;
         }
     }
 }
