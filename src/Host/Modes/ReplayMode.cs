@@ -5,7 +5,7 @@ using Orv.Host.Replay;
 namespace Orv.Host.Modes;
 
 /// <summary><c>orv-host replay FILE</c>: plays a recorded client session back without any network, as fast as it
-/// runs, and checks that the world reaches the recorded checksum in every frame; the first difference ends it.</summary>
+/// runs (or paced in a window, with pause and seek), and checks that the world reaches the recorded checksum in every frame; the first difference ends it.</summary>
 internal static class ReplayMode
 {
     public const string Usage = """
@@ -14,6 +14,11 @@ internal static class ReplayMode
           --game GAME            replay with this game (a name in the games folder or a game directory) instead of
                                  the one named in the recording
           --settings FILE        read this settings file instead of host.json beside the executable
+          --window               replay in a window, paced by the recorded frame times: Space pauses and resumes,
+                                 Right steps one frame while paused, PageDown/PageUp seek 5 s forward/back, Home
+                                 restarts
+          --paused               (with --window) start paused at the first frame
+          --screenshot FILE      (with --window) write the last frame shown as a PNG when the window closes
         """;
 
     public static int Run(IReadOnlyList<string> args)
@@ -28,6 +33,9 @@ internal static class ReplayMode
         var file = reader.Game();
         string? game = null;
         string? settings = null;
+        var window = false;
+        var paused = false;
+        string? screenshot = null;
         while (reader.NextOption() is { } option)
         {
             switch (option)
@@ -38,6 +46,15 @@ internal static class ReplayMode
                 case "--settings":
                     settings = Path.GetFullPath(reader.Text(option, "a file name"));
                     break;
+                case "--window":
+                    window = true;
+                    break;
+                case "--paused":
+                    paused = true;
+                    break;
+                case "--screenshot":
+                    screenshot = Path.GetFullPath(reader.Text(option, "a file name"));
+                    break;
                 default:
                     reader.Unknown(option);
                     break;
@@ -47,6 +64,11 @@ internal static class ReplayMode
         if (reader.Error == null && string.IsNullOrEmpty(file))
         {
             reader.Fail("replay needs the recording's FILE");
+        }
+
+        if (reader.Error == null && !window && (paused || screenshot != null))
+        {
+            reader.Fail("--paused and --screenshot go with --window");
         }
 
         if (reader.Error != null)
@@ -63,10 +85,32 @@ internal static class ReplayMode
             return 2;
         }
 
-        return Replay(replayer, file!, game, settings);
+        return Replay(replayer, file!, game, settings, window, paused, screenshot);
     }
 
-    private static int Replay(SessionReplayer replayer, string file, string? game, string? settings)
+    /// <summary>Steps <paramref name="loop"/> by <paramref name="replayer"/>'s frames: their deltas, their transport
+    /// events, their checksums, and a stop at the session's stop frame.</summary>
+    internal static void Drive(HeadlessGameLoop loop, SessionReplayer replayer)
+    {
+        loop.Attached = replayer.Attach;
+        loop.DeltaOf = replayer.BeginFrame;
+        loop.Frame = (_, frame) =>
+        {
+            if (replayer.Failure is { } failure)
+            {
+                return failure;
+            }
+
+            if (!frame.Stopping && (replayer.Finished || replayer.StopFrame == frame.Frame))
+            {
+                loop.RequestStop("end of the recording");
+            }
+
+            return null;
+        };
+    }
+
+    private static int Replay(SessionReplayer replayer, string file, string? game, string? settings, bool window, bool paused, string? screenshot)
     {
         var header = replayer.Header;
         var role = new NetworkRole(header.Mode, header.Address, header.Port, NetworkRole.DefaultDiscoveryPort, NetworkRole.DefaultDiscoveryAddress, header.Bot);
@@ -94,23 +138,13 @@ internal static class ReplayMode
             }
 
             World.DefaultRandomSeed = header.Seed;
-            var loop = new HeadlessGameLoop(session, gamePath, header.TickRate) { Paced = false };
-            loop.Attached = replayer.Attach;
-            loop.DeltaOf = replayer.BeginFrame;
-            loop.Frame = (_, frame) =>
+            if (window)
             {
-                if (replayer.Failure is { } failure)
-                {
-                    return failure;
-                }
+                return ReplayWindow.Run(file, session, gamePath, paused, screenshot);
+            }
 
-                if (!frame.Stopping && (replayer.Finished || replayer.StopFrame == frame.Frame))
-                {
-                    loop.RequestStop("end of the recording");
-                }
-
-                return null;
-            };
+            var loop = new HeadlessGameLoop(session, gamePath, header.TickRate) { Paced = false };
+            Drive(loop, replayer);
             var (code, loopFailure) = loop.Run();
             if (code != 0)
             {

@@ -60,6 +60,48 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
         Assert.Contains("Player " + failure.Groups[2].Value, _session.FirstPlayers);
     }
 
+    [Fact(Timeout = 300_000)]
+    public async Task In_the_window_the_replay_pauses_steps_and_seeks_back_to_the_same_checksums()
+    {
+        await Task.Yield();
+        using var folder = new TempFolder();
+        var shot = Path.Combine(folder.Path, "replay.png");
+        using var window = GameProcess.Start("replay", ["replay", _session.Path, "--game", ArenaLog.Game, "--window", "--paused", "--screenshot", shot]);
+        using var keys = XTestKeys.Open();
+        const string At = @"^orv-host replay: {0} at frame (\d+) of (\d+) \(checksum ([0-9a-f]{{16}})\)$";
+        (long Frame, string Checksum) Said(string what)
+        {
+            var m = window.WaitForLog(string.Format(System.Globalization.CultureInfo.InvariantCulture, At, what), Wait);
+            Assert.Equal(_session.StopFrame, long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+            return (long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m.Groups[3].Value);
+        }
+
+        Assert.Equal(0, Said("paused").Frame);
+        keys.Press(XTestKeys.Space, 640, 360);
+        Said("resumed");
+        keys.Press(XTestKeys.Space, 640, 360);
+        var paused = Said("paused");
+        // Held while paused: a second later, one step is one frame on.
+        Thread.Sleep(1000);
+        keys.Press(XTestKeys.Right, 640, 360);
+        var stepped = Said("stepped");
+        Assert.Equal(paused.Frame + 1, stepped.Frame);
+
+        keys.Press(XTestKeys.PageDown, 640, 360);
+        var ahead = Said("seeked");
+        Assert.Equal(Math.Min(_session.StopFrame, stepped.Frame + 5 * 60), ahead.Frame);
+        keys.Press(XTestKeys.PageUp, 640, 360);
+        var back = Said("seeked");
+        Assert.Equal(stepped.Frame, back.Frame);
+        Assert.Equal(stepped.Checksum, back.Checksum);
+
+        keys.Press(XTestKeys.Space, 640, 360);
+        window.WaitForLog(@"^orv-host replay: end of the recording, (\d+) frames, every checksum identical$", Wait);
+        Assert.Equal(0, window.Quit(Wait));
+        Assert.Contains(window.Output, l => l.EndsWith($": {_session.StopFrame} frames, every checksum identical", StringComparison.Ordinal));
+        Assert.True(new FileInfo(shot).Length > 0);
+    }
+
     [Theory(Timeout = 300_000)]
     [InlineData("cut in the middle", "is truncated or damaged (at frame ")]
     // Flipped, the compressed stream may still decode: then the garbled frame is where the replay differs.

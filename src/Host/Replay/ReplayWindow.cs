@@ -1,0 +1,213 @@
+using System.Globalization;
+using Orv.Engine;
+using Orv.Engine.Desktop;
+using Orv.Host.Modes;
+using Orv.Host.Session;
+
+namespace Orv.Host.Replay;
+
+/// <summary><c>orv-host replay FILE --window</c>: the replayed world in a window, stepped by the recorded deltas (one
+/// recorded frame per window frame, none while paused) and never given the window's input. A seek back starts a
+/// fresh playback and runs it to the target unpaced; a seek forward runs on unpaced.</summary>
+internal sealed class ReplayWindow
+{
+    /// <summary>How far PageUp and PageDown seek, in seconds of the recording.</summary>
+    public const int SeekSeconds = 5;
+
+    private readonly string _file;
+    private readonly HostSession _first;
+    private readonly string _gamePath;
+    private ReplayRun _run;
+    private ReplayRun? _retired;
+    private readonly Queue<ReplayKey> _keys = new();
+    private bool _shown;
+
+    private ReplayWindow(string file, HostSession first, string gamePath, ReplayRun run, long total, bool paused)
+    {
+        _file = file;
+        _first = first;
+        _gamePath = gamePath;
+        _run = run;
+        Total = total;
+        Paused = paused;
+    }
+
+    /// <summary>The recording's frames up to the session's stop.</summary>
+    public long Total { get; }
+
+    public bool Paused { get; private set; }
+
+    public long Frame => _run.Frame;
+
+    /// <summary>The mismatch or read error that stopped the replay; none so far.</summary>
+    public string? Failure => _run.Ended is (not 0, var failure) ? failure : null;
+
+    /// <summary>True once the replay has reached the session's stop with every checksum identical.</summary>
+    public bool Completed => _run.Ended is (0, _);
+
+    public static int Run(string file, HostSession session, string gamePath, bool paused, string? screenshot)
+    {
+        if (!DesktopRunner.CanOpenWindow)
+        {
+            Console.Error.WriteLine("orv-host replay: no display to open a window on (try: xvfb-run -a, or without --window)");
+            return 1;
+        }
+
+        var total = CountFrames(file, out var error);
+        var run = error == null ? ReplayRun.Start(file, session, gamePath, out error) : null;
+        if (run == null)
+        {
+            Console.Error.WriteLine($"orv-host replay: {error}");
+            return 2;
+        }
+
+        var replay = new ReplayWindow(file, session, gamePath, run, total, paused);
+        using var controls = new World("replay controls");
+        using (controls.Enter())
+        {
+            new GameObject("replay controls").AddComponent<ReplayControls>().Replay = replay;
+        }
+
+        var runner = new DesktopRunner(new DesktopSettings(1280, 720, Title: "Orv replay: " + Path.GetFileName(file), ScreenshotPath: screenshot)
+        {
+            FontPath = File.Exists(WindowMode.MonospaceFont) ? WindowMode.MonospaceFont : null,
+        })
+        {
+            Overlay = controls,
+        };
+        runner.StepWorld = _ => replay.StepFrame(runner);
+        using var stops = StopSignals.Watch(_ => runner.RequestStop());
+
+        try
+        {
+            runner.Run(run.World);
+        }
+        finally
+        {
+            replay._retired?.Dispose();
+            replay._run.Dispose();
+        }
+
+        if (replay.Failure is { } failure)
+        {
+            Console.Error.WriteLine($"orv-host replay: {file}: {failure}");
+            return 1;
+        }
+
+        Console.Out.WriteLine(replay.Completed
+            ? string.Create(CultureInfo.InvariantCulture, $"orv-host replay: {file}: {replay._run.Replayer.Matched} frames, every checksum identical")
+            : string.Create(CultureInfo.InvariantCulture, $"orv-host replay: {file}: the window closed at frame {replay.Frame} of {total}, every checksum so far identical"));
+        return 0;
+    }
+
+    /// <summary>Takes a key for the next window frame.</summary>
+    public void Press(ReplayKey key) => _keys.Enqueue(key);
+
+    private void StepFrame(DesktopRunner runner)
+    {
+        // The playback a backward seek replaced was still drawn last frame.
+        _retired?.Dispose();
+        _retired = null;
+        if (!_shown)
+        {
+            // Said once the window is up, so what is pressed from here on reaches it.
+            _shown = true;
+            Say(Paused ? "paused" : "playing");
+        }
+
+        while (_keys.TryDequeue(out var key))
+        {
+            if (_run.Ended != null)
+            {
+                _keys.Clear();
+                return;
+            }
+
+            switch (key)
+            {
+                case ReplayKey.Pause:
+                    Paused = !Paused;
+                    Say(Paused ? "paused" : "resumed");
+                    break;
+                case ReplayKey.Step when Paused:
+                    Advance();
+                    Say("stepped");
+                    break;
+                case ReplayKey.Restart:
+                    Seek(runner, 0);
+                    break;
+                case ReplayKey.Back:
+                    Seek(runner, Frame - (long)SeekSeconds * _run.Replayer.Header.TickRate);
+                    break;
+                case ReplayKey.Forward:
+                    Seek(runner, Frame + (long)SeekSeconds * _run.Replayer.Header.TickRate);
+                    break;
+            }
+        }
+
+        if (!Paused)
+        {
+            Advance();
+        }
+    }
+
+    private void Advance()
+    {
+        if (!_run.Step())
+        {
+            Debug.Log(Failure is { } failure
+                ? $"orv-host replay: stopped at a mismatch: {failure}"
+                : string.Create(CultureInfo.InvariantCulture, $"orv-host replay: end of the recording, {_run.Replayer.Matched} frames, every checksum identical"));
+        }
+    }
+
+    private void Seek(DesktopRunner runner, long target)
+    {
+        target = Math.Clamp(target, 0, Total);
+        if (target < Frame)
+        {
+            // A fresh session and world, as the recording began: nothing of the playback so far carries over.
+            var session = HostSession.Start(_first.Settings, autoAnswer: true);
+            session.Role = _first.Role;
+            session.NetTools = _first.NetTools;
+            var run = ReplayRun.Start(_file, session, _gamePath, out var error);
+            if (run == null)
+            {
+                Debug.LogError($"orv-host replay: {error}");
+                return;
+            }
+
+            _retired = _run;
+            _run = run;
+            runner.SwitchTo(run.World);
+        }
+
+        while (Frame < target && _run.Ended == null)
+        {
+            Advance();
+        }
+
+        Say("seeked");
+    }
+
+    private void Say(string what) => Debug.Log(string.Create(CultureInfo.InvariantCulture,
+        $"orv-host replay: {what} at frame {Frame} of {Total} (checksum {_run.Checksum():x16})"));
+
+    /// <summary>The recording's frames up to its stop frame, read once without a world; an error when unreadable.</summary>
+    private static long CountFrames(string file, out string? error)
+    {
+        using var replayer = SessionReplayer.Open(file, out error);
+        if (replayer == null)
+        {
+            return 0;
+        }
+
+        long frame = 0;
+        while (!replayer.Finished && replayer.Failure == null)
+        {
+            replayer.BeginFrame(++frame);
+        }
+
+        return replayer.StopFrame ?? frame - 1;
+    }
+}
