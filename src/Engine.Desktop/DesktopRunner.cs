@@ -50,7 +50,8 @@ public sealed partial class DesktopRunner : IFrameDriver
     public event Action<World>? BeforeStep;
 
     /// <summary>Steps the driven world in the runner's place, when set: the runner then feeds that world no input and
-    /// leaves its deltas to this (a replay steps its world by the recorded ones). The overlay is stepped as usual.</summary>
+    /// leaves its deltas to this (a replay steps its world by the recorded ones); a <see cref="SwitchTo"/> made in it
+    /// takes effect for that frame's drawing. The overlay is stepped as usual.</summary>
     public Action<World>? StepWorld { get; set; }
 
     /// <summary>Ends the run after the current frame (its screenshot, if any, is of that frame).</summary>
@@ -160,6 +161,13 @@ public sealed partial class DesktopRunner : IFrameDriver
         if (StepWorld is { } step)
         {
             step(current);
+
+            // A world switched to while stepping is drawn at once: the stepper may have disposed the one it left.
+            if (_nextWorld != null)
+            {
+                World = current = _nextWorld;
+                _nextWorld = null;
+            }
         }
         else
         {

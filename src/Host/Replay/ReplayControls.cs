@@ -42,7 +42,9 @@ internal sealed class ReplayControls : Behaviour
         }
 
         var state = replay.Failure != null ? "stopped" : replay.Completed ? "end" : replay.Paused ? "PAUSED" : "playing";
-        var status = string.Create(CultureInfo.InvariantCulture, $"frame {replay.Frame} / {replay.Total}   {state}");
+        // The game's teardown after the session's stop runs a few frames more; they are no frames of the recording.
+        var frame = Math.Min(replay.Frame, replay.Total);
+        var status = string.Create(CultureInfo.InvariantCulture, $"frame {frame} / {replay.Total}   {state}");
         GUI.DrawRect(new Rect(6f, 6f, 560f, 44f), Fill);
         GUI.Label(new Rect(12f, 9f, 550f, 18f), status, Style);
         GUI.Label(new Rect(12f, 28f, 550f, 18f), "Space pause  Right step  PageUp/PageDown -/+5 s  Home restart", Style);
@@ -50,7 +52,7 @@ internal sealed class ReplayControls : Behaviour
         GUI.DrawRect(bar, Fill);
         if (replay.Total > 0)
         {
-            GUI.DrawRect(new Rect(bar.x, bar.y, bar.width * Math.Min(1f, replay.Frame / (float)replay.Total), bar.height), Style.textColor);
+            GUI.DrawRect(new Rect(bar.x, bar.y, bar.width * Math.Min(1f, frame / (float)replay.Total), bar.height), Style.textColor);
         }
 
         if (replay.Failure is { } failure)

@@ -3,6 +3,7 @@ using Orv.Engine;
 using Orv.Engine.Desktop;
 using Orv.Host.Modes;
 using Orv.Host.Session;
+using Orv.OrvMGSDK;
 
 namespace Orv.Host.Replay;
 
@@ -18,7 +19,6 @@ internal sealed class ReplayWindow
     private readonly HostSession _first;
     private readonly string _gamePath;
     private ReplayRun _run;
-    private ReplayRun? _retired;
     private readonly Queue<ReplayKey> _keys = new();
     private bool _shown;
 
@@ -75,8 +75,18 @@ internal sealed class ReplayWindow
         {
             Overlay = controls,
         };
-        runner.StepWorld = _ => replay.StepFrame(runner);
-        using var stops = StopSignals.Watch(_ => runner.RequestStop());
+        // Stopped from the window's own thread, so the frame the stop lands in is the one drawn into the screenshot.
+        using var stop = new CancellationTokenSource();
+        runner.StepWorld = _ =>
+        {
+            if (stop.IsCancellationRequested)
+            {
+                runner.RequestStop();
+            }
+
+            replay.StepFrame(runner);
+        };
+        using var stops = StopSignals.Watch(_ => stop.Cancel());
 
         try
         {
@@ -84,7 +94,6 @@ internal sealed class ReplayWindow
         }
         finally
         {
-            replay._retired?.Dispose();
             replay._run.Dispose();
         }
 
@@ -105,9 +114,6 @@ internal sealed class ReplayWindow
 
     private void StepFrame(DesktopRunner runner)
     {
-        // The playback a backward seek replaced was still drawn last frame.
-        _retired?.Dispose();
-        _retired = null;
         if (!_shown)
         {
             // Said once the window is up, so what is pressed from here on reaches it.
@@ -166,18 +172,21 @@ internal sealed class ReplayWindow
         target = Math.Clamp(target, 0, Total);
         if (target < Frame)
         {
-            // A fresh session and world, as the recording began: nothing of the playback so far carries over.
+            // A fresh runtime, session and world, as the recording began: nothing of the playback so far carries over.
+            _run.Dispose();
+            RuntimeProcessState.StartFresh();
             var session = HostSession.Start(_first.Settings, autoAnswer: true);
             session.Role = _first.Role;
             session.NetTools = _first.NetTools;
             var run = ReplayRun.Start(_file, session, _gamePath, out var error);
             if (run == null)
             {
+                // The file was readable a moment ago; there is nothing left to show.
                 Debug.LogError($"orv-host replay: {error}");
+                runner.RequestStop();
                 return;
             }
 
-            _retired = _run;
             _run = run;
             runner.SwitchTo(run.World);
         }
