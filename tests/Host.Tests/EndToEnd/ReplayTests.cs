@@ -39,15 +39,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
     {
         await Task.Yield();
         using var games = new TempFolder();
-        var variant = Path.Combine(games.Path, "ArenaVariant");
-        Directory.CreateDirectory(variant);
-        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "games", "ArenaVariant")))
-        {
-            File.Copy(file, Path.Combine(variant, Path.GetFileName(file)));
-        }
-
-        var bundle = HostProcess.Run("bundle", Path.Combine(NativeHost.RepositoryRoot, "games", "Arena", "Bundles"), Path.Combine(variant, "arena.bundle"));
-        Assert.True(bundle.ExitCode == 0, bundle.Err);
+        var variant = Variant(games.Path);
 
         var (code, output, log) = HostProcess.Run("replay", _session.Path, "--game", variant);
 
@@ -114,6 +106,22 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
         Assert.True(File.Exists(shot), window.Tail());
     }
 
+    [Fact(Timeout = 300_000)]
+    public async Task In_the_window_another_build_stops_at_its_first_difference_under_a_banner()
+    {
+        await Task.Yield();
+        using var folder = new TempFolder();
+        var variant = Variant(folder.Path);
+        var shot = Path.Combine(folder.Path, "mismatch.png");
+        using var window = GameProcess.Start("replay", ["replay", _session.Path, "--game", variant, "--window", "--screenshot", shot]);
+
+        var stopped = window.WaitForLog(@"^orv-host replay: stopped at a mismatch: frame (\d+): object 'Body .+' exists only in the replay$", Wait);
+        Assert.Equal(_session.FirstPlayerFrame, long.Parse(stopped.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(1, window.Quit(Wait));
+        Assert.Contains(window.Log, l => l.StartsWith("orv-host replay: ", StringComparison.Ordinal) && l.EndsWith(stopped.Value[(stopped.Value.IndexOf("frame ", StringComparison.Ordinal))..], StringComparison.Ordinal));
+        Assert.True(File.Exists(shot), window.Tail());
+    }
+
     [Theory(Timeout = 300_000)]
     [InlineData("cut in the middle", "is truncated or damaged (at frame ")]
     // Flipped, the compressed stream may still decode: then the garbled frame is where the replay differs.
@@ -159,6 +167,21 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
         Assert.Single(lines);
         Assert.Contains(expected, lines[0], StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", log, StringComparison.Ordinal);
+    }
+
+    /// <summary>A build of Arena whose players' objects are named otherwise, in <paramref name="folder"/>.</summary>
+    private static string Variant(string folder)
+    {
+        var variant = Path.Combine(folder, "ArenaVariant");
+        Directory.CreateDirectory(variant);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "games", "ArenaVariant")))
+        {
+            File.Copy(file, Path.Combine(variant, Path.GetFileName(file)));
+        }
+
+        var bundle = HostProcess.Run("bundle", Path.Combine(NativeHost.RepositoryRoot, "games", "Arena", "Bundles"), Path.Combine(variant, "arena.bundle"));
+        Assert.True(bundle.ExitCode == 0, bundle.Err);
+        return variant;
     }
 
     private static byte[] HeaderOnly(RecordingHeader header)
