@@ -29,16 +29,10 @@ internal sealed class ReplayRun : IDisposable
     /// <summary>How the run ended (0 and none at the recording's end, 1 and why at a mismatch); none while it goes on.</summary>
     public (int Code, string? Failure)? Ended { get; private set; }
 
-    /// <summary>Starts a playback of <paramref name="file"/> with <paramref name="session"/>; none and why when the
-    /// file cannot be read.</summary>
-    public static ReplayRun? Start(string file, HostSession session, string gamePath, out string? error)
+    /// <summary>Starts a playback of <paramref name="replayer"/>'s recording with <paramref name="session"/>; the run
+    /// owns the replayer from here on.</summary>
+    public static ReplayRun Start(SessionReplayer replayer, HostSession session, string gamePath)
     {
-        var replayer = SessionReplayer.Open(file, out error);
-        if (replayer == null)
-        {
-            return null;
-        }
-
         // The player's preferences start empty each time, and stay out of the user's own.
         var data = Directory.CreateTempSubdirectory("orv-replay-");
         Application.persistentDataPath = data.FullName;

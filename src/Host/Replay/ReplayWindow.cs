@@ -54,12 +54,14 @@ internal sealed class ReplayWindow
         }
 
         var total = CountFrames(file, out var error);
-        var run = error == null ? ReplayRun.Start(file, session, gamePath, out error) : null;
-        if (run == null)
+        var replayer = error == null ? SessionReplayer.Open(file, out error) : null;
+        if (replayer == null)
         {
             Console.Error.WriteLine($"orv-host replay: {error}");
             return 2;
         }
+
+        var run = ReplayRun.Start(replayer, session, gamePath);
 
         var replay = new ReplayWindow(file, session, gamePath, run, total, paused);
         using var controls = new World("replay controls");
@@ -172,21 +174,21 @@ internal sealed class ReplayWindow
         target = Math.Clamp(target, 0, Total);
         if (target < Frame)
         {
+            // Opened first: if the file is gone now, the playback shown goes on.
+            var replayer = SessionReplayer.Open(_file, out var error);
+            if (replayer == null)
+            {
+                Debug.LogError($"orv-host replay: cannot seek back: {error}");
+                return;
+            }
+
             // A fresh runtime, session and world, as the recording began: nothing of the playback so far carries over.
             _run.Dispose();
             RuntimeProcessState.StartFresh();
             var session = HostSession.Start(_first.Settings, autoAnswer: true);
             session.Role = _first.Role;
             session.NetTools = _first.NetTools;
-            var run = ReplayRun.Start(_file, session, _gamePath, out var error);
-            if (run == null)
-            {
-                // The file was readable a moment ago; there is nothing left to show.
-                Debug.LogError($"orv-host replay: {error}");
-                runner.RequestStop();
-                return;
-            }
-
+            var run = ReplayRun.Start(replayer, session, _gamePath);
             _run = run;
             runner.SwitchTo(run.World);
         }
