@@ -14,7 +14,7 @@ internal static class ReplayMode
           --game GAME            replay with this game (a name in the games folder or a game directory) instead of
                                  the one named in the recording
           --settings FILE        read this settings file instead of host.json beside the executable
-          --window               replay in a window, paced by the recorded frame times: Space pauses and resumes,
+          --window               replay in a window, one recorded frame per window frame: Space pauses and resumes,
                                  Right steps one frame while paused, PageDown/PageUp seek 5 s forward/back, Home
                                  restarts
           --paused               (with --window) start paused at the first frame

@@ -70,11 +70,17 @@ internal sealed class ReplayWindow
             new GameObject("replay controls").AddComponent<ReplayControls>().Replay = replay;
         }
 
-        var runner = new DesktopRunner(new DesktopSettings(1280, 720, Title: "Orv replay: " + Path.GetFileName(file), ScreenshotPath: screenshot)
+        var runner = new DesktopRunner(new DesktopSettings(
+            1280,
+            720,
+            Title: "Orv replay: " + Path.GetFileName(file),
+            TargetFps: replayer.Header.TickRate,
+            ScreenshotPath: screenshot)
         {
             FontPath = File.Exists(WindowMode.MonospaceFont) ? WindowMode.MonospaceFont : null,
         })
         {
+            // One recorded frame per window frame: at the recording's tick rate the replay runs in real time.
             Overlay = controls,
         };
         // Stopped from the window's own thread, so the frame the stop lands in is the one drawn into the screenshot.
