@@ -16,7 +16,7 @@ internal static class ReplayMode
           --settings FILE        read this settings file instead of host.json beside the executable
           --window               replay in a window, one recorded frame per window frame: Space pauses and resumes,
                                  Right steps one frame while paused, PageDown/PageUp seek 5 s forward/back, Home
-                                 restarts
+                                 restarts, F toggles fast-forward (4 recorded frames per window frame)
           --paused               (with --window) start paused at the first frame
           --screenshot FILE      (with --window) write the last frame shown as a PNG when the window closes
         """;

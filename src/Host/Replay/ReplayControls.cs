@@ -19,6 +19,7 @@ internal sealed class ReplayControls : Behaviour
         (KeyCode.Home, ReplayKey.Restart),
         (KeyCode.PageUp, ReplayKey.Back),
         (KeyCode.PageDown, ReplayKey.Forward),
+        (KeyCode.F, ReplayKey.Fast),
     ];
 
     public ReplayWindow? Replay { get; set; }
@@ -41,13 +42,13 @@ internal sealed class ReplayControls : Behaviour
             return;
         }
 
-        var state = replay.Failure != null ? "stopped" : replay.Completed ? "end" : replay.Paused ? "PAUSED" : "playing";
+        var state = replay.Failure != null ? "stopped" : replay.Completed ? "end" : replay.Paused ? "PAUSED" : replay.Speed > 1 ? $"playing x{replay.Speed}" : "playing";
         // The game's teardown after the session's stop runs a few frames more; they are no frames of the recording.
         var frame = Math.Min(replay.Frame, replay.Total);
         var status = string.Create(CultureInfo.InvariantCulture, $"frame {frame} / {replay.Total}   {state}");
         GUI.DrawRect(new Rect(6f, 6f, 560f, 44f), Fill);
         GUI.Label(new Rect(12f, 9f, 550f, 18f), status, Style);
-        GUI.Label(new Rect(12f, 28f, 550f, 18f), "Space pause  Right step  PageUp/PageDown -/+5 s  Home restart", Style);
+        GUI.Label(new Rect(12f, 28f, 550f, 18f), "Space pause  Right step  PageUp/PageDown -/+5 s  Home restart  F fast", Style);
         var bar = new Rect(6f, 52f, 560f, 4f);
         GUI.DrawRect(bar, Fill);
         if (replay.Total > 0)

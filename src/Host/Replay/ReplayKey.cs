@@ -8,4 +8,5 @@ internal enum ReplayKey
     Restart,
     Back,
     Forward,
+    Fast,
 }

@@ -9,11 +9,15 @@ namespace Orv.Host.Replay;
 
 /// <summary><c>orv-host replay FILE --window</c>: the replayed world in a window, stepped by the recorded deltas (one
 /// recorded frame per window frame, none while paused) and never given the window's input. A seek back starts a
-/// fresh playback and runs it to the target unpaced; a seek forward runs on unpaced.</summary>
+/// fresh playback and runs it to the target unpaced; a seek forward runs on unpaced; fast-forward runs several recorded
+/// frames per window frame.</summary>
 internal sealed class ReplayWindow
 {
     /// <summary>How far PageUp and PageDown seek, in seconds of the recording.</summary>
     public const int SeekSeconds = 5;
+
+    /// <summary>Recorded frames per window frame while fast-forwarding.</summary>
+    public const int FastSpeed = 4;
 
     private readonly string _file;
     private readonly HostSession _first;
@@ -36,6 +40,9 @@ internal sealed class ReplayWindow
     public long Total { get; }
 
     public bool Paused { get; private set; }
+
+    /// <summary>Recorded frames run per window frame while playing.</summary>
+    public int Speed { get; private set; } = 1;
 
     public long Frame => _run.Frame;
 
@@ -156,10 +163,14 @@ internal sealed class ReplayWindow
                 case ReplayKey.Forward:
                     Seek(runner, Frame + (long)SeekSeconds * _run.Replayer.Header.TickRate);
                     break;
+                case ReplayKey.Fast:
+                    Speed = Speed == 1 ? FastSpeed : 1;
+                    Say(Speed == 1 ? "normal speed" : "fast");
+                    break;
             }
         }
 
-        if (!Paused)
+        for (var i = 0; !Paused && i < Speed && _run.Ended == null; i++)
         {
             Advance();
         }

@@ -65,7 +65,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
         (long Frame, string Checksum) Said(string what)
         {
             // Each key's line in turn: the one after those seen so far.
-            var any = string.Format(System.Globalization.CultureInfo.InvariantCulture, At, @"\w+");
+            var any = string.Format(System.Globalization.CultureInfo.InvariantCulture, At, @"[\w ]+");
             var deadline = DateTime.UtcNow + Wait;
             while (window.LogMatches(any).Count <= said && DateTime.UtcNow < deadline && !window.HasExited)
             {
@@ -99,6 +99,9 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedSession>
         Assert.True(stepped.Frame == back.Frame, $"{back.Frame}\n{window.Tail()}");
         Assert.Equal(stepped.Checksum, back.Checksum);
 
+        // To the end fast-forwarded: several recorded frames per window frame, each checked.
+        keys.Press(XTestKeys.F, 640, 360);
+        Assert.Equal(back.Frame, Said("fast").Frame);
         keys.Press(XTestKeys.Space, 640, 360);
         window.WaitForLog(@"^orv-host replay: end of the recording, (\d+) frames, every checksum identical$", Wait);
         Assert.Equal(0, window.Quit(Wait));

@@ -11,6 +11,7 @@ internal sealed class XTestKeys : IDisposable
     public const ulong Home = 0xff50;
     public const ulong PageUp = 0xff55;
     public const ulong PageDown = 0xff56;
+    public const ulong F = 0x66;
 
     private readonly IntPtr _display;
 
