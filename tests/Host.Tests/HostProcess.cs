@@ -23,8 +23,17 @@ internal static class HostProcess
 
     /// <summary>A started host with <paramref name="environment"/> added to its environment.</summary>
     public static Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
+        => Start(environment, args, interruptible: false);
+
+    /// <summary>Like <see cref="Start(IReadOnlyDictionary{string, string}?, string[])"/>, with Ctrl+C (SIGINT) handled
+    /// as in a terminal even when this test run was started in the background, where SIGINT is ignored and a child
+    /// inherits that: env puts the default back before it becomes the host (same process id).</summary>
+    public static Process StartInterruptible(IReadOnlyDictionary<string, string>? environment, params string[] args)
+        => Start(environment, args, interruptible: true);
+
+    private static Process Start(IReadOnlyDictionary<string, string>? environment, string[] args, bool interruptible)
     {
-        var info = new ProcessStartInfo(DotnetPath())
+        var info = new ProcessStartInfo(interruptible ? "env" : DotnetPath())
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -34,6 +43,12 @@ internal static class HostProcess
             StandardOutputEncoding = System.Text.Encoding.UTF8,
             StandardErrorEncoding = System.Text.Encoding.UTF8,
         };
+        if (interruptible)
+        {
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add(DotnetPath());
+        }
+
         info.ArgumentList.Add(Dll);
         foreach (var a in args)
         {
