@@ -3,12 +3,12 @@ using Orv.Engine;
 
 namespace Orv.Benchmarks;
 
-/// <summary>One frame of a world with 10,000 per-frame behaviours, against the same work through plain delegates on
-/// small objects of their own and through delegates bound to the world's own behaviours (same memory, no checks).</summary>
+/// <summary>One frame of a world with 1,000 and 10,000 per-frame behaviours (no colliders) against the baseline of
+/// delegates bound to the world's own behaviours (the same objects and memory, the same update, no checks), and
+/// plain delegates on small objects of their own.</summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    private const int Count = 10_000;
     private World _world = null!;
     private Action[] _delegates = null!;
     private Action[] _onBehaviours = null!;
@@ -28,6 +28,9 @@ public class FrameBenchmarks
 
         public void Tick() => Angle += 1f;
     }
+
+    [Params(1_000, 10_000)]
+    public int Count { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -58,10 +61,10 @@ public class FrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
-    [Benchmark(OperationsPerInvoke = Count)]
+    [Benchmark]
     public void WorldFrame() => _world.Step(1f / 60f);
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
+    [Benchmark]
     public void PlainDelegates()
     {
         var d = _delegates;
@@ -71,7 +74,7 @@ public class FrameBenchmarks
         }
     }
 
-    [Benchmark(OperationsPerInvoke = Count)]
+    [Benchmark(Baseline = true)]
     public void DelegatesOnTheBehaviours()
     {
         var d = _onBehaviours;

@@ -3,13 +3,15 @@ using Orv.Engine;
 
 namespace Orv.Benchmarks;
 
-/// <summary>A frame of a world with nothing pending, in a process that never loaded a bundle and in one whose world
-/// loaded an asset of the sample game's bundle asynchronously (the bundle stays loaded). Neither should allocate.</summary>
+/// <summary>A frame of a world with nothing pending, in a process that never loaded a bundle, in one whose world
+/// loaded an asset of the sample game's bundle asynchronously (the bundle stays loaded), and with the sample game
+/// loaded and idle (its status panel drawn through the GUI every frame). None should allocate.</summary>
 [MemoryDiagnoser]
 public class IdleFrameBenchmarks
 {
     private World _world = null!;
     private AssetBundle? _bundle;
+    private SampleGame? _game;
 
     [GlobalSetup(Target = nameof(NoBundleEverLoaded))]
     public void SetupPlain()
@@ -39,9 +41,25 @@ public class IdleFrameBenchmarks
         }
     }
 
+    [GlobalSetup(Target = nameof(SampleGameLoaded))]
+    public void SetupWithGame()
+    {
+        _game = new SampleGame("idle-game-bench");
+        _game.Load(1);
+        _world = _game.World;
+        Settle();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_game != null)
+        {
+            _game.Destroy(1);
+            _game.Dispose();
+            return;
+        }
+
         using (_world.Enter())
         {
             _bundle?.Unload(true);
@@ -55,6 +73,9 @@ public class IdleFrameBenchmarks
 
     [Benchmark]
     public void AfterAnAsyncBundleLoad() => _world.Step(0.02f);
+
+    [Benchmark]
+    public void SampleGameLoaded() => _world.Step(0.02f);
 
     private void Settle()
     {

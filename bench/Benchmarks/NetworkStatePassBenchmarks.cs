@@ -8,8 +8,10 @@ using Orv.Networking.Servers;
 namespace Orv.Benchmarks;
 
 /// <summary>One server state pass: 1,000 networked objects with one changed synchronised variable each, 50 observers
-/// each. Ours serialises once per object and queues the same bytes for every observer; the baseline serialises once
-/// per observer. Goal: under 1 ms on one core, no allocation in steady state.</summary>
+/// each. Ours serialises once per object and queues the same bytes for every observer. The baseline is a floor pass
+/// sending the same messages: each object's state written once by hand (the same bytes, checked at setup) and
+/// appended to a batch of each observer's own, sent when the next message would not fit, as the layer's batches are.
+/// A pass serialising once per observer is shown too. Goal: at most 1.5x the floor, no allocation in steady state.</summary>
 [MemoryDiagnoser]
 public class NetworkStatePassBenchmarks
 {
@@ -19,6 +21,10 @@ public class NetworkStatePassBenchmarks
     private readonly List<NetworkConnectionToClient> _observers = new();
     private World _world = null!;
     private NetworkServer _server = null!;
+    private readonly NetworkWriter _part = new(64);
+    private readonly NetworkWriter _message = new(64);
+    private NetworkWriter[] _floorBatches = null!;
+    private List<byte[]>? _floorSent;
 
     public sealed class Counter : NetworkBehaviour
     {
@@ -60,6 +66,46 @@ public class NetworkStatePassBenchmarks
 
             _counters.Add(counter);
         }
+
+        _floorBatches = Enumerable.Range(0, Observers).Select(_ => new NetworkWriter(1500)).ToArray();
+        CheckTheFloorSendsTheSameBytes();
+    }
+
+    // One pass of each, the first observer's datagrams recorded: they must be the same.
+    private void CheckTheFloorSendsTheSameBytes()
+    {
+        var recorder = new RecordingOwner();
+        _observers[0].Attach(recorder);
+        SerialiseOncePerObject();
+        _observers[0].Attach(new DroppingOwner());
+        _floorSent = [];
+
+        // Each pass bumps every counter: the floor starts from the same values.
+        foreach (var c in _counters)
+        {
+            c.value--;
+        }
+
+        FloorPass();
+        var floor = _floorSent;
+        _floorSent = null;
+        if (!recorder.Sent.SelectMany(d => d).SequenceEqual(floor.SelectMany(d => d)))
+        {
+            throw new InvalidOperationException("the floor pass sends other bytes than the layer");
+        }
+    }
+
+    private sealed class RecordingOwner : IConnectionOwner
+    {
+        public List<byte[]> Sent { get; } = [];
+
+        public void SendDatagram(NetworkConnection connection, ArraySegment<byte> datagram, int channel) => Sent.Add(datagram.ToArray());
+
+        public int MaxPacketSize(NetworkConnection connection, int channel) => 1200;
+
+        public void Disconnect(NetworkConnection connection)
+        {
+        }
     }
 
     [GlobalCleanup]
@@ -82,6 +128,61 @@ public class NetworkStatePassBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public void FloorPass()
+    {
+        const int maxPacket = 1200;
+        var id = NetworkMessageId.Of<EntityStateMessage>();
+        foreach (var c in _counters)
+        {
+            c.Bump();
+            _part.Reset();
+            c.OnSerialize(_part, initialState: false);
+            c.ClearAllDirtyBits();
+
+            // id, net id, the payload as a counted segment: the behaviour's index, its length, its bytes.
+            _message.Reset();
+            _message.WriteUShort(id);
+            _message.WriteUInt(c.netId);
+            _message.WriteUInt((uint)(1 + 1 + _part.Position) + 1);
+            _message.WriteByte((byte)c.ComponentIndex);
+            _message.WriteByte((byte)_part.Position);
+            _message.WriteBytes(_part.ToArraySegment());
+            var bytes = _message.ToArraySegment().AsSpan();
+            for (var o = 0; o < _floorBatches.Length; o++)
+            {
+                var batch = _floorBatches[o];
+                if (batch.Position > 1 && batch.Position + 1 + bytes.Length > maxPacket)
+                {
+                    SendFloor(o, batch);
+                }
+
+                if (batch.Position == 0)
+                {
+                    batch.WriteByte(0xB1);
+                }
+
+                batch.WriteByte((byte)bytes.Length);
+                batch.WriteBytes(bytes);
+            }
+        }
+
+        for (var o = 0; o < _floorBatches.Length; o++)
+        {
+            SendFloor(o, _floorBatches[o]);
+        }
+    }
+
+    private void SendFloor(int observer, NetworkWriter batch)
+    {
+        if (observer == 0 && _floorSent != null && batch.Position > 1)
+        {
+            _floorSent.Add(batch.ToArray());
+        }
+
+        batch.Reset();
+    }
+
+    [Benchmark]
     public void SerialisePerObserver()
     {
         var writer = NetworkWriterPool.Get();

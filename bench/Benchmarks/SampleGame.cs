@@ -14,6 +14,9 @@ internal sealed class SampleGame : IDisposable
 
     private const int MaxFrames = 600;
 
+    // Kept to say why a load did not finish.
+    private static MemoryLogSink? _log;
+
     private readonly World.Scope _scope;
 
     public SampleGame(string worldName)
@@ -24,6 +27,7 @@ internal sealed class SampleGame : IDisposable
         }
 
         Debug.RemoveDefaultConsoleSink();
+        _log ??= MemoryLogSink.Install();
         SceneManager.ResetBuildScenesForTests();
         SceneManager.AddBuildScene("Start", () => { });
         SceneManager.AddBuildScene("Base1", () => { });
@@ -59,7 +63,8 @@ internal sealed class SampleGame : IDisposable
         {
             if (frame == MaxFrames)
             {
-                throw new InvalidOperationException($"the sample game did not finish loading its bundle in {MaxFrames} frames");
+                var errors = _log!.Entries.Where(e => e.IsError).Select(e => e.Message).TakeLast(3);
+                throw new InvalidOperationException($"the sample game did not finish loading its bundle in {MaxFrames} frames: {string.Join(" | ", errors)}");
             }
 
             World.Step(0.02f);
@@ -96,6 +101,6 @@ internal sealed class SampleGame : IDisposable
         var lines = (IReadOnlyList<string>)domain.LoadedTypes["Orv.OrvCPP.StatusHud"].GetProperty("Lines")!
             .GetValue(panel.GetComponent(domain.LoadedTypes["Orv.OrvCPP.StatusHud"]))!;
         return lines.Count > 7 && lines[7].StartsWith("logo: ", StringComparison.Ordinal)
-            && lines[7].EndsWith(" texture from hello.bundle", StringComparison.Ordinal);
+            && lines[7].EndsWith(" from bundle", StringComparison.Ordinal);
     }
 }

@@ -9,8 +9,10 @@ namespace Orv.Benchmarks;
 /// <summary>
 /// 64-byte messages through <see cref="OrvSocket"/> to servers on 127.0.0.1 in this process: round trips (send, then
 /// drain frames until the echo is back) against the same frames through a plain blocking Socket loop, and one-way
-/// floods in each direction. Every figure is per message (OperationsPerInvoke). On a shared machine compare the Min
-/// and Median columns: loopback latency swings with the load of other processes.
+/// floods in each direction against plain socket loops moving the same frames (sends batched by hand into writes of
+/// up to 4 KB, as a burst goes out of OrvSocket; reads of up to 8 KB split into frames, each handed to a callback).
+/// Every figure is per message (OperationsPerInvoke). On a shared machine compare the Min and Median columns:
+/// loopback latency swings with the load of other processes.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn]
@@ -30,6 +32,12 @@ public class SocketBenchmarks
     private OrvSocket _sinkClient = null!;
     private OrvSocket _sourceClient = null!;
     private Socket _plain = null!;
+    private Socket _plainSink = null!;
+    private Socket _plainSource = null!;
+    private readonly byte[] _plainBatch = new byte[4096 + kPayload + 2];
+    private readonly byte[] _plainRead = new byte[8192];
+    private readonly byte[] _payload = new byte[kPayload];
+    private Action<ReadOnlyMemory<byte>> _plainHandler = null!;
     private ByteBuffer _message = null!;
     private byte[] _plainFrame = null!;
     private byte[] _plainReply = null!;
@@ -55,6 +63,16 @@ public class SocketBenchmarks
         _sourceClient = Connect(_source);
         _plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _plain.Connect(IPAddress.Loopback, Port(_echo));
+        _plainSink = PlainConnect(_sink);
+        _plainSource = PlainConnect(_source);
+        _plainHandler = _ => _received++;
+    }
+
+    private static Socket PlainConnect(TcpListener server)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        s.Connect(IPAddress.Loopback, Port(server));
+        return s;
     }
 
     [GlobalCleanup]
@@ -64,6 +82,8 @@ public class SocketBenchmarks
         _sinkClient.Dispose();
         _sourceClient.Dispose();
         _plain.Dispose();
+        _plainSink.Dispose();
+        _plainSource.Dispose();
         _echo.Stop();
         _sink.Stop();
         _source.Stop();
@@ -110,6 +130,66 @@ public class SocketBenchmarks
         while (Interlocked.Read(ref _sunk) < target)
         {
             Thread.SpinWait(20);
+        }
+    }
+
+    /// <summary>The plain loop frames each message into a batch and writes it once 4 KB are waiting.</summary>
+    [Benchmark(OperationsPerInvoke = kFlood)]
+    public void PlainSocketOneWaySend()
+    {
+        var target = Interlocked.Read(ref _sunk) + (long)kFlood * (kPayload + 2);
+        var batched = 0;
+        for (var i = 0; i < kFlood; i++)
+        {
+            _plainBatch[batched] = 0;
+            _plainBatch[batched + 1] = kPayload + 2;
+            _payload.CopyTo(_plainBatch, batched + 2);
+            batched += kPayload + 2;
+            if (batched >= 4096)
+            {
+                _plainSink.Send(_plainBatch, 0, batched, SocketFlags.None);
+                batched = 0;
+            }
+        }
+        if (batched > 0)
+        {
+            _plainSink.Send(_plainBatch, 0, batched, SocketFlags.None);
+        }
+        while (Interlocked.Read(ref _sunk) < target)
+        {
+            Thread.SpinWait(20);
+        }
+    }
+
+    /// <summary>The server floods; the plain loop reads and splits frames until every one was handed on.</summary>
+    [Benchmark(OperationsPerInvoke = kFlood)]
+    public void PlainSocketOneWayReceive()
+    {
+        _received = 0;
+        var ask = new byte[6];
+        ask[1] = 6;
+        ask[2] = kFlood >> 24;
+        ask[3] = (kFlood >> 16) & 0xFF;
+        ask[4] = (kFlood >> 8) & 0xFF;
+        ask[5] = kFlood & 0xFF;
+        _plainSource.Send(ask);
+        var held = 0;
+        while (_received < kFlood)
+        {
+            held += _plainSource.Receive(_plainRead, held, _plainRead.Length - held, SocketFlags.None);
+            var at = 0;
+            while (held - at > 2)
+            {
+                var frame = (_plainRead[at] << 8) | _plainRead[at + 1];
+                if (held - at < frame)
+                {
+                    break;
+                }
+                _plainHandler(_plainRead.AsMemory(at + 2, frame - 2));
+                at += frame;
+            }
+            Buffer.BlockCopy(_plainRead, at, _plainRead, 0, held - at);
+            held -= at;
         }
     }
 

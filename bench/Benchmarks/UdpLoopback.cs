@@ -30,7 +30,17 @@ internal sealed class UdpLoopback : IDisposable
     public static UdpLoopback Ours()
     {
         var loop = new UdpLoopback();
-        loop.Server = new NetworkServer(new LiteNetLibTransport(new LiteNetLibTransportOptions { ManualMode = true, Port = 0, ListenAddress = "127.0.0.1" }));
+        loop.Server = new NetworkServer(new LiteNetLibTransport(new LiteNetLibTransportOptions { ManualMode = true, Port = 0, ListenAddress = "127.0.0.1" }))
+        {
+            // The benchmark's client floods on purpose: a player's budget would drop nearly all of it.
+            limits = ConnectionLimits.Default with
+            {
+                MessagesPerSecond = 100_000_000,
+                BytesPerSecond = 1 << 30,
+                MaxQueuedDatagrams = 1 << 20,
+                MaxQueuedBytes = 1 << 30,
+            },
+        };
         loop.Server.Start();
         var port = ((LiteNetLibServer)loop.Server.TransportSide!).LocalPort;
         loop.Client = new NetworkClient(new LiteNetLibTransport(new LiteNetLibTransportOptions { ManualMode = true, Address = "127.0.0.1", Port = port }));

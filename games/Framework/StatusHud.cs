@@ -13,6 +13,7 @@ public sealed class StatusHud : Behaviour
     private const float Margin = 8f;
 
     private readonly List<string> lines = [];
+    private readonly List<string> shown = [];
     private readonly GUIStyle titleStyle = new() { alignment = GuiTextAlignment.UpperCenter };
     private readonly GUIStyle lineStyle = new();
 
@@ -36,9 +37,19 @@ public sealed class StatusHud : Behaviour
         titleStyle.fontSize = size;
         lineStyle.fontSize = size;
         var lineHeight = MathF.Ceiling(size * 1.4f);
-        var shown = lines.Where(l => l.Length > 0).ToList();
+        // Drawn every frame: the shown lines go into a list kept for it, so an idle panel allocates nothing.
+        shown.Clear();
+        var textWidth = GUI.MeasureText(title, titleStyle).x;
+        foreach (var line in lines)
+        {
+            if (line.Length > 0)
+            {
+                shown.Add(line);
+                textWidth = MathF.Max(textWidth, GUI.MeasureText(line, lineStyle).x);
+            }
+        }
+
         var maxWidth = MathF.Max(120f, MathF.Min(Screen.width * 0.5f, Screen.width - RightMargin - Margin));
-        var textWidth = MathF.Max(GUI.MeasureText(title, titleStyle).x, shown.Count == 0 ? 0f : shown.Max(l => GUI.MeasureText(l, lineStyle).x));
         var width = MathF.Min(maxWidth, textWidth + 2f * (GUI.ControlPadding + GUI.LabelPadding) + 8f);
         var inner = width - 8f - 2f * GUI.LabelPadding;
         GUI.Box(new Rect(Margin, Margin, width, lineHeight + 8f + lineHeight * shown.Count), Fit(title, inner, titleStyle));

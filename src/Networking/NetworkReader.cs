@@ -188,6 +188,14 @@ public sealed class NetworkReader
     /// <summary>Reads a rotation written as x, y, z, w.</summary>
     public Orv.Engine.Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
 
+    /// <summary>Reads <paramref name="count"/> raw bytes as a view of the data (no copy; valid as long as the data).</summary>
+    /// <exception cref="EndOfStreamException">Fewer bytes than that are left.</exception>
+    public ReadOnlySpan<byte> ReadSpan(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        return Take(count, "bytes");
+    }
+
     private ReadOnlySpan<byte> Take(int count, string what)
     {
         if (count > Remaining)

@@ -157,8 +157,11 @@ public sealed class NetworkWriter
         WriteByte((byte)value);
     }
 
-    private Span<byte> Reserve(int count)
+    /// <summary>Advances the write position by <paramref name="count"/> bytes and returns them to fill, for codecs
+    /// that write a fixed-size run at once.</summary>
+    public Span<byte> Reserve(int count)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
         var end = Position + count;
         if (end > _buffer.Length)
         {

@@ -153,6 +153,11 @@ public sealed partial class GameObject : Object
         var component = (Component)Activator.CreateInstance(componentType, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
+        if (ContactSystem.Takes(component))
+        {
+            _world.RegisterContactMember(component);
+        }
+
         if (component is Behaviour behaviour)
         {
             _world.RegisterBehaviour(behaviour);

@@ -7,7 +7,11 @@ public sealed partial class Font
 {
     private readonly Dictionary<int, FontGlyph> _glyphs = new();
     private readonly FontAtlas _atlas = new();
+    private readonly FontLineMemo _lines = new();
     private bool _fullReported;
+
+    // Changes with anything that can change a glyph lookup: the table, the atlas places, the fallback chain.
+    private int _glyphVersion;
 
     /// <summary>Makes sure every character of <paramref name="characters"/> has its bitmap in the atlas. New glyphs
     /// go into free space; when there is none the atlas is re-packed, maybe enlarged, and <see cref="textureRebuilt"/>
@@ -22,9 +26,17 @@ public sealed partial class Font
         AtlasChange change;
         lock (_gate)
         {
-            // Text drawn every frame is almost always in the atlas already: answer that without allocating.
+            // Text drawn every frame is almost always in the atlas already: answer that without allocating, and
+            // for a line asked about lately, without walking it.
+            var version = LookupVersion();
+            if (_lines.KnownInTexture(characters, version))
+            {
+                return;
+            }
+
             if (AllInTexture(characters))
             {
+                _lines.MarkInTexture(characters, LookupVersion());
                 return;
             }
 
@@ -95,6 +107,12 @@ public sealed partial class Font
         var lines = 1;
         lock (_gate)
         {
+            var version = LookupVersion();
+            if (_lines.TryGetMeasure(text, size, version, out var known))
+            {
+                return known;
+            }
+
             foreach (var rune in text.EnumerateRunes())
             {
                 if (rune.Value == '\n')
@@ -107,9 +125,11 @@ public sealed partial class Font
 
                 line += GlyphOf(rune).Advance * scale;
             }
-        }
 
-        return new Vector2(MathF.Max(widest, line), lines * size);
+            var measured = new Vector2(MathF.Max(widest, line), lines * size);
+            _lines.SetMeasure(text, size, LookupVersion(), measured);
+            return measured;
+        }
     }
 
     /// <summary>A consistent copy of the atlas for the rasteriser.</summary>
@@ -162,8 +182,24 @@ public sealed partial class Font
         }
     }
 
+    // The glyph table's version, or one no answer was kept for while a fallback font is destroyed (its glyphs are
+    // looked up again at every use).
+    private int LookupVersion()
+    {
+        foreach (var f in _fallbacks)
+        {
+            if (!f)
+            {
+                return ++_glyphVersion;
+            }
+        }
+
+        return _glyphVersion;
+    }
+
     private void SetRect(int key)
     {
+        _glyphVersion++;
         var g = _glyphs[key];
         _glyphs[key] = _atlas.TryGetRect(key, out var r)
             ? g with { X = r.X, Y = r.Y, InTexture = true }
@@ -183,6 +219,7 @@ public sealed partial class Font
             }
 
             _glyphs.Remove(cp);
+            _glyphVersion++;
         }
 
         if (Rune.IsControl(rune))
@@ -208,6 +245,7 @@ public sealed partial class Font
             var baseline = primary is { } p ? (int)(p.Ascent * p.ScaleForPixelHeight(fontSize)) : (int)(face.Ascent * scale);
             var glyph = new FontGlyph(cp, source, 0, 0, x1 - x0, y1 - y0, x0, baseline + y0, face.AdvanceWidth(index) * scale, false, rasterSize);
             _glyphs[cp] = glyph;
+            _glyphVersion++;
             return glyph;
         }
 

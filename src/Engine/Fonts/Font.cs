@@ -77,6 +77,7 @@ public sealed partial class Font : Object
             lock (_gate)
             {
                 _fallbacks = chain;
+                _glyphVersion++;
             }
         }
     }
@@ -162,6 +163,7 @@ public sealed partial class Font : Object
         lock (_gate)
         {
             _glyphs.Clear();
+            _glyphVersion++;
         }
 
         lock (_faceGate)

@@ -31,7 +31,8 @@ internal sealed partial class GuiLayoutFrame
         }
 
         var items = _list.Items;
-        var drop = new List<int>();
+        var drop = _dropped;
+        drop.Clear();
         foreach (var p in _patches)
         {
             var c = items[p.Index];

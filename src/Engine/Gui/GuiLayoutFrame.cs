@@ -24,6 +24,7 @@ internal sealed partial class GuiLayoutFrame
     private readonly List<Scope> _scopes = new();
     private readonly List<GuiLayoutEntry> _entries = new();
     private readonly List<Patch> _patches = new();
+    private readonly List<int> _dropped = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private List<EntryShot> _previousEntries = new();
     private List<ContainerShot> _previousContainers = new();
@@ -258,9 +259,12 @@ internal sealed partial class GuiLayoutFrame
         return c;
     }
 
+    // The screen is the same every frame, so it is kept: its layout root starts empty again and everything else on
+    // it is worked out anew when the frame finishes.
     private GuiContainer NewScreen()
     {
-        var screen = new GuiContainer(GuiContainerKind.Screen, 0, null);
+        var screen = _screen ?? new GuiContainer(GuiContainerKind.Screen, 0, null);
+        screen.Root.Children!.Clear();
         _containers.Add(screen);
         return screen;
     }

@@ -1,6 +1,7 @@
 namespace Orv.Engine.Hosting;
 
-/// <summary>One thing the immediate-mode GUI asked to draw this frame, with its colours already resolved.</summary>
+/// <summary>One thing the immediate-mode GUI asked to draw this frame, with its colours already resolved (a value, so
+/// a frame of GUI calls allocates nothing).</summary>
 /// <param name="Kind">What to draw.</param>
 /// <param name="Rect">Where, in GUI coordinates (pixels, origin top-left, y down).</param>
 /// <param name="Text">The caption; empty for none.</param>
@@ -8,7 +9,7 @@ namespace Orv.Engine.Hosting;
 /// <param name="TextColor">Colour of the text.</param>
 /// <param name="FontSize">Text height in pixels.</param>
 /// <param name="Alignment">Where the text sits inside <paramref name="Rect"/>.</param>
-public sealed record GuiCommand(
+public readonly record struct GuiCommand(
     GuiCommandKind Kind,
     Rect Rect,
     string Text,

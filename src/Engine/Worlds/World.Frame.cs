@@ -45,7 +45,7 @@ public sealed partial class World
             {
                 Clock.EnterFixedStep();
                 RunList<FixedUpdatePhase>(_fixedUpdate);
-                (_contacts ??= new ContactSystem(this)).Step(Clock.fixedDeltaTime);
+                _contacts?.Step(Clock.fixedDeltaTime);
                 Routines.RunFixed();
                 Clock.ExitFixedStep();
             }
@@ -92,6 +92,9 @@ public sealed partial class World
             _onGui.Add(b);
         }
     }
+
+    /// <summary>A collider or body joins the world's contact step (which exists from the first one on).</summary>
+    internal void RegisterContactMember(Component c) => (_contacts ??= new ContactSystem(this)).Register(c);
 
     internal void UnregisterBehaviour(Behaviour b)
     {

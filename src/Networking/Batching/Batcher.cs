@@ -6,6 +6,9 @@ internal sealed class Batcher
     private readonly NetworkWriter _batch = new(1500);
     private readonly int _channel;
 
+    // The packet size asked when the batch began: one transport query per datagram, not per message.
+    private int _maxPacket;
+
     public Batcher(int channel) => _channel = channel;
 
     public bool IsEmpty => _batch.Position <= 1;
@@ -14,8 +17,10 @@ internal sealed class Batcher
     /// <returns>False when the message can never be sent on this channel (too large).</returns>
     public bool Add(ReadOnlySpan<byte> message, NetworkConnection connection)
     {
-        var maxPacket = connection.MaxPacketSize(_channel);
         var needed = Batch.PrefixSize(message.Length) + message.Length;
+        var maxPacket = IsEmpty || (_channel == Channels.Unreliable && 1 + needed > _maxPacket)
+            ? _maxPacket = connection.MaxPacketSize(_channel)
+            : _maxPacket;
         if (message.Length > Batch.MaxMessageSize || (_channel == Channels.Unreliable && 1 + needed > maxPacket))
         {
             return false;
@@ -24,6 +29,7 @@ internal sealed class Batcher
         if (!IsEmpty && _batch.Position + needed > maxPacket)
         {
             Flush(connection);
+            maxPacket = _maxPacket = connection.MaxPacketSize(_channel);
         }
 
         if (_batch.Position == 0)
@@ -31,8 +37,17 @@ internal sealed class Batcher
             _batch.WriteByte(Batch.Header);
         }
 
-        _batch.WriteVarUInt((uint)message.Length);
-        _batch.WriteBytes(message);
+        // The length in 7-bit groups, low group first, then the message: one reserve for both.
+        var prefix = Batch.PrefixSize(message.Length);
+        var span = _batch.Reserve(prefix + message.Length);
+        var length = (uint)message.Length;
+        for (var i = 0; i < prefix - 1; i++, length >>= 7)
+        {
+            span[i] = (byte)(length | 0x80);
+        }
+
+        span[prefix - 1] = (byte)length;
+        message.CopyTo(span[prefix..]);
 
         // A reliable message larger than a packet travels alone (the transport splits it).
         if (_batch.Position >= maxPacket)

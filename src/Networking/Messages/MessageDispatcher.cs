@@ -40,6 +40,21 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             return "sent " + e.Message;
         }
 
+        // One reader for the datagram, pointed at each message in turn.
+        var reader = NetworkReaderPool.Get(ArraySegment<byte>.Empty);
+        try
+        {
+            return ReceiveAll(connection, batch, reader, refuseUnauthenticated, now, budget);
+        }
+        finally
+        {
+            NetworkReaderPool.Return(reader);
+        }
+    }
+
+    private string? ReceiveAll(TConnection connection, BatchReader batch, NetworkReader reader, bool refuseUnauthenticated,
+        double now, InboundBudget? budget)
+    {
         while (true)
         {
             ArraySegment<byte> message;
@@ -84,7 +99,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
                 continue;
             }
 
-            var reader = NetworkReaderPool.Get(message.Slice(2));
+            reader.SetData(message.Slice(2));
             try
             {
                 handler.Invoke(connection, reader);
@@ -97,10 +112,6 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             {
                 // Whatever a reader throws on hostile bytes stays here: the sender goes, the side goes on.
                 return $"sent an unreadable {handler.MessageType.Name} ({e.Message})";
-            }
-            finally
-            {
-                NetworkReaderPool.Return(reader);
             }
 
             if (!connection.isConnected)

@@ -10,6 +10,9 @@ public static class NetworkCodecs
 {
     private static readonly ConcurrentDictionary<Type, object> s_codecs = new();
 
+    // Changes with every registration and every forget, so a codec kept per type is known to be the current one.
+    private static int s_version;
+
     static NetworkCodecs()
     {
         // The standard encodings, for generic users (synchronised variables, sync lists); message fields of these
@@ -37,22 +40,35 @@ public static class NetworkCodecs
     /// <summary>Makes <paramref name="write"/> and <paramref name="read"/> the codec of <typeparamref name="T"/>,
     /// replacing an earlier one.</summary>
     public static void Register<T>(Action<NetworkWriter, T> write, Func<NetworkReader, T> read)
-        => s_codecs[typeof(T)] = new NetworkCodec<T>(write, read);
+    {
+        s_codecs[typeof(T)] = new NetworkCodec<T>(write, read);
+        Interlocked.Increment(ref s_version);
+    }
 
     /// <summary>The codec of <typeparamref name="T"/>: the registered one (the type's static constructor may register
     /// it), else the default one, built on first use.</summary>
     /// <exception cref="NotSupportedException">A public field has a type with no codec.</exception>
     public static NetworkCodec<T> Get<T>()
     {
-        if (s_codecs.TryGetValue(typeof(T), out var codec))
+        // Every message sent or read asks: the answer kept for the type saves a lookup by type.
+        return Kept<T>.Entry is { } kept && kept.Version == Volatile.Read(ref s_version) ? kept.Codec : Find<T>();
+    }
+
+    private static NetworkCodec<T> Find<T>()
+    {
+        var version = Volatile.Read(ref s_version);
+        if (!s_codecs.TryGetValue(typeof(T), out var codec))
         {
-            return (NetworkCodec<T>)codec;
+            // A value type's static constructor need not have run by now (creating an instance does not run it): a
+            // type that registers its own codec there gets the chance before a default one is built and cached.
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
+            version = Volatile.Read(ref s_version);
+            codec = s_codecs.GetOrAdd(typeof(T), static _ => FieldCodecBuilder.Build<T>());
         }
 
-        // A value type's static constructor need not have run by now (creating an instance does not run it): a type
-        // that registers its own codec there gets the chance before a default one is built and cached.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
-        return (NetworkCodec<T>)s_codecs.GetOrAdd(typeof(T), static _ => FieldCodecBuilder.Build<T>());
+        var found = (NetworkCodec<T>)codec;
+        Kept<T>.Entry = new Kept<T>(found, version);
+        return found;
     }
 
     /// <summary>True when <typeparamref name="T"/> has a registered or built codec.</summary>
@@ -68,6 +84,8 @@ public static class NetworkCodecs
                 s_codecs.TryRemove(type, out _);
             }
         }
+
+        Interlocked.Increment(ref s_version);
     }
 
     internal static object GetBoxed(Type type)
@@ -90,4 +108,14 @@ public static class NetworkCodecs
     }
 
     internal static bool IsRegistered(Type type) => s_codecs.ContainsKey(type);
+
+    // One per type: it lives with the type (a script type's goes with its domain) and holds nothing else alive.
+    private sealed class Kept<T>(NetworkCodec<T> codec, int version)
+    {
+        public static Kept<T>? Entry;
+
+        public NetworkCodec<T> Codec { get; } = codec;
+
+        public int Version { get; } = version;
+    }
 }

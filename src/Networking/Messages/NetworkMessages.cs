@@ -10,12 +10,24 @@ public static class NetworkMessages
     private static readonly ConcurrentDictionary<ushort, Type> s_typesById = new();
     private static readonly object s_gate = new();
 
+    // Changes whenever an id changes hands or is forgotten, so a registration kept per type is known to hold.
+    private static int s_version;
+
     /// <summary>Registers <typeparamref name="T"/> and returns its id.</summary>
     /// <exception cref="InvalidOperationException">Another message type has the same id.</exception>
     public static ushort Register<T>() where T : struct
     {
+        // Every message sent asks: a registration seen once holds until the table changes.
+        var version = Volatile.Read(ref s_version);
+        if (Registered<T>.Version == version)
+        {
+            return NetworkMessageId.Of<T>();
+        }
+
         var id = NetworkMessageId.Of<T>();
-        return s_typesById.TryGetValue(id, out var known) && known == typeof(T) ? id : Register(typeof(T));
+        id = s_typesById.TryGetValue(id, out var known) && known == typeof(T) ? id : Register(typeof(T));
+        Registered<T>.Version = version;
+        return id;
     }
 
     /// <summary>Registers a message type and returns its id.</summary>
@@ -38,6 +50,7 @@ public static class NetworkMessages
             }
 
             s_typesById[id] = type;
+            Interlocked.Increment(ref s_version);
         }
 
         return id;
@@ -56,5 +69,13 @@ public static class NetworkMessages
                 s_typesById.TryRemove(new KeyValuePair<ushort, Type>(id, type));
             }
         }
+
+        Interlocked.Increment(ref s_version);
+    }
+
+    private static class Registered<T>
+    {
+        // The table's version when T was last seen holding its id; none yet.
+        public static int Version = -1;
     }
 }

@@ -16,7 +16,10 @@ public sealed class ByteBuffer
 
     private MemoryStream? stream;
     private BinaryWriter? writer;
-    private BinaryReader? reader;
+
+    // A reading buffer reads its bytes in place: no stream or reader for each message received.
+    private byte[]? data;
+    private int position;
 
     /// <summary>An empty writing buffer.</summary>
     public ByteBuffer()
@@ -34,18 +37,16 @@ public sealed class ByteBuffer
             writer = new BinaryWriter(stream);
             return;
         }
-        stream = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
-        reader = new BinaryReader(stream);
+        this.data = data;
     }
 
     public void Close()
     {
         writer?.Close();
-        reader?.Close();
         stream?.Close();
         writer = null;
-        reader = null;
         stream = null;
+        data = null;
     }
 
     public void WriteByte(byte v) => Writer.Write(v);
@@ -83,11 +84,7 @@ public sealed class ByteBuffer
     /// <summary>The bytes with no count.</summary>
     public void WriteBytes(byte[] v) => Writer.Write(v ?? []);
 
-    public byte ReadByte()
-    {
-        var r = Reading;
-        return Left(r) < 1 ? throw EndOfData() : r.ReadByte();
-    }
+    public byte ReadByte() => Take(1)[0];
 
     public ushort ReadShort() => (ushort)ReadBigEndian(2);
 
@@ -116,20 +113,30 @@ public sealed class ByteBuffer
     public byte[] ReadBytes(int len)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(len);
-        var r = Reading;
+        var bytes = Reading;
         // A count read off the wire is capped by what is really there before anything is allocated.
-        return r.ReadBytes((int)Math.Min(len, Left(r)));
+        var count = Math.Min(len, bytes.Length - position);
+        var taken = count == 0 ? [] : bytes.AsSpan(position, count).ToArray();
+        position += count;
+        return taken;
     }
 
     /// <summary>A copy of all the bytes (for a reading buffer: all of them, whatever has been read).</summary>
-    public byte[] ToBytes()
-    {
-        var s = Stream;
-        writer?.Flush();
-        return s.ToArray();
-    }
+    public byte[] ToBytes() => WrittenSpan().ToArray();
 
     public void Flush() => Writer.Flush();
+
+    /// <summary>The bytes <see cref="ToBytes"/> would copy, without copying them; valid until the next write.</summary>
+    internal ReadOnlySpan<byte> WrittenSpan()
+    {
+        if (data != null)
+        {
+            return data;
+        }
+        var s = Stream;
+        writer?.Flush();
+        return s.TryGetBuffer(out var written) ? written : s.ToArray();
+    }
 
     /// <summary>The UTF-8 bytes of <paramref name="msg"/>.</summary>
     public byte[] StringToBytes(string msg) => Encoding.UTF8.GetBytes(msg ?? "");
@@ -140,21 +147,39 @@ public sealed class ByteBuffer
     {
         get
         {
+            if (data != null)
+            {
+                throw new InvalidOperationException("a reading ByteBuffer cannot be written");
+            }
             _ = Stream;
-            return writer ?? throw new InvalidOperationException("a reading ByteBuffer cannot be written");
+            return writer!;
         }
     }
 
-    private BinaryReader Reading
+    private byte[] Reading
     {
         get
         {
+            if (data != null)
+            {
+                return data;
+            }
             _ = Stream;
-            return reader ?? throw new InvalidOperationException("a writing ByteBuffer cannot be read");
+            throw new InvalidOperationException("a writing ByteBuffer cannot be read");
         }
     }
 
-    private static long Left(BinaryReader r) => r.BaseStream.Length - r.BaseStream.Position;
+    private ReadOnlySpan<byte> Take(int size)
+    {
+        var bytes = Reading;
+        if (bytes.Length - position < size)
+        {
+            throw EndOfData();
+        }
+        var taken = bytes.AsSpan(position, size);
+        position += size;
+        return taken;
+    }
 
     private void WriteBigEndian(ulong v, int size)
     {
@@ -166,15 +191,13 @@ public sealed class ByteBuffer
 
     private ulong ReadBigEndian(int size)
     {
-        var r = Reading;
-        if (Left(r) < size)
+        var taken = Take(size);
+        ulong value = 0;
+        foreach (var b in taken)
         {
-            throw EndOfData();
+            value = (value << 8) | b;
         }
-        Span<byte> bytes = stackalloc byte[8];
-        bytes.Clear();
-        r.BaseStream.ReadExactly(bytes.Slice(8 - size, size));
-        return BinaryPrimitives.ReadUInt64BigEndian(bytes);
+        return value;
     }
 
     private static EndOfStreamException EndOfData() => new("not enough bytes left in the ByteBuffer");

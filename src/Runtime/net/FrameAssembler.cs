@@ -11,9 +11,6 @@ internal sealed class FrameAssembler : IDisposable
     internal const int kPrefixBytes = 2;
 
     private readonly MemoryStream memStream = new();
-    private readonly BinaryReader reader;
-
-    public FrameAssembler() => reader = new BinaryReader(memStream);
 
     /// <summary>Bytes kept for a frame that is not complete yet.</summary>
     public long Buffered => memStream.Length;
@@ -24,26 +21,28 @@ internal sealed class FrameAssembler : IDisposable
     {
         memStream.Seek(0, SeekOrigin.End);
         memStream.Write(bytes);
-        memStream.Position = 0;
-        while (memStream.Length - memStream.Position > kPrefixBytes)
+
+        // Frames are read in place from the stream's own buffer.
+        var buffer = memStream.GetBuffer();
+        var length = (int)memStream.Length;
+        var at = 0;
+        while (length - at > kPrefixBytes)
         {
             // The length counts its own 2 bytes; 0 and 1 wrap to 65,534 and 65,535 payload bytes.
-            var need = (ushort)(BinaryPrimitives.ReverseEndianness(reader.ReadUInt16()) - kPrefixBytes);
-            if (memStream.Length - memStream.Position < need)
+            var need = (ushort)(BinaryPrimitives.ReadUInt16BigEndian(buffer.AsSpan(at)) - kPrefixBytes);
+            if (length - at - kPrefixBytes < need)
             {
-                memStream.Position -= kPrefixBytes;
                 break;
             }
-            onMessage(reader.ReadBytes(need));
+            at += kPrefixBytes;
+            onMessage(buffer.AsSpan(at, need).ToArray());
+            at += need;
         }
+        memStream.Position = at;
         Compact();
     }
 
-    public void Dispose()
-    {
-        reader.Dispose();
-        memStream.Dispose();
-    }
+    public void Dispose() => memStream.Dispose();
 
     // Keeps only the unconsumed remainder, at the start, with the position at its end for the next append.
     private void Compact()

@@ -50,7 +50,7 @@ public sealed partial class OrvSocket
         /// one write with the frames queued behind it (one system call per burst instead of per frame).</summary>
         /// <returns>False, and nothing queued, when the frame would take the bytes waiting (queued here and being
         /// written) past <paramref name="maxQueuedBytes"/>.</returns>
-        public bool Send(byte[] payload, int maxQueuedBytes)
+        public bool Send(ReadOnlySpan<byte> payload, int maxQueuedBytes)
         {
             bool inline;
             lock (sendGate)
@@ -66,7 +66,7 @@ public sealed partial class OrvSocket
                 }
                 pending[pendingLength] = (byte)(frame >> 8);
                 pending[pendingLength + 1] = (byte)frame;
-                Buffer.BlockCopy(payload, 0, pending, pendingLength + FrameAssembler.kPrefixBytes, payload.Length);
+                payload.CopyTo(pending.AsSpan(pendingLength + FrameAssembler.kPrefixBytes));
                 pendingLength += frame;
                 if (writing)
                 {

@@ -130,7 +130,7 @@ public sealed partial class OrvSocket
         }
     }
 
-    public void SendData(ByteBuffer message) => WriteMessage(message.ToBytes());
+    public void SendData(ByteBuffer message) => WriteMessage(message.WrittenSpan());
 
     public void Close()
     {
@@ -300,7 +300,8 @@ public sealed partial class OrvSocket
                     return;
                 }
                 OnReceive(l, count);
-                Array.Clear(l.byteBuffer);
+                // The rest is still clear from the last read: the whole buffer is zero again.
+                Array.Clear(l.byteBuffer, 0, count);
             }
         }
         catch (Exception e)
@@ -350,7 +351,7 @@ public sealed partial class OrvSocket
         }
     }
 
-    private void WriteMessage(byte[] message)
+    private void WriteMessage(ReadOnlySpan<byte> message)
     {
         if (message.Length > kMaxPayload)
         {

@@ -82,6 +82,30 @@ public sealed class FontTests
     }
 
     [Fact]
+    public void A_line_asked_about_every_frame_follows_changes_of_the_fallbacks()
+    {
+        var font = BuiltinFonts.CreateLatin();
+        var chinese = BuiltinFonts.CreateChinese();
+        const string line = "A中";
+        var gap = font.MeasureText(line, 32).x;
+        Assert.Equal(gap, font.MeasureText(line, 32).x);
+
+        font.fallbackFonts = [chinese];
+        font.RequestCharactersInTexture(line);
+        var found = font.MeasureText(line, 32).x;
+        var version = font.atlasVersion;
+        font.RequestCharactersInTexture(line);
+
+        Object.Destroy(chinese);
+        var again = font.MeasureText(line, 32).x;
+
+        Assert.Equal(font.GetGlyph('A').Advance + 16f, gap, 3);
+        Assert.NotEqual(gap, found);
+        Assert.Equal(version, font.atlasVersion);
+        Assert.Equal(gap, again, 3);
+    }
+
+    [Fact]
     public void A_destroyed_fallback_is_skipped_and_a_destroyed_font_requests_nothing()
     {
         var font = BuiltinFonts.CreateSans();

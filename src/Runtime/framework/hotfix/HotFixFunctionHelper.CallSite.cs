@@ -16,7 +16,7 @@ public partial class HotFixFunctionHelper
         private readonly string fullName;
         private readonly string methodName;
         private readonly Target? single;
-        private readonly List<Choice> choices = [];
+        private Choice[] choices = [];
 
         private CallSite(InvokeCache cache, string fullName, string methodName, Target? single)
         {
@@ -54,7 +54,8 @@ public partial class HotFixFunctionHelper
             {
                 return null;
             }
-            if (target.Invoker != null && target.Invoker(instance, args, out object? result))
+            if (target.Invoker is { } invoker && invoker(instance, args) is var result
+                && !ReferenceEquals(result, InvokerCompiler.Refused))
             {
                 return result;
             }
@@ -63,20 +64,23 @@ public partial class HotFixFunctionHelper
 
         private Target? Choose(object? instance, object?[]? args)
         {
-            for (int i = 0; i < choices.Count; i++)
+            bool staticCall = instance == null;
+            Type? first = args is { Length: > 0 } ? args[0]?.GetType() : null;
+            foreach (Choice choice in choices)
             {
-                if (choices[i].Fits(instance, args))
+                if (choice.StaticCall == staticCall && ReferenceEquals(choice.First, first) && choice.FitsRest(args))
                 {
-                    return choices[i].Target;
+                    return choice.Target;
                 }
             }
-            if (choices.Count == kMaxChoices)
+            if (choices.Length == kMaxChoices)
             {
                 return null;
             }
             ScriptMethod? method = cache.Domain.FindMethod(fullName, methodName, instance, args);
             Target target = method == null ? Target.None : cache.TargetFor(method);
-            choices.Add(new Choice(instance == null, args == null ? [] : Array.ConvertAll(args, a => a?.GetType()), target));
+            Type?[] types = args == null ? [] : Array.ConvertAll(args, a => a?.GetType());
+            choices = [.. choices, new Choice(staticCall, first, types, target)];
             return target;
         }
 
@@ -100,18 +104,18 @@ public partial class HotFixFunctionHelper
         }
 
         /// <summary>The domain's choice for one shape of call: null instance or not, and each argument's runtime type
-        /// (none for a null argument).</summary>
-        private sealed class Choice(bool staticCall, Type?[] argTypes, Target target)
+        /// (none for a null argument); the first one apart, as most calls have one argument.</summary>
+        private readonly struct Choice(bool staticCall, Type? first, Type?[] argTypes, Target target)
         {
+            internal bool StaticCall { get; } = staticCall;
+
+            internal Type? First { get; } = first;
+
             internal Target Target { get; } = target;
 
-            internal bool Fits(object? instance, object?[]? args)
+            internal bool FitsRest(object?[]? args)
             {
-                if ((instance == null) != staticCall)
-                {
-                    return false;
-                }
-                for (int i = 0; i < argTypes.Length; i++)
+                for (int i = 1; i < argTypes.Length; i++)
                 {
                     if (!ReferenceEquals(args![i]?.GetType(), argTypes[i]))
                     {

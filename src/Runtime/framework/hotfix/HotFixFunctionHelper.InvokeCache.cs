@@ -39,17 +39,17 @@ public partial class HotFixFunctionHelper
 
         /// <summary>The cache for <paramref name="domain"/> as it is now, made anew when anything changed; none for a
         /// disposed domain or one without assemblies (the uncached path reports or answers those).</summary>
-        internal static InvokeCache? For(ScriptDomain domain)
+        internal static InvokeCache? For(HotFixState state, ScriptDomain domain)
         {
-            if (domain.IsDisposed)
-            {
-                s_current = null;
-                return null;
-            }
-            if (s_current != null && s_current.TryGetTarget(out object? held) && held is InvokeCache cache
-                && ReferenceEquals(cache.domain, domain) && cache.assemblyCount == domain.Assemblies.Count)
+            if (state.InvokeCache is { } current && current.TryGetTarget(out object? held) && held is InvokeCache cache
+                && ReferenceEquals(cache.domain, domain) && !domain.IsDisposed && cache.assemblyCount == domain.Assemblies.Count)
             {
                 return cache;
+            }
+            if (domain.IsDisposed)
+            {
+                state.InvokeCache = null;
+                return null;
             }
             return Create(domain);
         }

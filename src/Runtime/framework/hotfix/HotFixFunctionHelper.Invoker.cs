@@ -6,9 +6,9 @@ namespace Framework;
 public partial class HotFixFunctionHelper
 {
     /// <summary>Calls one script method directly when the instance and every argument already have the parameter's
-    /// type; false (and nothing called) otherwise, so that reflection makes the call and reports any mismatch exactly
-    /// as it always did.</summary>
-    private delegate bool Invoker(object? instance, object?[]? args, out object? result);
+    /// type and returns its result; <see cref="InvokerCompiler.Refused"/> (and nothing called) otherwise, so that
+    /// reflection makes the call and reports any mismatch exactly as it always did.</summary>
+    private delegate object? Invoker(object? instance, object?[]? args);
 
     /// <summary>Compiles invokers. Each one is a collectible dynamic method that references the game's types, so only
     /// the weakly held invoke cache may keep one.</summary>
@@ -18,8 +18,12 @@ public partial class HotFixFunctionHelper
         // calls straight in, without the argument shuffle an open static delegate goes through.
         private static readonly object kClosure = new();
 
-        private static readonly Type[] kSignature =
-            [typeof(object), typeof(object), typeof(object?[]), typeof(object).MakeByRefType()];
+        private static readonly Type[] kSignature = [typeof(object), typeof(object), typeof(object?[])];
+
+        private static readonly FieldInfo kRefusedField = typeof(InvokerCompiler).GetField(nameof(Refused), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+        /// <summary>What an invoker answers when it called nothing; no script method can return it.</summary>
+        internal static readonly object Refused = new();
 
         /// <summary>The invoker for <paramref name="method"/>, or none for shapes reflection converts or checks itself
         /// (by-reference, pointer and nullable parameters, struct instances, generic or by-reference results).</summary>
@@ -71,7 +75,7 @@ public partial class HotFixFunctionHelper
         private static Invoker Compile(MethodInfo method)
         {
             ParameterInfo[] parameters = method.GetParameters();
-            var dynamic = new DynamicMethod("invoke " + method.Name, typeof(bool), kSignature, restrictedSkipVisibility: true);
+            var dynamic = new DynamicMethod("invoke " + method.Name, typeof(object), kSignature, restrictedSkipVisibility: true);
             ILGenerator il = dynamic.GetILGenerator();
             Label refuse = il.DefineLabel();
             LocalBuilder arg = il.DeclareLocal(typeof(object));
@@ -119,8 +123,7 @@ public partial class HotFixFunctionHelper
                 EmitTake(il, type, arg, values[i], refuse);
             }
 
-            // result = (object)method(self, values...); return true;
-            il.Emit(OpCodes.Ldarg_3);
+            // return (object)method(self, values...);
             if (self != null)
             {
                 il.Emit(OpCodes.Ldloc, self);
@@ -138,21 +141,12 @@ public partial class HotFixFunctionHelper
             {
                 il.Emit(OpCodes.Box, method.ReturnType);
             }
-            EmitReturn(il, true);
+            il.Emit(OpCodes.Ret);
 
             il.MarkLabel(refuse);
-            il.Emit(OpCodes.Ldarg_3);
-            il.Emit(OpCodes.Ldnull);
-            EmitReturn(il, false);
-            return (Invoker)dynamic.CreateDelegate(typeof(Invoker), kClosure);
-        }
-
-        // Stores the value on the stack (above the result's address) into the result and returns the answer.
-        private static void EmitReturn(ILGenerator il, bool called)
-        {
-            il.Emit(OpCodes.Stind_Ref);
-            il.Emit(called ? OpCodes.Ldc_I4_1 : OpCodes.Ldc_I4_0);
+            il.Emit(OpCodes.Ldsfld, kRefusedField);
             il.Emit(OpCodes.Ret);
+            return (Invoker)dynamic.CreateDelegate(typeof(Invoker), kClosure);
         }
 
         // Branches on whether 'local' is an instance of 'type', or on its being non-null when no type is given.

@@ -60,10 +60,11 @@ public partial class HotFixFunctionHelper
 
     public static object? DoFunction(object? instance, string clsName, string methodName, object?[]? data)
     {
-        if (_useDll)
+        HotFixState state = RuntimeState.Current.HotFix;
+        if (state.UseDll)
         {
-            ScriptDomain domain = Domain;
-            if (InvokeCache.For(domain) is { } cache)
+            ScriptDomain domain = state.AppDomain ?? throw NoDomain();
+            if (InvokeCache.For(state, domain) is { } cache)
             {
                 return cache.Site(clsName, methodName, data?.Length ?? 0).Call(instance, data);
             }
@@ -82,8 +83,9 @@ public partial class HotFixFunctionHelper
 
     public static void DoCoroutine(IEnumerator coroutine) => CoroutineHelper.instance.DoFunc("HotFix", coroutine, false);
 
-    private static ScriptDomain Domain =>
-        _appDomain ?? throw new InvalidOperationException("HotFixFunctionHelper: Init was called without a script domain");
+    private static ScriptDomain Domain => _appDomain ?? throw NoDomain();
+
+    private static InvalidOperationException NoDomain() => new("HotFixFunctionHelper: Init was called without a script domain");
 
     private static string FullName(string clsName) => clsName.Contains('.') ? clsName : NAMESPACE + clsName;
 
