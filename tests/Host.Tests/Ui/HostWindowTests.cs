@@ -172,7 +172,7 @@ public sealed class HostWindowTests
     {
         using var dir = new TempFolder();
         var user = Path.Combine(dir.Path, UserSettings.FileName);
-        using var host = HostProcess.StartInterruptible(new Dictionary<string, string> { [UserSettings.PathVariable] = user }, "--verbose");
+        using var host = HostProcess.Start(new Dictionary<string, string> { [UserSettings.PathVariable] = user }, "--verbose");
         try
         {
             // The window runs once the runtime has announced itself.
