@@ -55,14 +55,10 @@ internal sealed class GameBuild : IDisposable
     /// <paramref name="restore"/> (the project file changed).</summary>
     public (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false, bool restore = true)
     {
-        // The compiler server and the build nodes stay up between builds, so a rebuild meets them warm. The game's
-        // bundle is packed by this very host: the checkout's host of the build's configuration may not be built.
-        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary", "-nodeReuse:true", "-p:UseSharedCompilation=true"];
-        if (typeof(GameBuild).Assembly.Location is { Length: > 0 } host)
-        {
-            args = [.. args, "-p:OrvHostDll=" + host];
-        }
-
+        // The compiler server and the build nodes stay up between builds, so a rebuild meets them warm.
+        // The game's bundle is packed by this host's own bundle verb, whatever configuration the checkout has built.
+        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary", "-nodeReuse:true", "-p:UseSharedCompilation=true",
+            $"-p:OrvHostDll={Path.Combine(AppContext.BaseDirectory, "orv-host.dll")}"];
         if (gameOnly)
         {
             args = restore ? [.. args, "--no-dependencies"] : [.. args, "--no-dependencies", "--no-restore"];
