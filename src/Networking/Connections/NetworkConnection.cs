@@ -111,6 +111,16 @@ public abstract class NetworkConnection
         }
     }
 
+    /// <summary>Queues on the reliable channel a message already framed with its length (<see cref="Batch.Frame"/>):
+    /// the same bytes sent to many connections are framed once.</summary>
+    internal void SendFramedReliable(ReadOnlySpan<byte> framed, int prefix)
+    {
+        if (_owner is not null && !_reliable.AddFramed(framed, prefix, this))
+        {
+            Orv.Engine.Debug.LogError($"[Network] {this}: a message of {framed.Length - prefix} bytes is too large for channel {Channels.Reliable}; dropped");
+        }
+    }
+
     /// <summary>This connection's folded warnings.</summary>
     internal LogFold Fold { get; } = new();
 

@@ -248,10 +248,13 @@ public sealed partial class NetworkServer
                 return;
             }
 
+            // Framed once, then one copy into each observer's batch.
+            message.Reserve(Batch.FrameRoom);
             NetworkConnection.WriteMessage(message, new EntityStateMessage { netId = identity.netId, payload = state.ToArraySegment() });
+            var framed = Batch.Frame(message.ToArraySegment(), out var prefix);
             foreach (var observer in identity.observers.Values)
             {
-                observer.SendMessageBytes(message.ToArraySegment(), Channels.Reliable);
+                observer.SendFramedReliable(framed, prefix);
             }
         }
         finally
