@@ -13,6 +13,8 @@ internal sealed record HostOptions
                orv-host bundle SRC_DIR OUT_FILE
                orv-host watch GAME_PROJECT [--headless] [--size WxH] [--panels on|off] [--frames N]
                         [--screenshot FILE] [--settings FILE] [--server-assembly FILE] [--verbose]
+               orv-host server GAME [--port P] [--address A] [...]   (orv-host server --help)
+               orv-host play GAME (--connect HOST:PORT | --discover | --host) [...]   (orv-host play --help)
           (no verb)               open the window: the start scene with the host's panels
           GAME|DIR                load this game at start: a folder name in the games folder, or a path
           --size WxH              open the window at this size (e.g. 1024x600) for this run
@@ -24,12 +26,16 @@ internal sealed record HostOptions
           --headless              run the same without a window
           --script FILE           play a host script (in the window, or with --headless)
           --settings FILE         read this settings file instead of host.json beside the executable
+          --net-sim PRESET|FILE   the window's network simulator starts with these conditions (see play --help)
+          --net-stats FILE        write the network figures once a second to FILE as JSON lines
           headless --script FILE  play a host script without a window and print the traffic;
                                   exit 1 on an unmet expectation, 2 on a bad script
           stdio                   an external process is the host: one JSON object per line on
                                   standard input and output, logs on standard error
           bundle SRC_DIR OUT_FILE pack a folder into an asset bundle file
           watch GAME_PROJECT      build and play a game project; rebuild and reload it on every save
+          server GAME             run a multiplayer game's dedicated server without a window
+          play GAME               join a multiplayer game (or host one) in the window or headless
         """;
 
     public HostMode Mode { get; init; } = HostMode.Window;
@@ -64,6 +70,9 @@ internal sealed record HostOptions
     public IReadOnlyList<string> ServerAssemblies { get; init; } = [];
 
     /// <summary>Only print the usage.</summary>
+    /// <summary>The network tool options of the window.</summary>
+    public Network.NetToolArguments Net { get; init; } = new();
+
     public bool Help { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on bad input returns none and a one-line reason.</summary>
@@ -137,6 +146,15 @@ internal sealed record HostOptions
                     break;
                 case "--headless":
                     headlessFlag = true;
+                    break;
+                case "--net-sim" or "--net-stats":
+                    if (!TryValue(args, ref i, out var value) || value.Length == 0)
+                    {
+                        error = arg == "--net-sim" ? "--net-sim needs a preset name or a conditions file" : "--net-stats needs a file name";
+                        return null;
+                    }
+
+                    options = options with { Net = options.Net.Take(arg, _ => value)! };
                     break;
                 case "--size":
                     if (!TryValue(args, ref i, out var size) || ParseSize(size) is not { } wh)

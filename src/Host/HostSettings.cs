@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using Orv.Host.Network;
+using Orv.Networking.Simulation;
 
 namespace Orv.Host;
 
@@ -12,7 +14,7 @@ internal sealed record HostSettings
     private static readonly string[] KnownKeys =
     [
         "loginCode", "gamesFolder", "netStatus", "gameCfg", "gameViewInfo", "sdkInfo", "states", "answerDelayFrames",
-        "customState", "customStateData",
+        "customState", "customStateData", "netPresets",
     ];
 
     /// <summary>The code answered to "m2as-login"; a secret, never logged in full.</summary>
@@ -55,6 +57,9 @@ internal sealed record HostSettings
 
     /// <summary>Compact JSON sent with <see cref="CustomState"/>.</summary>
     public string CustomStateData { get; init; } = """{"theme":"light"}""";
+
+    /// <summary>The user's own network presets ("netPresets"): name to conditions.</summary>
+    public IReadOnlyDictionary<string, NetworkConditions> NetPresets { get; init; } = new Dictionary<string, NetworkConditions>(StringComparer.Ordinal);
 
     /// <summary>The games folder as a full path.</summary>
     public string GamesFolderPath => Path.GetFullPath(Path.Combine(BaseDirectory, GamesFolder));
@@ -153,6 +158,17 @@ internal sealed record HostSettings
             return null;
         }
 
+        var netPresets = s.NetPresets;
+        if (root.TryGetProperty("netPresets", out var presets))
+        {
+            if (NetSimJson.ReadPresets(presets, out error) is not { } read)
+            {
+                return null;
+            }
+
+            netPresets = read;
+        }
+
         if (gamesFolder.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
         {
             error = "\"gamesFolder\" is not a valid path";
@@ -171,6 +187,7 @@ internal sealed record HostSettings
             AnswerDelayFrames = delay,
             CustomState = customState,
             CustomStateData = customData,
+            NetPresets = netPresets,
         };
     }
 

@@ -17,11 +17,12 @@ internal sealed class MaskingLogSink : ILogSink
     public void Write(in LogEntry entry) => _inner.Write(entry with { Message = _mask.Apply(entry.Message) });
 
     /// <summary>Replaces the engine's default console sink (standard error) with a masking one over it; unless
-    /// <paramref name="verbose"/>, only what a user acts on goes there.</summary>
-    public static MaskingLogSink InstallOnStandardError(SecretMask mask, bool verbose = true)
+    /// <paramref name="verbose"/>, only what a user acts on goes there. <paramref name="inner"/> writes another
+    /// format (every line) instead.</summary>
+    public static MaskingLogSink InstallOnStandardError(SecretMask mask, bool verbose = true, ILogSink? inner = null)
     {
         Debug.RemoveDefaultConsoleSink();
-        var sink = new MaskingLogSink(new TerminalLogSink(new ConsoleLogSink(), verbose), mask);
+        var sink = new MaskingLogSink(inner ?? new TerminalLogSink(new ConsoleLogSink(), verbose), mask);
         Debug.AddSink(sink);
         return sink;
     }

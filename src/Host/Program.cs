@@ -18,6 +18,17 @@ internal static class Program
             return BundleCommand.Run(args[1..]);
         }
 
+        // The network verbs parse their own options.
+        if (args.Length > 0 && args[0] == "server")
+        {
+            return ServerMode.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "play")
+        {
+            return PlayMode.Run(args[1..]);
+        }
+
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -52,7 +63,15 @@ internal static class Program
         }
 
         // The external host answers in the stdio mode; everywhere else the app answers from its settings.
+        var tools = options.Net.Create(settings, always: options.Mode == HostMode.Window, out var netError);
+        if (netError != null)
+        {
+            Console.Error.WriteLine($"orv-host: {netError}");
+            return 2;
+        }
+
         var session = HostSession.Start(settings, autoAnswer: options.Mode != HostMode.Stdio);
+        session.NetTools = tools;
 
         // An embedding process reads the whole log; a person at a terminal gets what needs attention.
         MaskingLogSink.InstallOnStandardError(session.Secrets, verbose: options.Verbose || options.Mode == HostMode.Stdio);

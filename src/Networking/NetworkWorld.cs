@@ -1,6 +1,7 @@
 using Orv.Engine;
 using Orv.Networking.Clients;
 using Orv.Networking.Servers;
+using Orv.Networking.Simulation;
 
 namespace Orv.Networking;
 
@@ -19,6 +20,10 @@ public sealed class NetworkWorld
 
     /// <summary>The client attached to the world, or none.</summary>
     public NetworkClient? client { get; internal set; }
+
+    /// <summary>Bad-network conditions the world's network manager gives its transport when that has none, or none
+    /// (the default).</summary>
+    public NetworkSimulator? simulator { get; set; }
 
     /// <summary>The world's network manager, or none.</summary>
     internal NetworkManager? manager { get; set; }

@@ -66,7 +66,7 @@ public sealed class BatchFuzzer
             var dropped = _budget.DroppedMessages;
             if (_budget.TakeBytes(input.Length, Limits, _now))
             {
-                fault = _dispatcher.Receive(_connection, new ArraySegment<byte>(input), refuseUnauthenticated: true, _now, _budget);
+                fault = _dispatcher.Receive(_connection, new ArraySegment<byte>(input), Channels.Reliable, refuseUnauthenticated: true, _now, _budget);
             }
             else
             {

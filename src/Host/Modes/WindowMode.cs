@@ -52,9 +52,11 @@ internal static class WindowMode
     }
 
     /// <summary>Opens the host's window on <paramref name="world"/>, with the panels, the log tab, F3 and the banners,
-    /// and runs it until it closes (or Ctrl+C); <paramref name="beforeStep"/> runs before each frame's delivery. The
-    /// window's size and the panels are remembered for the next run.</summary>
-    public static int Open(HostSession session, HostOptions options, World world, string title, Action<BannerOverlay>? beforeStep)
+    /// and runs it until it closes (or Ctrl+C, or <paramref name="stop"/> is cancelled: the last frame's screenshot is
+    /// written then too); <paramref name="beforeStep"/> runs before each frame's delivery. The window's size and the
+    /// panels are remembered for the next run.</summary>
+    public static int Open(HostSession session, HostOptions options, World world, string title, Action<BannerOverlay>? beforeStep,
+        CancellationToken stop = default)
     {
         // The log tab collects from here on, so it shows a bad user settings file too.
         var log = new LogBook(skip: HostSession.IsTrafficLine);
@@ -91,6 +93,11 @@ internal static class WindowMode
         var windowed = start;
         runner.BeforeStep += _ =>
         {
+            if (stop.IsCancellationRequested)
+            {
+                runner.RequestStop();
+            }
+
             if (view.TakeFullscreenRequest())
             {
                 runner.ToggleFullscreen();

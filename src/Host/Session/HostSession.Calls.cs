@@ -31,7 +31,8 @@ internal sealed partial class HostSession
         Status = _device.Apply(state, dataJson, id, _world?.Clock.unscaledTime) ?? Status;
         if (AutoAnswer)
         {
-            var answer = HostAnswers.For(state, dataJson, Settings, LoginCode, NetStatus);
+            var settings = Role is { } role ? Settings with { GameCfg = role.MergeInto(Settings.GameCfg) } : Settings;
+            var answer = HostAnswers.For(state, dataJson, settings, LoginCode, NetStatus);
             var json = new GameCustomCommandCallbackModel(ctxId, answer.IsSuccess, state, answer.DataJson).ToJson();
             Queue(HostCall.GameAnswer, json, CurrentFrame + Math.Max(1, Settings.AnswerDelayFrames));
         }

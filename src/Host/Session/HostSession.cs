@@ -42,6 +42,14 @@ internal sealed partial class HostSession
 
     public HostSettings Settings { get; }
 
+    /// <summary>The part in a multiplayer session the host gives the next game it loads, as the "network" object of
+    /// the game configuration it answers; none for a game on its own.</summary>
+    public Modes.NetworkRole? Role { get; set; }
+
+    /// <summary>The network tools given to each world the session attaches to, or none. A dedicated server always
+    /// has them: <c>NetTools.Sampler.last</c> is its latest <c>NetworkStatsSnapshot</c>.</summary>
+    public Network.HostNetTools? NetTools { get; set; }
+
     /// <summary>Whether the host answers game requests itself (from its settings); off when an external host answers.</summary>
     public bool AutoAnswer { get; set; }
 
@@ -101,6 +109,7 @@ internal sealed partial class HostSession
 
         _world = world;
         world.FrameEnded += OnFrameEnded;
+        NetTools?.Attach(world);
     }
 
     /// <summary>Delivers what is due to the entry object. Call between frames (a runner's BeforeStep).</summary>

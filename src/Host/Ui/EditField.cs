@@ -56,6 +56,10 @@ internal sealed class EditField
     public void Draw(Rect rect, string placeholder, GUIStyle style)
     {
         var shown = Editing ? Text + "_" : Text.Length == 0 ? placeholder : Text;
+
+        // While typing the end shows (where the cursor is); otherwise the start.
+        var room = PanelText.ButtonRoom(rect.width);
+        shown = Editing ? PanelText.FitStart(shown, room, style) : PanelText.Fit(shown, room, style);
         if (GUI.Button(rect, shown, style))
         {
             Editing = !Editing;

@@ -59,6 +59,9 @@ internal sealed class HostPanel : Behaviour
     private string? _stateText;
     private bool _editing;
 
+    /// <summary>The Multiplayer part of the controls.</summary>
+    internal MultiplayerSection Multiplayer { get; } = new();
+
     protected override void Update()
     {
         var session = HostSession.CurrentOrNull;
@@ -79,6 +82,12 @@ internal sealed class HostPanel : Behaviour
         if (_editing)
         {
             Edit(session);
+            return;
+        }
+
+        if (Multiplayer.Editing)
+        {
+            Multiplayer.Update(session, SelectedGame(session));
             return;
         }
 
@@ -164,10 +173,11 @@ internal sealed class HostPanel : Behaviour
 
         // The list gets the rows the rest of the panel leaves, so nothing below it leaves a short window.
         var hints = PanelText.Pack(KeyHints, room, Small);
-        var below = 4f + 20f + 3f * Row + 4f + 20f + Row * ((GameButtons.Length + 2) / 3) + 6f + 16f * hints.Count + 4f;
+        var below = Multiplayer.Height(Row) + 4f + 20f + 3f * Row + 4f + 20f + Row * ((GameButtons.Length + 2) / 3) + 6f + 16f * hints.Count + 4f;
         var rows = Math.Clamp((int)((panel.yMax - y - below) / Row), 2, GamesShown);
         y = DrawGames(session, x, y, w, rows);
 
+        y = Multiplayer.Draw(session, SelectedGame(session), gameObject, x, y, w, Row);
         y += 4f;
         GUI.Label(new Rect(x, y, w, 18f), "App to game", Heading);
         y += 20f;
@@ -304,13 +314,16 @@ internal sealed class HostPanel : Behaviour
 
     private void LoadSelected(HostSession session)
     {
-        if (_games.Count == 0)
+        if (SelectedGame(session) is { } game)
         {
-            return;
+            // A plain load: the game plays on its own (a multiplayer game shows its lobby).
+            session.Role = null;
+            session.LoadGame(game);
         }
-
-        session.LoadGame(Path.Combine(session.Settings.GamesFolderPath, _games[_selected]));
     }
+
+    private string? SelectedGame(HostSession session) =>
+        _games.Count == 0 ? null : Path.Combine(session.Settings.GamesFolderPath, _games[_selected]);
 
     private static int NextNetStatus(int status) => (status + 1) % 3;
 

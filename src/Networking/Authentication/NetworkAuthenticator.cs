@@ -74,6 +74,11 @@ public abstract class NetworkAuthenticator : Behaviour
     protected void ServerReject(NetworkConnectionToClient conn)
     {
         ArgumentNullException.ThrowIfNull(conn);
+        if (conn.isConnected && conn.ServerCounts is { } traffic)
+        {
+            traffic.loginsRefused++;
+        }
+
         conn.isAuthenticated = false;
         conn.Disconnect();
     }

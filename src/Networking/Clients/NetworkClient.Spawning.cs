@@ -1,5 +1,6 @@
 using Orv.Engine;
 using Orv.Networking.Behaviours;
+using Orv.Networking.Diagnostics;
 using Orv.Networking.Identities;
 
 namespace Orv.Networking.Clients;
@@ -60,6 +61,9 @@ public sealed partial class NetworkClient
         _dispatcher.Register<ObjectDestroyMessage>((_, m) => OnDestroyMessage(m), requireAuthentication: true);
         _dispatcher.Register<EntityStateMessage>((_, m) => OnState(m), requireAuthentication: true);
         _dispatcher.Register<RpcMessage>((_, m) => OnRpc(m), requireAuthentication: true);
+
+        // A game shows the line by registering its own handler; without one it reaches the log at least.
+        _dispatcher.Register<ServerNoticeMessage>((_, m) => Debug.Log($"[Network] the server says: {m.text}"), requireAuthentication: false);
     }
 
     private void OnSpawn(SpawnMessage message)
@@ -173,6 +177,7 @@ public sealed partial class NetworkClient
         try
         {
             identity.DeserializeState(message.payload, initialState: false);
+            objectTraffic.Count(ObjectTraffic.TypeOf(identity), message.payload.Count, 1);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
         {

@@ -1,4 +1,5 @@
 using Orv.Engine;
+using Orv.Networking.Diagnostics;
 using Orv.Networking.Servers;
 
 namespace Orv.Networking.Clients;
@@ -58,6 +59,12 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
 
     /// <summary>The client's clock: seconds of <see cref="Update"/> time since it was made.</summary>
     public float time => (float)_now;
+
+    /// <summary>State updates applied per networked object type.</summary>
+    public ObjectTraffic objectTraffic { get; } = new();
+
+    /// <summary>What the transport reports about the connection, when it keeps figures.</summary>
+    public LinkStatistics? linkStatistics => _client?.GetLinkStatistics();
 
     /// <summary>The transport side, while active.</summary>
     internal TransportClient? TransportSide => _client;
@@ -279,7 +286,7 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
         }
 
         current.lastMessageTime = (float)_now;
-        var fault = _dispatcher.Receive(current, data, refuseUnauthenticated: false, _now);
+        var fault = _dispatcher.Receive(current, data, channel, refuseUnauthenticated: false, _now);
         if (fault is not null && ReferenceEquals(connection, current))
         {
             Debug.LogWarning($"[Network] the server {fault}; disconnected");

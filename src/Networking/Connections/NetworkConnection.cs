@@ -1,3 +1,5 @@
+using Orv.Networking.Diagnostics;
+using Orv.Networking.Servers;
 using Orv.Networking.Identities;
 
 namespace Orv.Networking;
@@ -55,6 +57,19 @@ public abstract class NetworkConnection
     /// <summary>The owner's clock (seconds) when the last datagram arrived.</summary>
     public float lastMessageTime { get; internal set; }
 
+    /// <summary>Bytes of message batches this end has handed to its transport (the transport's own headers, acks
+    /// and pings not counted): what the game's traffic costs.</summary>
+    public long bytesSent { get; private set; }
+
+    /// <summary>What the connection carried so far, per channel and per message id.</summary>
+    public TrafficCounters traffic { get; } = new();
+
+    /// <summary>Bytes (id and body) of the last message queued by <see cref="Send{T}"/>.</summary>
+    public int lastSentSize { get; private set; }
+
+    /// <summary>Bytes (id and body) of the message being handled, while its handler runs.</summary>
+    public int lastReceivedSize { get; internal set; }
+
     /// <summary>True while the connection is open.</summary>
     public bool isConnected => _owner is not null;
 
@@ -76,6 +91,7 @@ public abstract class NetworkConnection
             writer.Reset();
             writer.Reserve(Batch.FrameRoom);
             WriteMessage(writer, message);
+            lastSentSize = writer.Position - Batch.FrameRoom;
             var framed = Batch.Frame(writer.ToArraySegment(), out var prefix);
             SendFramed(framed, prefix, channelId, typeof(T));
         }
@@ -119,7 +135,11 @@ public abstract class NetworkConnection
         }
 
         var batcher = channelId == Channels.Reliable ? _reliable : _unreliable;
-        if (!batcher.Add(message, this))
+        if (batcher.Add(message, this))
+        {
+            CountOut(channelId, message);
+        }
+        else
         {
             TooLarge(message.Count, channelId, type);
         }
@@ -142,9 +162,22 @@ public abstract class NetworkConnection
         }
 
         var batcher = channelId == Channels.Reliable ? _reliable : _unreliable;
-        if (!batcher.AddFramed(framed, prefix, this))
+        if (batcher.AddFramed(framed, prefix, this))
+        {
+            CountOut(channelId, framed[prefix..]);
+        }
+        else
         {
             TooLarge(framed.Length - prefix, channelId, type);
+        }
+    }
+
+    private void CountOut(int channelId, ReadOnlySpan<byte> message)
+    {
+        traffic.MessageOut(channelId, (ushort)(message[0] | (message[1] << 8)), message.Length);
+        if (ServerCounts is { } counts)
+        {
+            counts.messagesOut++;
         }
     }
 
@@ -153,6 +186,9 @@ public abstract class NetworkConnection
 
     /// <summary>This connection's folded warnings.</summary>
     internal LogFold Fold { get; } = new();
+
+    /// <summary>The server-wide counts this connection adds to; none on a client or a host's local connection.</summary>
+    internal ServerTraffic? ServerCounts { get; set; }
 
     internal void Attach(IConnectionOwner owner) => _owner = owner;
 
@@ -179,5 +215,18 @@ public abstract class NetworkConnection
 
     internal int MaxPacketSize(int channel) => _owner?.MaxPacketSize(this, channel) ?? 1200;
 
-    internal void SendDatagram(ArraySegment<byte> datagram, int channel) => _owner?.SendDatagram(this, datagram, channel);
+    internal void SendDatagram(ArraySegment<byte> datagram, int channel)
+    {
+        if (_owner is { } owner)
+        {
+            bytesSent += datagram.Count;
+            traffic.DatagramOut(channel, datagram.Count);
+            if (ServerCounts is { } counts)
+            {
+                counts.bytesOut += datagram.Count;
+            }
+
+            owner.SendDatagram(this, datagram, channel);
+        }
+    }
 }

@@ -124,7 +124,7 @@ public partial class NetworkManager
 
     private bool SetupServer()
     {
-        var s = new NetworkServer(GetTransport());
+        var s = new NetworkServer(SimulatedTransport());
         s.Connected += OnServerConnectedInternal;
         s.Disconnected += OnServerDisconnectedInternal;
         s.onReady = conn => OnServerReady(conn);
@@ -168,7 +168,7 @@ public partial class NetworkManager
 
     private void SetupClient()
     {
-        var c = new NetworkClient(GetTransport());
+        var c = new NetworkClient(SimulatedTransport());
         c.Connected += OnClientConnectedInternal;
         c.Disconnected += OnClientDisconnectedInternal;
         c.Error += OnClientErrorInternal;
@@ -183,5 +183,16 @@ public partial class NetworkManager
         }
 
         OnStartClient();
+    }
+
+    private Transport SimulatedTransport()
+    {
+        var transport = GetTransport();
+        if (transport.simulator is null && ManagerWorld is { IsDisposed: false } world && NetworkWorld.Of(world).simulator is { } simulator)
+        {
+            transport.simulator = simulator;
+        }
+
+        return transport;
     }
 }

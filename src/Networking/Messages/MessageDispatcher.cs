@@ -24,12 +24,16 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
 
     public void Clear() => _handlers.Clear();
 
+    /// <summary>Messages handed to a handler so far.</summary>
+    public long Handled { get; private set; }
+
     /// <summary>Handles every message of one datagram from <paramref name="connection"/>. With
     /// <paramref name="refuseUnauthenticated"/> a game message or an unknown id before authentication is the sender's
     /// fault; without, it is dropped. Messages past the <paramref name="budget"/> are dropped (counted there).</summary>
     /// <returns>Null, or why the sender must be disconnected.</returns>
-    public string? Receive(TConnection connection, ArraySegment<byte> datagram, bool refuseUnauthenticated, double now, InboundBudget? budget = null)
+    public string? Receive(TConnection connection, ArraySegment<byte> datagram, int channel, bool refuseUnauthenticated, double now, InboundBudget? budget = null)
     {
+        connection.traffic.DatagramIn(channel, datagram.Count);
         BatchReader batch;
         try
         {
@@ -44,7 +48,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
         var reader = NetworkReaderPool.Get(ArraySegment<byte>.Empty);
         try
         {
-            return ReceiveAll(connection, batch, reader, refuseUnauthenticated, now, budget);
+            return ReceiveAll(connection, batch, reader, channel, refuseUnauthenticated, now, budget);
         }
         finally
         {
@@ -52,7 +56,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
         }
     }
 
-    private string? ReceiveAll(TConnection connection, BatchReader batch, NetworkReader reader, bool refuseUnauthenticated,
+    private string? ReceiveAll(TConnection connection, BatchReader batch, NetworkReader reader, int channel, bool refuseUnauthenticated,
         double now, InboundBudget? budget)
     {
         while (true)
@@ -76,6 +80,8 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             }
 
             var id = (ushort)(message[0] | (message[1] << 8));
+            connection.traffic.MessageIn(channel, id, message.Count);
+            connection.lastReceivedSize = message.Count;
             if (!_handlers.TryGetValue(id, out var handler))
             {
                 // Before login only the other side's login messages are expected: anything else is a stranger's probe.
@@ -102,6 +108,7 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             reader.SetData(message.Slice(2));
             try
             {
+                Handled++;
                 handler.Invoke(connection, reader);
             }
             catch (HandlerFailedException e)

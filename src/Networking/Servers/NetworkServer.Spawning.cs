@@ -1,5 +1,6 @@
 using Orv.Engine;
 using Orv.Networking.Behaviours;
+using Orv.Networking.Diagnostics;
 using Orv.Networking.Identities;
 
 namespace Orv.Networking.Servers;
@@ -256,6 +257,8 @@ public sealed partial class NetworkServer
             {
                 observer.SendFramedReliable(framed, prefix);
             }
+
+            objectTraffic.Count(ObjectTraffic.TypeOf(identity), message.Position, identity.observers.Count);
         }
         finally
         {

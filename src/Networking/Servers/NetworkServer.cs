@@ -1,5 +1,6 @@
 using Orv.Engine;
 using Orv.Networking.Clients;
+using Orv.Networking.Diagnostics;
 
 namespace Orv.Networking.Servers;
 
@@ -20,6 +21,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     private readonly LogFold _folded = new(perSecond: 10);
     private ConnectionLimits _limits = ConnectionLimits.Default;
     private double _now;
+    private bool _accepting = true;
 
     /// <summary>A server that will listen through <paramref name="transport"/>.</summary>
     public NetworkServer(Transport transport)
@@ -55,13 +57,37 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     /// <remarks>Short, so that a stranger cannot hold a slot: a client logs in within a few round trips.</remarks>
     public float authenticationTimeout { get; set; } = 3f;
 
-    /// <summary>What one connection may cost; set before <see cref="Start"/>.</summary>
+    /// <summary>What one connection may cost; a change while listening applies to the next connection requests
+    /// and datagrams.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A limit below 1.</exception>
     public ConnectionLimits limits
     {
         get => _limits;
-        set => _limits = (value ?? throw new ArgumentNullException(nameof(value))).Checked();
+        set
+        {
+            _limits = (value ?? throw new ArgumentNullException(nameof(value))).Checked();
+            if (_server is { } side)
+            {
+                side.Limits = _limits;
+            }
+        }
     }
+    /// <summary>Whether new connections are let in; false refuses them (a server that is closing), those open stay.</summary>
+    public bool acceptingConnections
+    {
+        get => _accepting;
+        set
+        {
+            _accepting = value;
+            if (_server is { } side)
+            {
+                side.Accepting = value;
+            }
+        }
+    }
+
+    /// <summary>What the remote connections moved, all of them together.</summary>
+    public ServerTraffic traffic { get; } = new();
 
     /// <summary>What the server dropped or refused, all connections together.</summary>
     public DropCounters dropped { get; } = new();
@@ -78,6 +104,14 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
     /// <summary>A connection closed, from either end; raised once, after it left <see cref="connections"/>.</summary>
     public event Action<NetworkConnectionToClient>? Disconnected;
 
+    /// <summary>State updates sent per networked object type.</summary>
+    public ObjectTraffic objectTraffic { get; } = new();
+
+    /// <summary>What the transport reports about <paramref name="connection"/>; none for the host's local one or a
+    /// transport that keeps no figures.</summary>
+    public LinkStatistics? LinkStatisticsOf(NetworkConnectionToClient connection)
+        => connection is LocalConnectionToClient || _server is null ? null : _server.GetLinkStatistics(connection.connectionId);
+
     /// <summary>Starts listening.</summary>
     public void Start()
     {
@@ -93,7 +127,8 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         server.OnFault = OnTransportFault;
         server.OnDropped = OnTransportDropped;
         server.OnRefused = OnTransportRefused;
-        server.Limits = limits;
+        server.Limits = _limits;
+        server.Accepting = _accepting;
         server.Start();
         _server = server;
         Debug.Log($"[Network] server listening on {transport.address}:{transport.ServerUri().Port}");
@@ -334,7 +369,16 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         {
             connectedTime = (float)_now,
             lastMessageTime = (float)_now,
+            ServerCounts = traffic,
         };
+        if (!_accepting)
+        {
+            // A transport that cannot refuse at the door: the connection goes before anything hears of it.
+            _server?.Disconnect(connectionId);
+            _folded.Info("closing", $"[Network] refused a connection from {address}: the server is closing", _now);
+            return;
+        }
+
         connection.Attach(this);
         _connections[connectionId] = connection;
         _folded.Info("connected", $"[Network] {connection} connected from {address}", _now);
@@ -362,7 +406,14 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         }
 
         var before = budget?.DroppedMessages ?? 0;
-        var fault = _dispatcher.Receive(connection, data, refuseUnauthenticated: true, _now, budget);
+        var handled = _dispatcher.Handled;
+        var fault = _dispatcher.Receive(connection, data, channel, refuseUnauthenticated: true, _now, budget);
+        if (connection.ServerCounts is { } counts)
+        {
+            counts.bytesIn += data.Count;
+            counts.messagesIn += _dispatcher.Handled - handled;
+        }
+
         if (budget is not null && budget.DroppedMessages != before)
         {
             connection.dropped.AddMessages(budget.DroppedMessages - before);

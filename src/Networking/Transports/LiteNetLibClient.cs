@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Orv.Networking.Simulation;
 
 namespace Orv.Networking;
 
@@ -8,11 +9,17 @@ namespace Orv.Networking;
 internal sealed class LiteNetLibClient : TransportClient, ILiteNetEventListener
 {
     private readonly LiteNetLibTransportOptions _options;
+    private readonly NetworkSimulator? _simulator;
     private LiteNetManager? _manager;
+    private SimulatorLayer? _layer;
     private LiteNetPeer? _peer;
     private bool _connected;
 
-    public LiteNetLibClient(LiteNetLibTransportOptions options) => _options = options;
+    public LiteNetLibClient(LiteNetLibTransportOptions options, NetworkSimulator? simulator = null)
+    {
+        _options = options;
+        _simulator = simulator;
+    }
 
     public override bool Connected => _connected;
 
@@ -26,13 +33,17 @@ internal sealed class LiteNetLibClient : TransportClient, ILiteNetEventListener
     public override void Connect(string address, int port)
     {
         Disconnect();
-        var manager = LiteNetLibPeers.CreateManager(this, _options);
+        var layer = LiteNetLibPeers.Layer(_simulator);
+        var manager = LiteNetLibPeers.CreateManager(this, _options, layer);
         var started = _options.ManualMode ? manager.StartInManualMode(0) : manager.Start();
         if (!started)
         {
+            layer?.Dispose();
             throw new InvalidOperationException("cannot open a UDP socket");
         }
 
+        layer?.Attach(manager, null);
+        _layer = layer;
         _manager = manager;
         _peer = manager.Connect(address, port, _options.ConnectionKey);
         if (_peer is null)
@@ -57,6 +68,8 @@ internal sealed class LiteNetLibClient : TransportClient, ILiteNetEventListener
         _peer = null;
         _connected = false;
         manager?.Stop(sendDisconnectMessages: true);
+        _layer?.Dispose();
+        _layer = null;
     }
 
     public override void Poll(float elapsedSeconds)
@@ -68,6 +81,8 @@ internal sealed class LiteNetLibClient : TransportClient, ILiteNetEventListener
     }
 
     public override int GetMaxPacketSize(int channel) => _peer?.GetMaxSinglePacketSize(LiteNetLibPeers.Delivery(channel)) ?? LiteNetLibPeers.SmallestPacket;
+
+    public override Diagnostics.LinkStatistics? GetLinkStatistics() => _connected && _peer is { } peer ? LiteNetLibPeers.Statistics(peer) : null;
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {

@@ -1,6 +1,7 @@
 using System.Net;
 using LiteNetLib;
 using LiteNetLib.Layers;
+using Orv.Networking.Simulation;
 
 namespace Orv.Networking;
 
@@ -46,6 +47,13 @@ internal static class LiteNetLibPeers
 
         manager.PollEvents();
     }
+
+    /// <summary>The simulator layer for a side (over <paramref name="inner"/>), when the transport has a simulator.</summary>
+    public static SimulatorLayer? Layer(NetworkSimulator? simulator, PacketLayerBase? inner = null)
+        => simulator is null ? null : new SimulatorLayer(simulator, inner);
+
+    public static Diagnostics.LinkStatistics Statistics(LiteNetPeer peer) => new(peer.RoundTripTime,
+        peer.Statistics.PacketsSent, peer.Statistics.PacketsReceived, peer.Statistics.BytesSent, peer.Statistics.BytesReceived, peer.Statistics.PacketLoss);
 
     public static IPAddress Ipv6For(IPAddress ipv4) => IPAddress.IsLoopback(ipv4) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
 

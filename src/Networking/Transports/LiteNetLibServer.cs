@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Orv.Networking.Diagnostics;
+using Orv.Networking.Simulation;
 
 namespace Orv.Networking;
 
@@ -22,12 +24,18 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
     private Dictionary<string, (string Address, int Count)> _refused = new(StringComparer.Ordinal);
     private Dictionary<string, (string Address, int Count)> _refusedDraining = new(StringComparer.Ordinal);
     private ConnectionLimits _limits = ConnectionLimits.Default;
+    private readonly NetworkSimulator? _simulator;
     private FragmentGuard? _guard;
+    private SimulatorLayer? _layer;
     private LiteNetManager? _manager;
     private int _pendingLogins;
     private int _nextId;
 
-    public LiteNetLibServer(LiteNetLibTransportOptions options) => _options = options;
+    public LiteNetLibServer(LiteNetLibTransportOptions options, NetworkSimulator? simulator = null)
+    {
+        _options = options;
+        _simulator = simulator;
+    }
 
     public override bool Active => _manager?.IsRunning == true;
 
@@ -50,15 +58,19 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
         var guard = new FragmentGuard(_options.MaxUnfinishedFragmentBytesPerPeer, _options.MaxUnfinishedFragmentBytes);
         guard.Refused = (peer, reason) => Fault((LiteNetPeer)peer, reason);
         var ipv4 = IPAddress.Parse(_options.ListenAddress);
-        var manager = LiteNetLibPeers.CreateManager(this, _options, guard, unsyncedEvents: !_options.ManualMode);
+        var layer = LiteNetLibPeers.Layer(_simulator, guard);
+        var manager = LiteNetLibPeers.CreateManager(this, _options, layer ?? (LiteNetLib.Layers.PacketLayerBase)guard, unsyncedEvents: !_options.ManualMode);
         var started = _options.ManualMode
             ? manager.StartInManualMode(ipv4, LiteNetLibPeers.Ipv6For(ipv4), _options.Port)
             : manager.Start(ipv4, LiteNetLibPeers.Ipv6For(ipv4), _options.Port);
         if (!started)
         {
+            layer?.Dispose();
             throw new InvalidOperationException($"cannot listen on {_options.ListenAddress}:{_options.Port}");
         }
 
+        layer?.Attach(manager, ipv4);
+        _layer = layer;
         _guard = guard;
         _manager = manager;
     }
@@ -68,6 +80,8 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
         var manager = _manager;
         _manager = null;
         manager?.Stop(sendDisconnectMessages: true);
+        _layer?.Dispose();
+        _layer = null;
         lock (_gate)
         {
             _byId.Clear();
@@ -118,6 +132,17 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
             _pendingLogins += authenticated ? -1 : 1;
             _guard?.SetTrusted(peer.Net, authenticated);
         }
+    }
+
+    public override LinkStatistics? GetLinkStatistics(int connectionId)
+    {
+        LiteNetPeer? peer;
+        lock (_gate)
+        {
+            peer = _byId.GetValueOrDefault(connectionId)?.Net;
+        }
+
+        return peer is null ? null : LiteNetLibPeers.Statistics(peer);
     }
 
     public override int GetReliableBacklog(int connectionId)
@@ -210,9 +235,11 @@ internal sealed class LiteNetLibServer : TransportServer, ILiteNetEventListener
         lock (_gate)
         {
             var address = request.RemoteEndPoint.Address;
-            var refusal = _byPeer.Count >= _options.MaxConnections ? $"the server is full ({_options.MaxConnections} connections)"
-                : _perAddress.GetValueOrDefault(address) >= _limits.MaxConnectionsPerAddress ? $"that address holds {_limits.MaxConnectionsPerAddress} connections already"
-                : _pendingLogins >= _limits.MaxPendingLogins ? $"{_limits.MaxPendingLogins} connections are logging in already"
+            var admission = Limits ?? ConnectionLimits.Default;
+            var refusal = !Accepting ? "the server is closing"
+                : _byPeer.Count >= _options.MaxConnections ? $"the server is full ({_options.MaxConnections} connections)"
+                : _perAddress.GetValueOrDefault(address) >= admission.MaxConnectionsPerAddress ? $"that address holds {admission.MaxConnectionsPerAddress} connections already"
+                : _pendingLogins >= admission.MaxPendingLogins ? $"{admission.MaxPendingLogins} connections are logging in already"
                 : null;
             if (refusal is null)
             {

@@ -23,7 +23,7 @@ public sealed class LiteNetLibTransport : Transport
     public override int port => Options.Port;
 
     /// <inheritdoc/>
-    public override TransportServer CreateServer() => _lastServer = new LiteNetLibServer(Options);
+    public override TransportServer CreateServer() => _lastServer = new LiteNetLibServer(Options, simulator);
 
     /// <summary>The URI of the last server made, with the port it really bound (a port of 0 takes any free one).</summary>
     public override Uri ServerUri()
@@ -33,5 +33,5 @@ public sealed class LiteNetLibTransport : Transport
     }
 
     /// <inheritdoc/>
-    public override TransportClient CreateClient() => new LiteNetLibClient(Options);
+    public override TransportClient CreateClient() => new LiteNetLibClient(Options, simulator);
 }

@@ -1,3 +1,5 @@
+using Orv.Networking.Simulation;
+
 namespace Orv.Networking;
 
 /// <summary>A way to move datagrams between a server and its clients; makes the two sides.</summary>
@@ -15,6 +17,10 @@ public abstract class Transport
 
     /// <summary>The port a server listens on and a client connects to by default.</summary>
     public abstract int port { get; }
+
+    /// <summary>Bad-network conditions for the sides made from now on, or none (the default: datagrams untouched).
+    /// Transports over real sockets put them under their reliability layer; others ignore them.</summary>
+    public NetworkSimulator? simulator { get; set; }
 
     /// <summary>The URI a client reaches this transport's server by (what LAN discovery advertises; a searcher puts
     /// the answering address in its host).</summary>

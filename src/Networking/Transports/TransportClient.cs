@@ -35,6 +35,9 @@ public abstract class TransportClient : IDisposable
     /// <summary>The largest datagram that travels unsplit on <paramref name="channel"/>.</summary>
     public abstract int GetMaxPacketSize(int channel);
 
+    /// <summary>What the transport itself counts about the connection; none when it keeps no figures.</summary>
+    public virtual Diagnostics.LinkStatistics? GetLinkStatistics() => null;
+
     /// <summary>Disconnects.</summary>
     public void Dispose()
     {

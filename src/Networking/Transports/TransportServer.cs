@@ -23,8 +23,19 @@ public abstract class TransportServer : IDisposable
     /// <summary>Connection requests were refused: the first requester's address, why, how many for that reason.</summary>
     public Action<string, string, int>? OnRefused;
 
-    /// <summary>The limits a transport that can enforce them applies (queues, admission, send backlog); set before <see cref="Start"/>.</summary>
+    /// <summary>The limits a transport that can enforce them applies (queues, admission, send backlog); a change while
+    /// listening applies to the next connection requests.</summary>
     public ConnectionLimits Limits { get; set; } = ConnectionLimits.Default;
+
+    /// <summary>Whether connection requests are accepted; a transport that can refuses them at the door while false.
+    /// Safe to change while listening.</summary>
+    public bool Accepting
+    {
+        get => Volatile.Read(ref _accepting);
+        set => Volatile.Write(ref _accepting, value);
+    }
+
+    private bool _accepting = true;
 
     /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
     public abstract bool Active { get; }
@@ -54,6 +65,9 @@ public abstract class TransportServer : IDisposable
 
     /// <summary>Reliable datagrams to <paramref name="connectionId"/> not acknowledged yet (0 when the transport cannot tell).</summary>
     public virtual int GetReliableBacklog(int connectionId) => 0;
+
+    /// <summary>What the transport itself counts about one connection; none when unknown or it keeps no figures.</summary>
+    public virtual Diagnostics.LinkStatistics? GetLinkStatistics(int connectionId) => null;
 
     /// <summary>Stops the server.</summary>
     public void Dispose()

@@ -10,7 +10,7 @@ public sealed class SampleGameTests
     internal static string HelloGame { get; } = FindPackedGame("HelloGame");
 
     // The host's own build packs the sample games (and their bundles) into its output folder.
-    private static string FindPackedGame(string name)
+    internal static string FindPackedGame(string name)
     {
         var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var tfm = testBin.Name;

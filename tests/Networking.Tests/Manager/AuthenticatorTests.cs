@@ -41,6 +41,7 @@ public sealed class AuthenticatorTests
         rig.Step(10);
 
         Assert.Equal(1, ((PasswordAuthenticator)server.authenticator!).requestsSeen);
+        Assert.Equal(1, server.server!.traffic.loginsRefused);
         Assert.DoesNotContain(server.Calls, c => c.StartsWith("ServerConnect", StringComparison.Ordinal));
         Assert.DoesNotContain("ClientConnect", client.Calls);
         Assert.Equal(NetworkManagerMode.Offline, client.mode);

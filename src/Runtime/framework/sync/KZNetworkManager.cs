@@ -38,6 +38,11 @@ public class KZNetworkManager : NetworkManager
             return;
         }
 
+        if (client?.connection is { } connection)
+        {
+            client.objectTraffic.Record(state.netId, connection.lastReceivedSize);
+        }
+
         target.HandleMsg(state);
     }
 

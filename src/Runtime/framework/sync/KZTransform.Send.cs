@@ -226,6 +226,14 @@ public sealed partial class KZTransform
         }
     }
 
+    private void CountSent(NetworkConnectionToClient conn)
+    {
+        if (NetworkWorld.Current?.server is { } server && netIdentity is { } identity)
+        {
+            server.objectTraffic.Record(identity, conn.lastSentSize);
+        }
+    }
+
     private void SendStateToNonOwners()
     {
         if (!NetworkServer.active)
@@ -265,6 +273,7 @@ public sealed partial class KZTransform
                     {
                         _kzTransformState.mask = KZTransformState.kFullMask;
                         conn.Send(_kzTransformState, Channels.Reliable);
+                        CountSent(conn);
                         record.lastSendReliable = true;
                     }
                 }
@@ -279,6 +288,7 @@ public sealed partial class KZTransform
                     if (_kzTransformState.mask != 0)
                     {
                         conn.Send(_kzTransformState, Channels.Unreliable);
+                        CountSent(conn);
                         record.lastSendReliable = false;
                     }
 

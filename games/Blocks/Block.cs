@@ -1,0 +1,8 @@
+using Orv.Engine;
+
+namespace Blocks;
+
+/// Marks a breakable block.
+public sealed class Block : Behaviour
+{
+}

@@ -1,0 +1,45 @@
+namespace Orv.Networking.Diagnostics;
+
+/// <summary>State updates per networked object type (its asset id, or its name for a scene object): a server
+/// counts what it sends to every observer, a client what it applies. Main thread only.</summary>
+public sealed class ObjectTraffic
+{
+    /// <summary>Types counted apart at most; more share the name <see cref="OtherTypes"/>.</summary>
+    public const int MaxTypes = 256;
+
+    /// <summary>The name types past <see cref="MaxTypes"/> are counted under.</summary>
+    public const string OtherTypes = "(other)";
+
+    private readonly Dictionary<string, ObjectTotals> _types = new(StringComparer.Ordinal);
+
+    /// <summary>The totals per type.</summary>
+    public IReadOnlyDictionary<string, ObjectTotals> types => _types;
+
+    /// <summary>The type name of <paramref name="identity"/>.</summary>
+    public static string TypeOf(Orv.Networking.Identities.NetworkIdentity identity)
+        => identity.assetId.Length > 0 ? identity.assetId : identity.name;
+
+    /// <summary>Counts one update of <paramref name="identity"/> that a game's own sync (not the built-in state)
+    /// sent or applied.</summary>
+    public void Record(Orv.Networking.Identities.NetworkIdentity identity, int bytes) => Count(TypeOf(identity), bytes, 1);
+
+    internal void Count(string type, int bytes, int updates)
+    {
+        if (!_types.TryGetValue(type, out var totals))
+        {
+            if (_types.Count >= MaxTypes)
+            {
+                type = OtherTypes;
+            }
+
+            if (!_types.TryGetValue(type, out totals))
+            {
+                totals = new ObjectTotals();
+                _types[type] = totals;
+            }
+        }
+
+        totals.Updates += updates;
+        totals.Bytes += (long)bytes * updates;
+    }
+}

@@ -1,0 +1,62 @@
+namespace Orv.Networking.Diagnostics;
+
+/// <summary>What one connection has carried since it opened, counted where the game's messages meet the transport:
+/// bytes and messages each way per channel, and per message id. Main thread only.</summary>
+public sealed class TrafficCounters
+{
+    /// <summary>Message ids counted apart at most; the rest share id <see cref="OtherMessages"/>, so a peer inventing
+    /// ids cannot grow the table.</summary>
+    public const int MaxMessageIds = 256;
+
+    /// <summary>The id the messages past <see cref="MaxMessageIds"/> are counted under.</summary>
+    public const ushort OtherMessages = 0;
+
+    private readonly ChannelTotals[] _channels = [new(), new()];
+    private readonly Dictionary<ushort, MessageTotals> _messages = new();
+
+    /// <summary>The totals of <paramref name="channel"/> (0 reliable, 1 unreliable).</summary>
+    public ChannelTotals Channel(int channel) => _channels[channel == Channels.Unreliable ? 1 : 0];
+
+    /// <summary>The totals per message id.</summary>
+    public IReadOnlyDictionary<ushort, MessageTotals> messages => _messages;
+
+    internal void DatagramIn(int channel, int bytes) => Channel(channel).BytesIn += bytes;
+
+    internal void DatagramOut(int channel, int bytes) => Channel(channel).BytesOut += bytes;
+
+    internal void MessageIn(int channel, ushort id, int bytes)
+    {
+        Channel(channel).MessagesIn++;
+        var totals = Of(id);
+        totals.MessagesIn++;
+        totals.BytesIn += bytes;
+    }
+
+    internal void MessageOut(int channel, ushort id, int bytes)
+    {
+        Channel(channel).MessagesOut++;
+        var totals = Of(id);
+        totals.MessagesOut++;
+        totals.BytesOut += bytes;
+    }
+
+    private MessageTotals Of(ushort id)
+    {
+        if (!_messages.TryGetValue(id, out var totals))
+        {
+            if (_messages.Count >= MaxMessageIds)
+            {
+                id = OtherMessages;
+                if (_messages.TryGetValue(id, out totals))
+                {
+                    return totals;
+                }
+            }
+
+            totals = new MessageTotals();
+            _messages[id] = totals;
+        }
+
+        return totals;
+    }
+}
