@@ -14,6 +14,10 @@ public sealed class TrafficCounters
     private readonly ChannelTotals[] _channels = [new(), new()];
     private readonly Dictionary<ushort, MessageTotals> _messages = new();
 
+    // The last id asked and its totals: a run of one message type (a state pass) skips the table.
+    private ushort _lastId;
+    private MessageTotals? _lastTotals;
+
     /// <summary>The totals of <paramref name="channel"/> (0 reliable, 1 unreliable).</summary>
     public ChannelTotals Channel(int channel) => _channels[channel == Channels.Unreliable ? 1 : 0];
 
@@ -41,6 +45,19 @@ public sealed class TrafficCounters
     }
 
     private MessageTotals Of(ushort id)
+    {
+        if (_lastTotals is { } last && _lastId == id)
+        {
+            return last;
+        }
+
+        var totals = Lookup(id);
+        _lastId = id;
+        _lastTotals = totals;
+        return totals;
+    }
+
+    private MessageTotals Lookup(ushort id)
     {
         if (!_messages.TryGetValue(id, out var totals))
         {
