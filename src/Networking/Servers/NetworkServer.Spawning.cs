@@ -258,7 +258,7 @@ public sealed partial class NetworkServer
                 observer.SendFramedReliable(framed, prefix);
             }
 
-            objectTraffic.Count(ObjectTraffic.TypeOf(identity), message.Position, identity.observers.Count);
+            objectTraffic.Count(identity, message.Position - Batch.FrameRoom, identity.observers.Count);
         }
         finally
         {
