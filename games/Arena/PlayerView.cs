@@ -20,6 +20,13 @@ public sealed class PlayerView
     private readonly KZTransform? networked;
     private readonly MeshRenderer? renderer;
     private readonly GameObject? ring;
+#if ARENA_VARIANT
+    // The variant build the replay tests tell apart from this one: its players' objects are named otherwise.
+    private const string NamePrefix = "Body ";
+#else
+    private const string NamePrefix = "Player ";
+#endif
+
     private Bot? bot;
     private Vector2 sent;
     private bool local;
@@ -80,7 +87,7 @@ public sealed class PlayerView
     {
         Slot = slot;
         Name = name;
-        owner.name = "Player " + name;
+        owner.name = NamePrefix + name;
         if (renderer)
         {
             renderer!.color = ArenaRules.Colours[((slot % ArenaRules.Colours.Length) + ArenaRules.Colours.Length) % ArenaRules.Colours.Length];

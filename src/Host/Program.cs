@@ -29,6 +29,11 @@ internal static class Program
             return PlayMode.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "replay")
+        {
+            return ReplayMode.Run(args[1..]);
+        }
+
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -25,6 +25,10 @@ public sealed class NetworkWorld
     /// (the default).</summary>
     public NetworkSimulator? simulator { get; set; }
 
+    /// <summary>Wraps each connecting side the world's client makes (a session recorder, or a replay that stands in
+    /// for the network), or none (the default: the transport's own side).</summary>
+    public Func<TransportClient, TransportClient>? clientTransport { get; set; }
+
     /// <summary>The world's network manager, or none.</summary>
     internal NetworkManager? manager { get; set; }
 

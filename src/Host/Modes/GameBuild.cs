@@ -56,7 +56,9 @@ internal sealed class GameBuild : IDisposable
     public (bool Ok, IReadOnlyList<string> Errors) Run(string project, bool gameOnly = false, bool restore = true)
     {
         // The compiler server and the build nodes stay up between builds, so a rebuild meets them warm.
-        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary", "-nodeReuse:true", "-p:UseSharedCompilation=true"];
+        // The game's bundle is packed by this host's own bundle verb, whatever configuration the checkout has built.
+        string[] args = ["build", project, "-nologo", "-v", "q", "-clp:NoSummary", "-nodeReuse:true", "-p:UseSharedCompilation=true",
+            $"-p:OrvHostDll={Path.Combine(AppContext.BaseDirectory, "orv-host.dll")}"];
         if (gameOnly)
         {
             args = restore ? [.. args, "--no-dependencies"] : [.. args, "--no-dependencies", "--no-restore"];

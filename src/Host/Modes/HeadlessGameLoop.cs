@@ -41,6 +41,18 @@ internal sealed class HeadlessGameLoop
     /// the start and whether the loop is stopping; returns a failure text to end the loop at once, or none.</summary>
     public Func<World, FrameInfo, string?>? Frame { get; set; }
 
+    /// <summary>Runs once the world exists and the session is attached to it, before the first frame.</summary>
+    public Action<World>? Attached { get; set; }
+
+    /// <summary>The delta of frame N (from 1), asked just before it runs; none steps <see cref="FrameSeconds"/>.</summary>
+    public Func<long, float>? DeltaOf { get; set; }
+
+    /// <summary>Runs when the loop starts stopping, after frame N (the last one before the game's destroy).</summary>
+    public Action<long>? Stopping { get; set; }
+
+    /// <summary>Whether frames wait for the wall clock (true) or run back to back.</summary>
+    public bool Paced { get; init; } = true;
+
     /// <summary>Asks the loop to destroy the game and return; the first reason given is kept.</summary>
     public void RequestStop(string reason) => Interlocked.CompareExchange(ref _stopReason, reason, null);
 
@@ -51,6 +63,7 @@ internal sealed class HeadlessGameLoop
         _session.Attach(world);
         var runner = new HeadlessRunner(world, (float)FrameSeconds);
         runner.BeforeStep += _ => _session.Pump();
+        Attached?.Invoke(world);
         bool? loaded = null;
         var destroyed = false;
         void OnOutbound(OutboundCall call)
@@ -76,6 +89,7 @@ internal sealed class HeadlessGameLoop
             for (long frame = 1; ; frame++)
             {
                 var started = clock.Elapsed;
+                runner.DeltaTime = DeltaOf?.Invoke(frame) ?? (float)FrameSeconds;
                 runner.Step();
                 var workMs = (clock.Elapsed - started).TotalMilliseconds;
                 if (!loadSent && _session.RuntimeReady)
@@ -98,6 +112,7 @@ internal sealed class HeadlessGameLoop
                 {
                     stopDeadline = clock.Elapsed + StopTimeout;
                     Debug.Log($"orv-host: stopping ({_stopReason})");
+                    Stopping?.Invoke(frame);
                     if (loadSent)
                     {
                         _session.DestroyGame();
@@ -128,7 +143,10 @@ internal sealed class HeadlessGameLoop
                     }
                 }
 
-                pacer.WaitForNextFrame();
+                if (Paced)
+                {
+                    pacer.WaitForNextFrame();
+                }
             }
         }
         finally

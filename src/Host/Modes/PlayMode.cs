@@ -16,6 +16,9 @@ internal static class PlayMode
     /// <summary>How long a headless player has to get into the game.</summary>
     public static readonly TimeSpan JoinTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>Frames per second of a headless player.</summary>
+    public const int TickRate = 60;
+
     public static int Run(IReadOnlyList<string> args)
     {
         var options = PlayOptions.Parse(args, out var error);
@@ -56,7 +59,12 @@ internal static class PlayMode
     {
         var name = Path.GetFileName(gamePath);
         var joined = false;
-        var loop = new HeadlessGameLoop(session, gamePath, tickRate: 60);
+        var loop = new HeadlessGameLoop(session, gamePath, TickRate);
+        using var recorder = options.RecordPath is { } recordPath ? StartRecording(recordPath, name, gamePath, options, loop) : null;
+        if (options.RecordPath != null && recorder == null)
+        {
+            return 2;
+        }
         loop.Frame = (world, frame) =>
         {
             var client = NetworkWorld.Of(world).client;
@@ -84,8 +92,40 @@ internal static class PlayMode
             return code;
         }
 
+        if (recorder?.Complete() is { } recordFailure)
+        {
+            Console.Error.WriteLine($"orv-host play: {recordFailure}");
+            return 1;
+        }
+
+        if (recorder != null)
+        {
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"orv-host play: recorded {recorder.Frames} frames to {options.RecordPath}"));
+        }
+
         Console.Out.WriteLine($"orv-host play: {name} left ({loop.StopReason})");
         return 0;
+    }
+
+    /// <summary>A recorder of the player's session, with the world's random seed fixed so a replay can repeat it;
+    /// none (with a line on standard error) when the file cannot be written.</summary>
+    private static Replay.SessionRecorder? StartRecording(string path, string name, string gamePath, PlayOptions options, HeadlessGameLoop loop)
+    {
+        var seed = Environment.TickCount;
+        var role = options.Role;
+        var header = new Replay.RecordingHeader(name, Replay.RecordingHeader.BuildOf(gamePath), seed, TickRate, role.Mode, role.Address, role.Port, role.Bot);
+        var recorder = Replay.SessionRecorder.Create(path, header, out var error);
+        if (recorder == null)
+        {
+            Console.Error.WriteLine($"orv-host play: {error}");
+            return null;
+        }
+
+        World.DefaultRandomSeed = seed;
+        loop.Attached = recorder.Attach;
+        loop.DeltaOf = frame => recorder.Frame(frame, (float)loop.FrameSeconds);
+        loop.Stopping = recorder.Stop;
+        return recorder;
     }
 
     private static int RunWindow(HostSession session, string gamePath, PlayOptions options)

@@ -21,6 +21,7 @@ internal sealed record PlayOptions
                                  of standard input or, in the window, the window closing)
           --frames N             quit the window after N frames
           --screenshot FILE      write a PNG of the window's last frame
+          --record FILE          write the session to FILE for orv-host replay (headless, with --connect)
           --data-dir DIR         keep this player's preferences (its player id) in DIR
           --settings FILE        read this settings file instead of host.json beside the executable
         """ + "\n" + Network.NetToolArguments.Usage;
@@ -38,6 +39,8 @@ internal sealed record PlayOptions
     public string? ScreenshotPath { get; init; }
 
     public string? DataDirectory { get; init; }
+
+    public string? RecordPath { get; init; }
 
     public string? SettingsPath { get; init; }
 
@@ -118,6 +121,9 @@ internal sealed record PlayOptions
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(reader.Text(option, "a file name")) };
                     break;
+                case "--record":
+                    options = options with { RecordPath = Path.GetFullPath(reader.Text(option, "a file name")) };
+                    break;
                 case "--data-dir":
                     options = options with { DataDirectory = Path.GetFullPath(reader.Text(option, "a folder")) };
                     break;
@@ -146,6 +152,17 @@ internal sealed record PlayOptions
         if (options.Headless && options.ScreenshotPath != null)
         {
             reader.Fail("--screenshot needs the window; leave out --headless");
+        }
+
+        if (options.RecordPath != null && !options.Headless)
+        {
+            reader.Fail("--record records a headless player; add --headless");
+        }
+
+        if (options.RecordPath != null && mode != null && mode != "client")
+        {
+            // A hosted game's players and a discovery's answers do not come through the client's transport.
+            reader.Fail("--record records a player that joins with --connect");
         }
 
         error = reader.Error;

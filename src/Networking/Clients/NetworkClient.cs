@@ -93,6 +93,11 @@ public sealed partial class NetworkClient : IConnectionOwner, IDisposable
     {
         Disconnect();
         var client = transport.CreateClient();
+        if (NetworkWorld.Current?.clientTransport is { } wrap)
+        {
+            client = wrap(client);
+        }
+
         client.OnConnected = OnTransportConnected;
         client.OnData = OnTransportData;
         client.OnDisconnected = OnTransportDisconnected;

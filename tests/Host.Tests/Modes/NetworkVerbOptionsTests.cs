@@ -59,6 +59,9 @@ public sealed class NetworkVerbOptionsTests
     [InlineData(new[] { "Arena", "--discover", "--seconds", "0" }, "--seconds needs a positive number, not '0'")]
     [InlineData(new[] { "Arena", "--discover", "--headless", "--screenshot", "x.png" }, "--screenshot needs the window; leave out --headless")]
     [InlineData(new[] { "Arena", "--discover", "--address", "1.2.3.4" }, "--address is not an option of 'play'")]
+    [InlineData(new[] { "Arena", "--connect", "a:1", "--record", "a.orvrec" }, "--record records a headless player; add --headless")]
+    [InlineData(new[] { "Arena", "--host", "--headless", "--record", "a.orvrec" }, "--record records a player that joins with --connect")]
+    [InlineData(new[] { "Arena", "--discover", "--headless", "--record", "a.orvrec" }, "--record records a player that joins with --connect")]
     public void A_bad_play_line_gives_one_reason(string[] args, string reason)
     {
         Assert.Null(PlayOptions.Parse(args, out var error));
