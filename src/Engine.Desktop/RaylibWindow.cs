@@ -69,7 +69,7 @@ internal static class RaylibWindow
             default:
                 if (!DisplayAvailable)
                 {
-                    throw new InvalidOperationException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset, or the X server does not answer); run headless or under xvfb-run");
+                    throw NoDisplay();
                 }
 
                 var flags = (ConfigFlags)0;
@@ -85,7 +85,7 @@ internal static class RaylibWindow
 
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 Raylib.SetConfigFlags(flags);
-                Raylib.InitWindow(width, height, settings.Title);
+                InitWindow(width, height, settings.Title);
                 if (!Raylib.IsWindowReady())
                 {
                     s_state = State.Closed;
@@ -101,6 +101,25 @@ internal static class RaylibWindow
 
         Raylib.SetTargetFPS(Math.Max(0, settings.TargetFps));
     }
+
+    // Raylib goes on into OpenGL when its display connection fails and crashes the process, so the connection must
+    // not fail: the display is held open meanwhile (an X server resets when its last client leaves, and a probe's
+    // connection that just closed may have been that client).
+    private static void InitWindow(int width, int height, string title)
+    {
+        var display = OperatingSystem.IsLinux() ? Environment.GetEnvironmentVariable("DISPLAY") : null;
+        if (string.IsNullOrEmpty(display))
+        {
+            Raylib.InitWindow(width, height, title);
+            return;
+        }
+
+        using var held = XDisplay.Hold(display) ?? throw NoDisplay();
+        Raylib.InitWindow(width, height, title);
+    }
+
+    private static InvalidOperationException NoDisplay()
+        => new("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset, or the X server does not answer); run headless or under xvfb-run");
 
     public static void Close()
     {

@@ -12,6 +12,8 @@ namespace Orv.Host.Tests;
 /// after the game, as the window does.</summary>
 internal sealed class HostHarness : IDisposable
 {
+    private static readonly TimeSpan ReportWait = TimeSpan.FromMinutes(2);
+
     public HostHarness(HostSettings? settings = null)
     {
         ResetProcessState();
@@ -102,6 +104,9 @@ internal sealed class HostHarness : IDisposable
 
     public void Dispose()
     {
+        // A leak report a test started ends before the next test: its heap snapshot stops this whole process while
+        // it is taken, which a later test would meet as a stall.
+        Session.LeakReportsDone.Wait(ReportWait);
         World.Dispose();
         Panels.Dispose();
         Debug.RemoveSink(Book);

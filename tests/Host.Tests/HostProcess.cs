@@ -24,16 +24,14 @@ internal static class HostProcess
     /// <summary>A started host with <paramref name="environment"/> added to its environment.</summary>
     public static Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var info = new ProcessStartInfo(DotnetPath())
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppDirectory,
-            StandardOutputEncoding = System.Text.Encoding.UTF8,
-            StandardErrorEncoding = System.Text.Encoding.UTF8,
-        };
+        var info = Interruptible(DotnetPath());
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        info.WorkingDirectory = AppDirectory;
+        info.StandardOutputEncoding = System.Text.Encoding.UTF8;
+        info.StandardErrorEncoding = System.Text.Encoding.UTF8;
         info.ArgumentList.Add(Dll);
         foreach (var a in args)
         {
@@ -68,6 +66,17 @@ internal static class HostProcess
 
         p.WaitForExit();
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>A start of <paramref name="program"/> with Ctrl+C (SIGINT) at its default, as in a terminal: a test run
+    /// started in the background ignores SIGINT, and a child inherits that. env puts the default back and becomes the
+    /// program (same process id).</summary>
+    public static ProcessStartInfo Interruptible(string program)
+    {
+        var info = new ProcessStartInfo("env");
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add(program);
+        return info;
     }
 
     public static string DotnetPath()

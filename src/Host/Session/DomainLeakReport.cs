@@ -14,6 +14,19 @@ internal static class DomainLeakReport
     /// <summary>The start of every report line.</summary>
     public const string Prefix = "leak report: ";
 
+    // Snapshot folders of reports still being written: a process that ends meanwhile deletes them on its way out
+    // rather than leave a copy of its memory in the temp folder.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> s_writing = new();
+
+    static DomainLeakReport() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        HeapSnapshot.StopAll();
+        foreach (var folder in s_writing.Keys)
+        {
+            Delete(folder);
+        }
+    };
+
     /// <summary>What the report needs of the still-alive contexts behind <paramref name="contexts"/>; none when they
     /// are gone already.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -46,6 +59,7 @@ internal static class DomainLeakReport
         try
         {
             folder = Directory.CreateTempSubdirectory("orv-leak-");
+            s_writing[folder.FullName] = 0;
             var dump = Path.Combine(folder.FullName, "heap.dmp");
             HeapSnapshot.Write(dump);
             using var target = DataTarget.LoadDump(dump);
@@ -61,14 +75,23 @@ internal static class DomainLeakReport
         }
         finally
         {
-            try
+            if (folder != null)
             {
-                folder?.Delete(recursive: true);
+                Delete(folder.FullName);
+                s_writing.TryRemove(folder.FullName, out _);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A leftover snapshot folder in the temp folder is removed with it.
-            }
+        }
+    }
+
+    private static void Delete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover snapshot folder in the temp folder is removed with it.
         }
     }
 

@@ -9,6 +9,8 @@ namespace Orv.Host.Session;
 /// is the protocol channel.</summary>
 internal static class HeapSnapshot
 {
+    private static readonly HashSet<Process> Running = new();
+
     /// <summary>A dump taking longer than this is given up.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
@@ -41,6 +43,45 @@ internal static class HeapSnapshot
         }
 
         using var child = Process.Start(info) ?? throw new IOException("the dump tool did not start");
+        lock (Running)
+        {
+            Running.Add(child);
+        }
+
+        try
+        {
+            Run(child, path);
+        }
+        finally
+        {
+            lock (Running)
+            {
+                Running.Remove(child);
+            }
+        }
+    }
+
+    /// <summary>Ends every dump tool still running (the process is ending).</summary>
+    public static void StopAll()
+    {
+        lock (Running)
+        {
+            foreach (var child in Running)
+            {
+                try
+                {
+                    child.Kill();
+                }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+                {
+                    // Ended already.
+                }
+            }
+        }
+    }
+
+    private static void Run(Process child, string path)
+    {
         _ = SetPtracer(PrSetPtracer, (nuint)child.Id, 0, 0, 0);
         var output = child.StandardOutput.ReadToEndAsync();
         var errors = child.StandardError.ReadToEndAsync();

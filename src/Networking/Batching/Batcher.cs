@@ -37,16 +37,10 @@ internal sealed class Batcher
             _batch.WriteByte(Batch.Header);
         }
 
-        // The length in 7-bit groups, low group first, then the message: one reserve for both.
+        // The length, then the message: one reserve for both.
         var prefix = Batch.PrefixSize(message.Length);
         var span = _batch.Reserve(prefix + message.Length);
-        var length = (uint)message.Length;
-        for (var i = 0; i < prefix - 1; i++, length >>= 7)
-        {
-            span[i] = (byte)(length | 0x80);
-        }
-
-        span[prefix - 1] = (byte)length;
+        Batch.WritePrefix(span[..prefix], message.Length);
         message.CopyTo(span[prefix..]);
 
         // A reliable message larger than a packet travels alone (the transport splits it).
@@ -56,6 +50,20 @@ internal sealed class Batcher
         }
 
         return true;
+    }
+
+    /// <summary>Adds one message already framed with its length prefix (<see cref="Batch.Frame"/>): one copy while it
+    /// fits the batch begun, else as <see cref="Add"/>.</summary>
+    public bool AddFramed(ReadOnlySpan<byte> framed, int prefix, NetworkConnection connection)
+    {
+        // Strictly under the packet size: the batch stays open, as Add leaves it.
+        if (_batch.Position > 1 && _batch.Position + framed.Length < _maxPacket && framed.Length - prefix <= Batch.MaxMessageSize)
+        {
+            framed.CopyTo(_batch.Reserve(framed.Length));
+            return true;
+        }
+
+        return Add(framed[prefix..], connection);
     }
 
     public void Flush(NetworkConnection connection)

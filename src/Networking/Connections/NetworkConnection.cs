@@ -12,6 +12,7 @@ public abstract class NetworkConnection
     private readonly Batcher _reliable = new(Channels.Reliable);
     private readonly Batcher _unreliable = new(Channels.Unreliable);
     private IConnectionOwner? _owner;
+    private NetworkWriter? _scratch = new(64);
     private bool _authenticated;
 
     /// <summary>A connection with the transport's id for it and the other end's address.</summary>
@@ -81,16 +82,29 @@ public abstract class NetworkConnection
             return;
         }
 
-        var writer = NetworkWriterPool.Get();
+        // The connection's own writer, unless a codec sends from inside a send (then a pooled one).
+        var writer = _scratch ?? NetworkWriterPool.Get();
+        var own = ReferenceEquals(writer, _scratch);
+        _scratch = null;
         try
         {
+            writer.Reset();
+            writer.Reserve(Batch.FrameRoom);
             WriteMessage(writer, message);
-            lastSentSize = writer.Position;
-            SendMessageBytes(writer.ToArraySegment(), channelId, typeof(T));
+            lastSentSize = writer.Position - Batch.FrameRoom;
+            var framed = Batch.Frame(writer.ToArraySegment(), out var prefix);
+            SendFramed(framed, prefix, channelId, typeof(T));
         }
         finally
         {
-            NetworkWriterPool.Return(writer);
+            if (own)
+            {
+                _scratch = writer;
+            }
+            else
+            {
+                NetworkWriterPool.Return(writer);
+            }
         }
     }
 
@@ -123,17 +137,52 @@ public abstract class NetworkConnection
         var batcher = channelId == Channels.Reliable ? _reliable : _unreliable;
         if (batcher.Add(message, this))
         {
-            traffic.MessageOut(channelId, (ushort)(message[0] | (message[1] << 8)), message.Count);
-            if (ServerCounts is { } counts)
-            {
-                counts.messagesOut++;
-            }
+            CountOut(channelId, message);
         }
         else
         {
-            Orv.Engine.Debug.LogError($"[Network] {this}: a {(type is null ? "message" : type.Name)} of {message.Count} bytes is too large for channel {channelId}; dropped");
+            TooLarge(message.Count, channelId, type);
         }
     }
+
+    /// <summary>Queues on the reliable channel a message already framed with its length (<see cref="Batch.Frame"/>):
+    /// the same bytes sent to many connections are framed once.</summary>
+    internal void SendFramedReliable(ReadOnlySpan<byte> framed, int prefix) => SendFramed(framed, prefix, Channels.Reliable, null);
+
+    private void SendFramed(ReadOnlySpan<byte> framed, int prefix, int channelId, Type? type)
+    {
+        if (_owner is null)
+        {
+            return;
+        }
+
+        if (!Channels.IsValid(channelId))
+        {
+            throw new ArgumentOutOfRangeException(nameof(channelId), channelId, "channel 0 (reliable) or 1 (unreliable)");
+        }
+
+        var batcher = channelId == Channels.Reliable ? _reliable : _unreliable;
+        if (batcher.AddFramed(framed, prefix, this))
+        {
+            CountOut(channelId, framed[prefix..]);
+        }
+        else
+        {
+            TooLarge(framed.Length - prefix, channelId, type);
+        }
+    }
+
+    private void CountOut(int channelId, ReadOnlySpan<byte> message)
+    {
+        traffic.MessageOut(channelId, (ushort)(message[0] | (message[1] << 8)), message.Length);
+        if (ServerCounts is { } counts)
+        {
+            counts.messagesOut++;
+        }
+    }
+
+    private void TooLarge(int bytes, int channelId, Type? type)
+        => Orv.Engine.Debug.LogError($"[Network] {this}: a {(type is null ? "message" : type.Name)} of {bytes} bytes is too large for channel {channelId}; dropped");
 
     /// <summary>This connection's folded warnings.</summary>
     internal LogFold Fold { get; } = new();

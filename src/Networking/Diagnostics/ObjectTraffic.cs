@@ -23,7 +23,27 @@ public sealed class ObjectTraffic
     /// sent or applied.</summary>
     public void Record(Orv.Networking.Identities.NetworkIdentity identity, int bytes) => Count(TypeOf(identity), bytes, 1);
 
+    /// <summary>Counts the built-in state sent for <paramref name="identity"/> to <paramref name="updates"/> observers;
+    /// the totals found are kept on the identity while its type name stays the same string.</summary>
+    internal void Count(Orv.Networking.Identities.NetworkIdentity identity, int bytes, int updates)
+    {
+        var type = TypeOf(identity);
+        var slot = identity.TrafficSlot;
+        var totals = ReferenceEquals(slot.Table, this) && ReferenceEquals(slot.Type, type) ? slot.Totals! : Find(type);
+        identity.TrafficSlot = (this, type, totals);
+        totals.Updates += updates;
+        totals.Bytes += (long)bytes * updates;
+    }
+
     internal void Count(string type, int bytes, int updates)
+    {
+        var totals = Find(type);
+        totals.Updates += updates;
+        totals.Bytes += (long)bytes * updates;
+    }
+
+    // A name once found keeps its totals: the table never forgets one, and past the limit new names stay (other).
+    private ObjectTotals Find(string type)
     {
         if (!_types.TryGetValue(type, out var totals))
         {
@@ -39,7 +59,6 @@ public sealed class ObjectTraffic
             }
         }
 
-        totals.Updates += updates;
-        totals.Bytes += (long)bytes * updates;
+        return totals;
     }
 }

@@ -11,11 +11,16 @@ public sealed class TrafficCounters
     /// <summary>The id the messages past <see cref="MaxMessageIds"/> are counted under.</summary>
     public const ushort OtherMessages = 0;
 
-    private readonly ChannelTotals[] _channels = [new(), new()];
+    private readonly ChannelTotals _reliable = new();
+    private readonly ChannelTotals _unreliable = new();
     private readonly Dictionary<ushort, MessageTotals> _messages = new();
 
+    // The last id asked and its totals: a run of one message type (a state pass) skips the table.
+    private ushort _lastId;
+    private MessageTotals? _lastTotals;
+
     /// <summary>The totals of <paramref name="channel"/> (0 reliable, 1 unreliable).</summary>
-    public ChannelTotals Channel(int channel) => _channels[channel == Channels.Unreliable ? 1 : 0];
+    public ChannelTotals Channel(int channel) => channel == Channels.Unreliable ? _unreliable : _reliable;
 
     /// <summary>The totals per message id.</summary>
     public IReadOnlyDictionary<ushort, MessageTotals> messages => _messages;
@@ -24,6 +29,7 @@ public sealed class TrafficCounters
 
     internal void DatagramOut(int channel, int bytes) => Channel(channel).BytesOut += bytes;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void MessageIn(int channel, ushort id, int bytes)
     {
         Channel(channel).MessagesIn++;
@@ -32,6 +38,7 @@ public sealed class TrafficCounters
         totals.BytesIn += bytes;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void MessageOut(int channel, ushort id, int bytes)
     {
         Channel(channel).MessagesOut++;
@@ -40,7 +47,18 @@ public sealed class TrafficCounters
         totals.BytesOut += bytes;
     }
 
-    private MessageTotals Of(ushort id)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private MessageTotals Of(ushort id) => _lastTotals is { } last && _lastId == id ? last : Remember(id);
+
+    private MessageTotals Remember(ushort id)
+    {
+        var totals = Lookup(id);
+        _lastId = id;
+        _lastTotals = totals;
+        return totals;
+    }
+
+    private MessageTotals Lookup(ushort id)
     {
         if (!_messages.TryGetValue(id, out var totals))
         {

@@ -65,6 +65,10 @@ public sealed partial class NetworkIdentity : Behaviour
 
     internal NetworkServer? Server { get; set; }
 
+    /// <summary>Where the server last counted this object's state: the table, the type name it was counted under
+    /// and its totals, so a pass looks the name up only when it changed.</summary>
+    internal (Diagnostics.ObjectTraffic? Table, string? Type, Diagnostics.ObjectTotals? Totals) TrafficSlot { get; set; }
+
     internal NetworkClient? Client { get; set; }
 
     /// <summary>Writes an identity reference: its network id, 0 for none or for an object not spawned yet.</summary>
@@ -211,6 +215,7 @@ public sealed partial class NetworkIdentity : Behaviour
         SetFlags(0, false, false, false, false);
         connectionToClient = null;
         observers.Clear();
+        TrafficSlot = default;
         Server = null;
         Client = null;
     }

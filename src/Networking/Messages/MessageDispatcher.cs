@@ -8,21 +8,31 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
 {
     private readonly Dictionary<ushort, MessageHandler<TConnection>> _handlers = new();
 
+    // The last id found and its handler: a datagram of one message type looks the table up once.
+    private ushort _lastId;
+    private MessageHandler<TConnection>? _lastHandler;
+
     public int Count => _handlers.Count;
 
     public void Register<T>(Action<TConnection, T> handler, bool requireAuthentication) where T : struct
     {
         ArgumentNullException.ThrowIfNull(handler);
         _handlers[NetworkMessages.Register<T>()] = new MessageHandler<TConnection, T>(handler, requireAuthentication);
+        _lastHandler = null;
     }
 
     public bool Unregister<T>() where T : struct
     {
         var id = NetworkMessageId.Of<T>();
+        _lastHandler = null;
         return _handlers.TryGetValue(id, out var h) && h.MessageType == typeof(T) && _handlers.Remove(id);
     }
 
-    public void Clear() => _handlers.Clear();
+    public void Clear()
+    {
+        _handlers.Clear();
+        _lastHandler = null;
+    }
 
     /// <summary>Messages handed to a handler so far.</summary>
     public long Handled { get; private set; }
@@ -82,7 +92,8 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
             var id = (ushort)(message[0] | (message[1] << 8));
             connection.traffic.MessageIn(channel, id, message.Count);
             connection.lastReceivedSize = message.Count;
-            if (!_handlers.TryGetValue(id, out var handler))
+            var handler = _lastHandler is { } last && _lastId == id ? last : Find(id);
+            if (handler is null)
             {
                 // Before login only the other side's login messages are expected: anything else is a stranger's probe.
                 if (refuseUnauthenticated && !connection.isAuthenticated)
@@ -126,6 +137,17 @@ internal sealed class MessageDispatcher<TConnection> where TConnection : Network
                 return null;
             }
         }
+    }
+
+    private MessageHandler<TConnection>? Find(ushort id)
+    {
+        if (_handlers.TryGetValue(id, out var handler))
+        {
+            _lastId = id;
+            _lastHandler = handler;
+        }
+
+        return handler;
     }
 
     // The rest of a datagram over budget is counted, not handled; a malformed rest is still the sender's fault.

@@ -24,6 +24,10 @@ internal sealed class MessageHandler<TConnection, T> : MessageHandler<TConnectio
 {
     private readonly Action<TConnection, T> _handler;
 
+    // The codec kept with the handler: code shared across connection types pays a runtime lookup for a static per type.
+    private NetworkCodec<T>? _codec;
+    private int _codecVersion = -1;
+
     public MessageHandler(Action<TConnection, T> handler, bool requireAuthentication)
         : base(requireAuthentication)
     {
@@ -32,9 +36,19 @@ internal sealed class MessageHandler<TConnection, T> : MessageHandler<TConnectio
 
     public override Type MessageType => typeof(T);
 
+    private NetworkCodec<T> Refresh()
+    {
+        var version = NetworkCodecs.Version;
+        var codec = NetworkCodecs.Get<T>();
+        _codec = codec;
+        _codecVersion = NetworkCodecs.Version == version ? version : -1;
+        return codec;
+    }
+
     public override void Invoke(TConnection connection, NetworkReader reader)
     {
-        var message = NetworkCodecs.Get<T>().Read(reader);
+        var codec = _codecVersion == NetworkCodecs.Version ? _codec! : Refresh();
+        var message = codec.Read(reader);
         if (reader.Remaining != 0)
         {
             throw new InvalidDataException($"{reader.Remaining} byte(s) left after a {typeof(T).Name}");

@@ -71,6 +71,9 @@ public static class NetworkCodecs
         return found;
     }
 
+    /// <summary>Changes whenever a codec kept elsewhere may no longer be the current one.</summary>
+    internal static int Version => Volatile.Read(ref s_version);
+
     /// <summary>True when <typeparamref name="T"/> has a registered or built codec.</summary>
     public static bool Has<T>() => s_codecs.ContainsKey(typeof(T));
 

@@ -249,13 +249,16 @@ public sealed partial class NetworkServer
                 return;
             }
 
+            // Framed once, then one copy into each observer's batch.
+            message.Reserve(Batch.FrameRoom);
             NetworkConnection.WriteMessage(message, new EntityStateMessage { netId = identity.netId, payload = state.ToArraySegment() });
+            var framed = Batch.Frame(message.ToArraySegment(), out var prefix);
             foreach (var observer in identity.observers.Values)
             {
-                observer.SendMessageBytes(message.ToArraySegment(), Channels.Reliable);
+                observer.SendFramedReliable(framed, prefix);
             }
 
-            objectTraffic.Count(ObjectTraffic.TypeOf(identity), message.Position, identity.observers.Count);
+            objectTraffic.Count(identity, message.Position - Batch.FrameRoom, identity.observers.Count);
         }
         finally
         {

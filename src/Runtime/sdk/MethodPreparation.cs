@@ -50,29 +50,38 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
     {
         try
         {
-            foreach (var assembly in Interlocked.Exchange(ref _assemblies, null) ?? [])
-            {
-                foreach (var type in TypesOf(assembly))
-                {
-                    if (_stopping)
-                    {
-                        return;
-                    }
-
-                    try
-                    {
-                        PrepareType(type);
-                    }
-                    catch (Exception)
-                    {
-                        // A type whose members cannot be read fails as it would have when used; the rest go on.
-                    }
-                }
-            }
+            PrepareAll();
         }
         finally
         {
+            // The frame that held the assemblies and types has returned by now: a local of it could otherwise still
+            // root the domain (unoptimised code keeps every local alive to the end of its method) while the stop,
+            // woken by this, goes on to check that the domain is collected.
             _done.Set();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PrepareAll()
+    {
+        foreach (var assembly in Interlocked.Exchange(ref _assemblies, null) ?? [])
+        {
+            foreach (var type in TypesOf(assembly))
+            {
+                if (_stopping)
+                {
+                    return;
+                }
+
+                try
+                {
+                    PrepareType(type);
+                }
+                catch (Exception)
+                {
+                    // A type whose members cannot be read fails as it would have when used; the rest go on.
+                }
+            }
         }
     }
 

@@ -67,16 +67,15 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess Start(string name, IReadOnlyList<string> args, IReadOnlyList<string>? prefix = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
-        var info = new ProcessStartInfo(prefix is { Count: > 0 } ? prefix[0] : HostProcess.DotnetPath())
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = HostProcess.AppDirectory,
-            StandardOutputEncoding = System.Text.Encoding.UTF8,
-            StandardErrorEncoding = System.Text.Encoding.UTF8,
-        };
+        // Signalled as from a terminal, whatever this test run inherited.
+        var info = HostProcess.Interruptible(prefix is { Count: > 0 } ? prefix[0] : HostProcess.DotnetPath());
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        info.WorkingDirectory = HostProcess.AppDirectory;
+        info.StandardOutputEncoding = System.Text.Encoding.UTF8;
+        info.StandardErrorEncoding = System.Text.Encoding.UTF8;
         if (prefix is { Count: > 0 })
         {
             foreach (var p in prefix.Skip(1))

@@ -85,6 +85,24 @@ public sealed class ServerClientTests
     }
 
     [Fact]
+    public void A_handler_registered_again_after_messages_arrived_takes_the_next_ones()
+    {
+        using var net = new NetHarness(clients: 1);
+        var seen = new List<string>();
+        net.Server.RegisterHandler<Ping>((_, m) => seen.Add($"first {m.value}"));
+        net.ConnectAll();
+        net.AuthenticateAll();
+
+        net.Client(0).Send(new Ping { value = 1 });
+        net.StepUntil(() => seen.Count == 1);
+        net.Server.RegisterHandler<Ping>((_, m) => seen.Add($"second {m.value}"));
+        net.Client(0).Send(new Ping { value = 2 });
+        net.StepUntil(() => seen.Count == 2);
+
+        Assert.Equal(["first 1", "second 2"], seen);
+    }
+
+    [Fact]
     public void A_game_message_before_authentication_disconnects_the_sender_while_an_allowed_one_is_handled()
     {
         using var net = new NetHarness();

@@ -35,8 +35,10 @@ internal sealed class HostilePeers : IDisposable
 
     /// <summary>Runs the attack on a thread of its own until <paramref name="seconds"/> have passed: each peer connects
     /// (again after each drop when <paramref name="reconnect"/>), <paramref name="opened"/> runs once per connection
-    /// and <paramref name="tick"/> every millisecond or so.</summary>
-    public Task Run(double seconds, bool reconnect, Action<Peer>? opened = null, Action<Peer>? tick = null) => Task.Factory.StartNew(() =>
+    /// and <paramref name="tick"/> every millisecond or so. While <paramref name="unfinished"/> holds it goes on past
+    /// that, up to <paramref name="maxSeconds"/>.</summary>
+    public Task Run(double seconds, bool reconnect, Action<Peer>? opened = null, Action<Peer>? tick = null, Func<bool>? unfinished = null,
+        double maxSeconds = 0) => Task.Factory.StartNew(() =>
     {
         var clock = Stopwatch.StartNew();
         foreach (var p in _peers)
@@ -45,7 +47,7 @@ internal sealed class HostilePeers : IDisposable
         }
 
         var last = clock.Elapsed;
-        while (clock.Elapsed.TotalSeconds < seconds)
+        while (clock.Elapsed.TotalSeconds < seconds || (unfinished?.Invoke() == true && clock.Elapsed.TotalSeconds < maxSeconds))
         {
             var now = clock.Elapsed;
             var ms = (float)(now - last).TotalMilliseconds;

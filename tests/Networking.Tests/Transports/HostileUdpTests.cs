@@ -12,6 +12,10 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
 {
     private const double AttackSeconds = 3;
 
+    // An attack the server ends by dropping the attacker goes on until it did, within this bound: some drops come once
+    // the server has seen enough of the attack (a backlog of unacknowledged replies), later on a loaded machine.
+    private const double MaxAttackSeconds = 30;
+
     // Attackers come from addresses of their own on loopback; the player from 127.0.0.1.
     private static IPAddress OneAddress(int _) => IPAddress.Parse("127.0.0.2");
 
@@ -51,6 +55,12 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
         using var range = new UdpRange(options, limits, frameMs);
         using var player = new UdpRange.Player(range.Port);
         Assert.True(player.StepUntil(() => player.RoundTrips.Count >= 5, 20), "the player could not play before the attack");
+        // The player's own round trip on this machine now, without an attack: the bound below allows the shared
+        // machine's slowness, not the attack's.
+        player.RoundTrips.Clear();
+        var calm = System.Diagnostics.Stopwatch.StartNew();
+        player.StepUntil(() => calm.Elapsed.TotalSeconds >= 1, 20);
+        var calmP99 = player.Percentile(0.99);
         player.RoundTrips.Clear();
         Scenarios.Unit? target = null;
         const string hit = "System.Void Orv.Networking.Tests.Scenarios.Unit::CmdHitOnRange(System.Int32)";
@@ -86,7 +96,10 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
             var memoryBefore = GC.GetTotalMemory(forceFullCollection: true);
             var linesBefore = log.Messages.Count;
             var reconnect = attack is "unknown and server-to-client ids before login" or "300 peers from one address holding slots" or "100 addresses that never log in";
-            var attackTask = peers.Run(AttackSeconds, reconnect, Opened(attack, peers, target), Tick(attack, peers, target));
+            var endsInADrop = attack is not ("300 peers from one address holding slots" or "100 addresses that never log in"
+                or "more connect requests than slots in one frame" or "commands for forged objects" or "unknown and server-to-client ids before login");
+            Func<bool>? notDroppedYet = endsInADrop ? () => peers.Connected > 0 || range.Connections > 1 : null;
+            var attackTask = peers.Run(AttackSeconds, reconnect, Opened(attack, peers, target), Tick(attack, peers, target), notDroppedYet, MaxAttackSeconds);
 
             var peakMemory = memoryBefore;
             var newPlayers = 0;
@@ -128,7 +141,7 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
             output.WriteLine($"{attack}: {count} peers, {peers.Connects} connections, {datagrams} UDP datagrams ({peers.Messages} of our datagrams); {stillConnected} still connected, {heldAtEnd} held at the end, peak {range.PeakConnections} open");
             output.WriteLine($"  memory +{(peakMemory - memoryBefore) / 1024.0 / 1024.0:0.0} MB peak with garbage, the attackers' own included ({memoryPerPeer / 1024.0:0.0} KB per hostile peer), {retained / 1024.0 / 1024.0:0.0} MB kept by the server; {lines} log lines ({perDatagram:0.0000} per hostile datagram)");
             output.WriteLine($"  dropped {dropped.Messages} messages, {dropped.Datagrams} datagrams, refused {dropped.Connections} connection requests");
-            output.WriteLine($"  player: {player.RoundTrips.Count} round trips, p50 {player.Percentile(0.5):0.0} ms, p99 {player.Percentile(0.99):0.0} ms");
+            output.WriteLine($"  player: {player.RoundTrips.Count} round trips, p50 {player.Percentile(0.5):0.0} ms, p99 {player.Percentile(0.99):0.0} ms (p99 {calmP99:0.0} ms before the attack)");
             if (attack == "300 peers from one address holding slots")
             {
                 output.WriteLine($"  new players joined {newPlayers} of {tries}");
@@ -137,8 +150,9 @@ public sealed class HostileUdpTests(ITestOutputHelper output)
             Assert.True(player.Client.isConnected, "the player lost its connection");
             Assert.True(player.RoundTrips.Count > 50, $"the player got {player.RoundTrips.Count} round trips");
             // Loose on purpose (the machine is shared): unchecked, these floods pushed the player's p50 past 200 ms.
-            // The printed figures are the measurement; on an idle machine the p99 stays near 30 ms.
-            Assert.True(player.Percentile(0.99) < 200, $"the player's p99 round trip was {player.Percentile(0.99):0.0} ms");
+            // The printed figures are the measurement; on an idle machine the p99 stays near 30 ms. On a loaded one
+            // the bound grows with the round trip the player had before the attack.
+            Assert.True(player.Percentile(0.99) < Math.Max(200, 4 * calmP99), $"the player's p99 round trip was {player.Percentile(0.99):0.0} ms ({calmP99:0.0} ms without the attack)");
             // Garbage not collected yet counts: the bound is loose, what it catches grew by hundreds of megabytes.
             Assert.True(peakMemory - memoryBefore < 128L * 1024 * 1024, $"the server grew by {(peakMemory - memoryBefore) / 1024 / 1024} MB");
             // Connection lines fold past ten a second, so a slow flood on a loaded machine may still earn that many a

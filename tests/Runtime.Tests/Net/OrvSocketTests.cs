@@ -14,10 +14,12 @@ public sealed class OrvSocketTests : IDisposable
     private readonly LaunchHarness h = new();
     private readonly FramingServer server = new();
 
+    // The sockets close before their peers do: a peer closing first makes each socket's own thread log its end, late
+    // enough on a loaded machine to land in the next test's log.
     public void Dispose()
     {
-        server.Dispose();
         h.Dispose();
+        server.Dispose();
     }
 
     private (SocketProbe Probe, FramingServer.Peer Peer) Connected()

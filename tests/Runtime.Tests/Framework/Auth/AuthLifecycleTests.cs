@@ -5,10 +5,8 @@ using Orv.OrvMGSDK;
 namespace Orv.Runtime.Tests.Framework.Auth;
 
 /// <summary>The authenticators take their message handlers away when their side stops.</summary>
-public sealed class AuthLifecycleTests : IDisposable
+public sealed class AuthLifecycleTests
 {
-    public void Dispose() => RuntimeState.StartFresh();
-
     public static TheoryData<string, Func<(bool Server, bool Client)>> Stops => new()
     {
         { "token", StopBoth<TokenNetworkAuthenticator, TokenNetworkAuthenticator.AuthRequestMessage, TokenNetworkAuthenticator.AuthResponseMessage> },

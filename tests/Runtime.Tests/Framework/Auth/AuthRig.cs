@@ -1,13 +1,15 @@
 using Orv.Engine;
 using Orv.Networking;
 using Orv.Networking.Clients;
+using Orv.OrvMGSDK;
 using Orv.TestSupport.Worlds;
 
 namespace Orv.Runtime.Tests.Framework.Auth;
 
 /// <summary>A server world and client worlds, each with a network manager and an authenticator of type
 /// <typeparamref name="TAuth"/>, over one in-memory network (or real UDP on loopback), stepped together; captures
-/// the log and disposes everything.</summary>
+/// the log and disposes everything. The runtime's state starts fresh with the rig and again after it, and an error
+/// logged while the rig lives fails the test on dispose unless the test expected it with <see cref="ExpectError"/>.</summary>
 internal sealed class AuthRig<TAuth> : IDisposable where TAuth : NetworkAuthenticator
 {
     public const float Frame = SteppedWorlds.Frame;
@@ -16,9 +18,11 @@ internal sealed class AuthRig<TAuth> : IDisposable where TAuth : NetworkAuthenti
     private readonly SteppedWorlds _worlds = new();
     private readonly List<IDisposable> _owned = new();
     private readonly Func<Transport> _transport;
+    private readonly LogExpectations _expected = new();
 
     public AuthRig(Func<Transport>? transport = null)
     {
+        RuntimeState.StartFresh();
         Log = MemoryLogSink.Install();
         _transport = transport ?? (() => new MemoryTransport(_network));
     }
@@ -83,19 +87,30 @@ internal sealed class AuthRig<TAuth> : IDisposable where TAuth : NetworkAuthenti
     public void StepUntil(Func<bool> done, string what, int maxFrames = 600)
         => _worlds.StepUntil(done, what, maxFrames, () => string.Join("\n", Log.Messages));
 
+    /// <summary>Allows errors whose message contains <paramref name="fragment"/>; at least one such must be logged.</summary>
+    public void ExpectError(string fragment) => _expected.Error(fragment);
+
     public void Dispose()
     {
-        for (var i = _owned.Count - 1; i >= 0; i--)
+        try
         {
-            _owned[i].Dispose();
+            for (var i = _owned.Count - 1; i >= 0; i--)
+            {
+                _owned[i].Dispose();
+            }
+
+            foreach (var world in _worlds.Worlds)
+            {
+                world.Dispose();
+            }
+        }
+        finally
+        {
+            Log.Dispose();
+            RuntimeState.StartFresh();
         }
 
-        foreach (var world in _worlds.Worlds)
-        {
-            world.Dispose();
-        }
-
-        Log.Dispose();
+        _expected.Verify(Log);
     }
 
     private Side NewSide(string name, Action<TAuth>? configure)

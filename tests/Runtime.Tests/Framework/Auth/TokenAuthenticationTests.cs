@@ -26,11 +26,7 @@ public sealed class TokenAuthenticationTests : IDisposable
         TokenNetworkAuthenticator.supplier_secret = Secret;
     }
 
-    public void Dispose()
-    {
-        _rig.Dispose();
-        RuntimeState.StartFresh();
-    }
+    public void Dispose() => _rig.Dispose();
 
     /// <summary>A game message only authenticated connections may send.</summary>
     public struct Move
@@ -74,6 +70,7 @@ public sealed class TokenAuthenticationTests : IDisposable
     [Fact]
     public void An_upper_case_token_is_refused_the_client_logs_why_and_the_server_drops_it_a_second_later()
     {
+        _rig.ExpectError("Authentication Response: Auth Failed");
         var server = _rig.StartServer();
         var client = Client("4", Token1234.ToUpperInvariant());
 
@@ -91,6 +88,7 @@ public sealed class TokenAuthenticationTests : IDisposable
     [InlineData((byte)255, null)]
     public void Every_code_but_0_is_logged_with_the_servers_message_and_rejects_the_client(byte code, string? message)
     {
+        _rig.ExpectError("Authentication Response: " + message);
         var client = _rig.StartClient();
 
         using (client.World.Enter())
@@ -229,6 +227,7 @@ public sealed class TokenAuthenticationTests : IDisposable
 
         var accepted = Client("user-42", good, "accepted");
         _rig.StepUntil(() => accepted.Connection?.isAuthenticated == true, "the good login");
+        _rig.ExpectError("Authentication Response: Auth Failed");
         var refused = Client("user-43", good, "refused");
         _rig.StepUntil(() => _rig.Log.Errors.Count > 0, "the refusal");
         _rig.StepSeconds(1.5f);
