@@ -23,6 +23,9 @@ public class SocketBenchmarks
     private const int kPayload = 64;
     private const int kRoundTrips = 2_000;
     private const int kFlood = 200_000;
+    // OrvSocket coalesces every frame queued while a write is in flight into the next write, so under a flood its
+    // writes are tens of kilobytes; the plain loop writes as large batches, or it would pay more system calls.
+    private const int kPlainBatchBytes = 64 * 1024;
 
     private readonly List<Socket> _serverSockets = new();
     private TcpListener _echo = null!;
@@ -34,7 +37,7 @@ public class SocketBenchmarks
     private Socket _plain = null!;
     private Socket _plainSink = null!;
     private Socket _plainSource = null!;
-    private readonly byte[] _plainBatch = new byte[4096 + kPayload + 2];
+    private readonly byte[] _plainBatch = new byte[kPlainBatchBytes + kPayload + 2];
     private readonly byte[] _plainRead = new byte[8192];
     private readonly byte[] _payload = new byte[kPayload];
     private Action<ReadOnlyMemory<byte>> _plainHandler = null!;
@@ -133,7 +136,7 @@ public class SocketBenchmarks
         }
     }
 
-    /// <summary>The plain loop frames each message into a batch and writes it once 4 KB are waiting.</summary>
+    /// <summary>The plain loop frames each message into a batch and writes it once 64 KB are waiting.</summary>
     [Benchmark(OperationsPerInvoke = kFlood)]
     public void PlainSocketOneWaySend()
     {
@@ -145,7 +148,7 @@ public class SocketBenchmarks
             _plainBatch[batched + 1] = kPayload + 2;
             _payload.CopyTo(_plainBatch, batched + 2);
             batched += kPayload + 2;
-            if (batched >= 4096)
+            if (batched >= kPlainBatchBytes)
             {
                 _plainSink.Send(_plainBatch, 0, batched, SocketFlags.None);
                 batched = 0;
