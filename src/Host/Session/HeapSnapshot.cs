@@ -11,6 +11,9 @@ internal static class HeapSnapshot
 {
     private static readonly HashSet<Process> Running = new();
 
+    // Only one tracer can attach to a process: a dump started while another runs fails at once, so they take turns.
+    private static readonly object OneAtATime = new();
+
     /// <summary>A dump taking longer than this is given up.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
@@ -19,6 +22,14 @@ internal static class HeapSnapshot
 
     /// <summary>Writes the snapshot to <paramref name="path"/>; throws with the tool's reason when it fails.</summary>
     public static void Write(string path)
+    {
+        lock (OneAtATime)
+        {
+            WriteAlone(path);
+        }
+    }
+
+    private static void WriteAlone(string path)
     {
         var tool = Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "createdump");
         if (!OperatingSystem.IsLinux() || !File.Exists(tool))
