@@ -55,15 +55,21 @@ internal sealed class Batcher
     /// <summary>Adds one message already framed with its length prefix (<see cref="Batch.Frame"/>): one copy while it
     /// fits the batch begun, else as <see cref="Add"/>.</summary>
     public bool AddFramed(ReadOnlySpan<byte> framed, int prefix, NetworkConnection connection)
+        => TryAppend(framed, prefix) || Add(framed[prefix..], connection);
+
+    /// <summary>Appends a message framed with its length when it fits the batch begun strictly under the packet
+    /// size (the batch stays open, as <see cref="Add"/> leaves it); false leaves everything as it was.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool TryAppend(ReadOnlySpan<byte> framed, int prefix)
     {
-        // Strictly under the packet size: the batch stays open, as Add leaves it.
-        if (_batch.Position > 1 && _batch.Position + framed.Length < _maxPacket && framed.Length - prefix <= Batch.MaxMessageSize)
+        var position = _batch.Position;
+        if (position > 1 && position + framed.Length < _maxPacket && framed.Length - prefix <= Batch.MaxMessageSize)
         {
             framed.CopyTo(_batch.Reserve(framed.Length));
             return true;
         }
 
-        return Add(framed[prefix..], connection);
+        return false;
     }
 
     public void Flush(NetworkConnection connection)

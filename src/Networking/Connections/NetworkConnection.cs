@@ -147,8 +147,19 @@ public abstract class NetworkConnection
 
     /// <summary>Queues on the reliable channel a message already framed with its length (<see cref="Batch.Frame"/>):
     /// the same bytes sent to many connections are framed once.</summary>
-    internal void SendFramedReliable(ReadOnlySpan<byte> framed, int prefix) => SendFramed(framed, prefix, Channels.Reliable, null);
+    internal void SendFramedReliable(ReadOnlySpan<byte> framed, int prefix, ushort id)
+    {
+        // Most messages of a pass fit the batch begun: that path is kept short.
+        if (_owner is not null && _reliable.TryAppend(framed, prefix))
+        {
+            traffic.MessageOut(Channels.Reliable, id, framed.Length - prefix);
+            return;
+        }
 
+        SendFramed(framed, prefix, Channels.Reliable, null);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void SendFramed(ReadOnlySpan<byte> framed, int prefix, int channelId, Type? type)
     {
         if (_owner is null)
@@ -175,10 +186,6 @@ public abstract class NetworkConnection
     private void CountOut(int channelId, ReadOnlySpan<byte> message)
     {
         traffic.MessageOut(channelId, (ushort)(message[0] | (message[1] << 8)), message.Length);
-        if (ServerCounts is { } counts)
-        {
-            counts.messagesOut++;
-        }
     }
 
     private void TooLarge(int bytes, int channelId, Type? type)
@@ -188,7 +195,11 @@ public abstract class NetworkConnection
     internal LogFold Fold { get; } = new();
 
     /// <summary>The server-wide counts this connection adds to; none on a client or a host's local connection.</summary>
-    internal ServerTraffic? ServerCounts { get; set; }
+    internal ServerTraffic? ServerCounts
+    {
+        get => traffic.Server;
+        set => traffic.Server = value;
+    }
 
     internal void Attach(IConnectionOwner owner) => _owner = owner;
 
@@ -196,6 +207,7 @@ public abstract class NetworkConnection
     {
         _owner = null;
         Fold.Flush();
+        traffic.Fold();
         _reliable.Clear();
         _unreliable.Clear();
         isReady = false;
@@ -211,6 +223,7 @@ public abstract class NetworkConnection
 
         _reliable.Flush(this);
         _unreliable.Flush(this);
+        traffic.Fold();
     }
 
     internal int MaxPacketSize(int channel) => _owner?.MaxPacketSize(this, channel) ?? 1200;

@@ -1,7 +1,12 @@
+using System.Runtime.CompilerServices;
+using Orv.Networking.Servers;
+
 namespace Orv.Networking.Diagnostics;
 
 /// <summary>What one connection has carried since it opened, counted where the game's messages meet the transport:
 /// bytes and messages each way per channel, and per message id. Main thread only.</summary>
+/// <remarks>Messages are counted in runs of one id and channel each way and added to the totals when the run ends,
+/// the connection flushes or closes, or any total is read: a read always sees every message queued or handled.</remarks>
 public sealed class TrafficCounters
 {
     /// <summary>Message ids counted apart at most; the rest share id <see cref="OtherMessages"/>, so a peer inventing
@@ -11,51 +16,110 @@ public sealed class TrafficCounters
     /// <summary>The id the messages past <see cref="MaxMessageIds"/> are counted under.</summary>
     public const ushort OtherMessages = 0;
 
-    private readonly ChannelTotals _reliable = new();
-    private readonly ChannelTotals _unreliable = new();
+    private readonly ChannelTotals _reliable;
+    private readonly ChannelTotals _unreliable;
     private readonly Dictionary<ushort, MessageTotals> _messages = new();
 
-    // The last id asked and its totals: a run of one message type (a state pass) skips the table.
-    private ushort _lastId;
-    private MessageTotals? _lastTotals;
+    // The runs not yet in the totals: a state pass or a datagram of one type costs two increments a message.
+    private MessageRun _out;
+    private MessageRun _in;
+
+    /// <summary>Empty counters.</summary>
+    public TrafficCounters()
+    {
+        _reliable = new ChannelTotals(this);
+        _unreliable = new ChannelTotals(this);
+    }
 
     /// <summary>The totals of <paramref name="channel"/> (0 reliable, 1 unreliable).</summary>
-    public ChannelTotals Channel(int channel) => channel == Channels.Unreliable ? _unreliable : _reliable;
+    public ChannelTotals Channel(int channel) => ChannelOf(channel);
 
     /// <summary>The totals per message id.</summary>
-    public IReadOnlyDictionary<ushort, MessageTotals> messages => _messages;
+    public IReadOnlyDictionary<ushort, MessageTotals> messages
+    {
+        get
+        {
+            Fold();
+            return _messages;
+        }
+    }
 
-    internal void DatagramIn(int channel, int bytes) => Channel(channel).BytesIn += bytes;
+    /// <summary>The server-wide counts the messages sent add to, if any.</summary>
+    internal ServerTraffic? Server { get; set; }
 
-    internal void DatagramOut(int channel, int bytes) => Channel(channel).BytesOut += bytes;
+    internal void DatagramIn(int channel, int bytes) => ChannelOf(channel).AddBytesIn(bytes);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void DatagramOut(int channel, int bytes) => ChannelOf(channel).AddBytesOut(bytes);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MessageIn(int channel, ushort id, int bytes)
     {
-        Channel(channel).MessagesIn++;
-        var totals = Of(id);
-        totals.MessagesIn++;
-        totals.BytesIn += bytes;
+        if (!_in.TryAdd(channel, id, bytes))
+        {
+            StartIn(channel, id, bytes);
+        }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MessageOut(int channel, ushort id, int bytes)
     {
-        Channel(channel).MessagesOut++;
-        var totals = Of(id);
-        totals.MessagesOut++;
-        totals.BytesOut += bytes;
+        if (!_out.TryAdd(channel, id, bytes))
+        {
+            StartOut(channel, id, bytes);
+        }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private MessageTotals Of(ushort id) => _lastTotals is { } last && _lastId == id ? last : Remember(id);
-
-    private MessageTotals Remember(ushort id)
+    /// <summary>Adds the runs counted so far to the totals.</summary>
+    internal void Fold()
     {
-        var totals = Lookup(id);
-        _lastId = id;
-        _lastTotals = totals;
-        return totals;
+        if (_in.Count != 0)
+        {
+            FoldIn();
+        }
+
+        if (_out.Count != 0)
+        {
+            FoldOut();
+        }
+    }
+
+    private ChannelTotals ChannelOf(int channel) => channel == Channels.Unreliable ? _unreliable : _reliable;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StartIn(int channel, ushort id, int bytes)
+    {
+        FoldIn();
+        _in = new MessageRun(channel, id, bytes);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StartOut(int channel, ushort id, int bytes)
+    {
+        FoldOut();
+        _out = new MessageRun(channel, id, bytes);
+    }
+
+    private void FoldIn()
+    {
+        var run = _in;
+        _in = default;
+        if (run.Count != 0)
+        {
+            ChannelOf(run.Channel).AddMessagesIn(run.Count);
+            Lookup(run.Id).AddIn(run.Count, run.Bytes);
+        }
+    }
+
+    private void FoldOut()
+    {
+        var run = _out;
+        _out = default;
+        if (run.Count != 0)
+        {
+            ChannelOf(run.Channel).AddMessagesOut(run.Count);
+            Lookup(run.Id).AddOut(run.Count, run.Bytes);
+            Server?.AddMessagesOut(run.Count);
+        }
     }
 
     private MessageTotals Lookup(ushort id)
@@ -71,7 +135,7 @@ public sealed class TrafficCounters
                 }
             }
 
-            totals = new MessageTotals();
+            totals = new MessageTotals(this);
             _messages[id] = totals;
         }
 

@@ -253,9 +253,10 @@ public sealed partial class NetworkServer
             message.Reserve(Batch.FrameRoom);
             NetworkConnection.WriteMessage(message, new EntityStateMessage { netId = identity.netId, payload = state.ToArraySegment() });
             var framed = Batch.Frame(message.ToArraySegment(), out var prefix);
+            var id = NetworkMessageId.Of<EntityStateMessage>();
             foreach (var observer in identity.observers.Values)
             {
-                observer.SendFramedReliable(framed, prefix);
+                observer.SendFramedReliable(framed, prefix, id);
             }
 
             objectTraffic.Count(identity, message.Position - Batch.FrameRoom, identity.observers.Count);

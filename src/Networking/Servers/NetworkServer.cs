@@ -39,6 +39,7 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
             }
         });
         RegisterBuiltInHandlers();
+        traffic.PendingOut = FoldTraffic;
     }
 
     /// <summary>The transport it listens through.</summary>
@@ -293,6 +294,14 @@ public sealed partial class NetworkServer : IConnectionOwner, IDisposable
         if (connection is NetworkConnectionToClient client)
         {
             Disconnect(client);
+        }
+    }
+
+    private void FoldTraffic()
+    {
+        foreach (var connection in _connections.Values)
+        {
+            connection.traffic.Fold();
         }
     }
 
