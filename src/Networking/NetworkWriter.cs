@@ -1,4 +1,7 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using Orv.Networking.Identities;
 
@@ -155,6 +158,30 @@ public sealed class NetworkWriter
         }
 
         WriteByte((byte)value);
+    }
+
+    /// <summary>Writes raw bytes as <see cref="WriteBytes"/> does; a short run (a state message for one more
+    /// observer) is moved in two overlapping loads and stores rather than a call.</summary>
+    internal void Append(ReadOnlySpan<byte> bytes)
+    {
+        var length = bytes.Length;
+        var target = Reserve(length);
+        ref var from = ref MemoryMarshal.GetReference(bytes);
+        ref var to = ref MemoryMarshal.GetReference(target);
+        if (length is >= 8 and <= 16)
+        {
+            Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<ulong>(ref from));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, length - 8), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref from, length - 8)));
+        }
+        else if (length is > 16 and <= 32)
+        {
+            Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<byte>>(ref from));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, length - 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref from, length - 16)));
+        }
+        else
+        {
+            bytes.CopyTo(target);
+        }
     }
 
     /// <summary>Advances the write position by <paramref name="count"/> bytes and returns them to fill, for codecs

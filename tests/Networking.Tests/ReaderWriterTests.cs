@@ -158,4 +158,21 @@ public sealed class ReaderWriterTests
         Assert.Equal([7, 0], writer.ToArray());
         Assert.Equal(2, writer.ToArraySegment().Count);
     }
+
+    [Fact]
+    public void Appended_runs_of_every_length_around_the_short_copies_land_whole_after_what_came_before_and_nothing_past_them()
+    {
+        for (var length = 0; length <= 40; length++)
+        {
+            var bytes = Enumerable.Range(1, length).Select(i => (byte)i).ToArray();
+
+            // A small writer that has to grow, with one byte before and one after each run.
+            var writer = new NetworkWriter(4);
+            writer.WriteByte(0xEE);
+            writer.Append(bytes);
+            writer.WriteByte(0xFF);
+
+            Assert.Equal([0xEE, .. bytes, 0xFF], writer.ToArray());
+        }
+    }
 }

@@ -65,7 +65,7 @@ internal sealed class Batcher
         var position = _batch.Position;
         if (position > 1 && position + framed.Length < _maxPacket && framed.Length - prefix <= Batch.MaxMessageSize)
         {
-            framed.CopyTo(_batch.Reserve(framed.Length));
+            _batch.Append(framed);
             return true;
         }
 

@@ -147,20 +147,33 @@ public abstract class NetworkConnection
 
     /// <summary>Queues on the reliable channel a message already framed with its length (<see cref="Batch.Frame"/>):
     /// the same bytes sent to many connections are framed once.</summary>
+    /// <remarks>A loop over many connections: the caller gives the id, and the short path has nothing else to do.</remarks>
     internal void SendFramedReliable(ReadOnlySpan<byte> framed, int prefix, ushort id)
     {
-        // Most messages of a pass fit the batch begun: that path is kept short.
         if (_owner is not null && _reliable.TryAppend(framed, prefix))
         {
             traffic.MessageOut(Channels.Reliable, id, framed.Length - prefix);
             return;
         }
 
-        SendFramed(framed, prefix, Channels.Reliable, null);
+        AddFramed(framed, prefix, Channels.Reliable, null);
+    }
+
+    private void SendFramed(ReadOnlySpan<byte> framed, int prefix, int channelId, Type? type)
+    {
+        // Most messages fit the batch begun (a state pass: nearly all of them): that path is kept short.
+        if (_owner is not null && Channels.IsValid(channelId)
+            && (channelId == Channels.Reliable ? _reliable : _unreliable).TryAppend(framed, prefix))
+        {
+            CountOut(channelId, framed[prefix..]);
+            return;
+        }
+
+        AddFramed(framed, prefix, channelId, type);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private void SendFramed(ReadOnlySpan<byte> framed, int prefix, int channelId, Type? type)
+    private void AddFramed(ReadOnlySpan<byte> framed, int prefix, int channelId, Type? type)
     {
         if (_owner is null)
         {
@@ -184,9 +197,7 @@ public abstract class NetworkConnection
     }
 
     private void CountOut(int channelId, ReadOnlySpan<byte> message)
-    {
-        traffic.MessageOut(channelId, (ushort)(message[0] | (message[1] << 8)), message.Length);
-    }
+        => traffic.MessageOut(channelId, (ushort)(message[0] | (message[1] << 8)), message.Length);
 
     private void TooLarge(int bytes, int channelId, Type? type)
         => Orv.Engine.Debug.LogError($"[Network] {this}: a {(type is null ? "message" : type.Name)} of {bytes} bytes is too large for channel {channelId}; dropped");

@@ -230,9 +230,20 @@ public sealed partial class NetworkServer
             return;
         }
 
-        foreach (var identity in _spawned.Values)
+        // Two writers for the whole pass (a pass begun inside this one, by game code, takes its own).
+        var state = NetworkWriterPool.Get();
+        var message = NetworkWriterPool.Get();
+        try
         {
-            SendPendingState(identity, force: false);
+            foreach (var identity in _spawned.Values)
+            {
+                SendPendingState(identity, force: false, state, message);
+            }
+        }
+        finally
+        {
+            NetworkWriterPool.Return(message);
+            NetworkWriterPool.Return(state);
         }
     }
 
@@ -244,27 +255,39 @@ public sealed partial class NetworkServer
         var message = NetworkWriterPool.Get();
         try
         {
-            if (!identity.SerializeState(state, initialState: false, force ? double.PositiveInfinity : _now) || identity.observers.Count == 0)
-            {
-                return;
-            }
-
-            // Framed once, then one copy into each observer's batch.
-            message.Reserve(Batch.FrameRoom);
-            NetworkConnection.WriteMessage(message, new EntityStateMessage { netId = identity.netId, payload = state.ToArraySegment() });
-            var framed = Batch.Frame(message.ToArraySegment(), out var prefix);
-            var id = NetworkMessageId.Of<EntityStateMessage>();
-            foreach (var observer in identity.observers.Values)
-            {
-                observer.SendFramedReliable(framed, prefix, id);
-            }
-
-            objectTraffic.Count(identity, message.Position - Batch.FrameRoom, identity.observers.Count);
+            SendPendingState(identity, force, state, message);
         }
         finally
         {
             NetworkWriterPool.Return(message);
             NetworkWriterPool.Return(state);
+        }
+    }
+
+    private void SendPendingState(NetworkIdentity identity, bool force, NetworkWriter state, NetworkWriter message)
+    {
+        state.Reset();
+        if (!identity.SerializeState(state, initialState: false, force ? double.PositiveInfinity : _now) || identity.observers.Count == 0)
+        {
+            return;
+        }
+
+        // Framed once, then one copy into each observer's batch.
+        message.Reset();
+        message.Reserve(Batch.FrameRoom);
+        NetworkConnection.WriteMessage(message, new EntityStateMessage { netId = identity.netId, payload = state.ToArraySegment() });
+        var framed = Batch.Frame(message.ToArraySegment(), out var prefix);
+        QueueForObservers(identity.observers, framed, prefix, NetworkMessageId.Of<EntityStateMessage>());
+        objectTraffic.Count(identity, message.Position - Batch.FrameRoom, identity.observers.Count);
+    }
+
+    // The loop that runs once per object and observer, compiled on its own so that nothing around it crowds it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void QueueForObservers(Dictionary<int, NetworkConnectionToClient> observers, ReadOnlySpan<byte> framed, int prefix, ushort id)
+    {
+        foreach (var observer in observers.Values)
+        {
+            observer.SendFramedReliable(framed, prefix, id);
         }
     }
 
