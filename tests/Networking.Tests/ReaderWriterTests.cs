@@ -171,8 +171,16 @@ public sealed class ReaderWriterTests
             writer.WriteByte(0xEE);
             writer.Append(bytes);
             writer.WriteByte(0xFF);
-
             Assert.Equal([0xEE, .. bytes, 0xFF], writer.ToArray());
+
+            // Over old bytes: those past the run stay as they were.
+            writer.Reset();
+            writer.WriteBytes(Enumerable.Repeat((byte)0xCC, 64).ToArray());
+            writer.Reset();
+            writer.WriteByte(0xEE);
+            writer.Append(bytes);
+            var buffer = writer.ToArraySegment().Array!;
+            Assert.All(buffer[(1 + length)..64], b => Assert.Equal(0xCC, b));
         }
     }
 }
