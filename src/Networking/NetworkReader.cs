@@ -11,7 +11,11 @@ public sealed class NetworkReader
 {
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private ArraySegment<byte> _data;
+    // The data as array, offset and count: a pooled reader pointed at the next message of the same datagram
+    // changes two numbers, not the array reference.
+    private byte[] _array;
+    private int _offset;
+    private int _count;
 
     /// <summary>Reads from a whole array (not copied).</summary>
     public NetworkReader(byte[] bytes)
@@ -27,13 +31,22 @@ public sealed class NetworkReader
             throw new ArgumentException("The segment has no array.", nameof(segment));
         }
 
-        _data = segment;
+        _array = segment.Array;
+        _offset = segment.Offset;
+        _count = segment.Count;
     }
 
     /// <summary>Points a pooled reader at new data, from its start.</summary>
     internal void SetData(ArraySegment<byte> segment)
     {
-        _data = segment;
+        var array = segment.Array ?? [];
+        if (!ReferenceEquals(array, _array))
+        {
+            _array = array;
+        }
+
+        _offset = segment.Offset;
+        _count = segment.Count;
         Position = 0;
     }
 
@@ -43,10 +56,10 @@ public sealed class NetworkReader
     public int Position { get; private set; }
 
     /// <summary>Number of bytes of the data.</summary>
-    public int Length => _data.Count;
+    public int Length => _count;
 
     /// <summary>Number of bytes not read yet.</summary>
-    public int Remaining => _data.Count - Position;
+    public int Remaining => _count - Position;
 
     /// <summary>Reads one byte.</summary>
     public byte ReadByte() => Take(1, "byte")[0];
@@ -153,7 +166,7 @@ public sealed class NetworkReader
             throw Overrun(size, "byte array");
         }
 
-        var segment = _data.Slice(Position, (int)size);
+        var segment = new ArraySegment<byte>(_array, _offset + Position, (int)size);
         Position += (int)size;
         return segment;
     }
@@ -203,7 +216,7 @@ public sealed class NetworkReader
             throw Overrun((uint)count, what);
         }
 
-        var span = _data.AsSpan(Position, count);
+        var span = _array.AsSpan(_offset + Position, count);
         Position += count;
         return span;
     }

@@ -12,7 +12,8 @@ public abstract class NetworkConnection
     private readonly Batcher _reliable = new(Channels.Reliable);
     private readonly Batcher _unreliable = new(Channels.Unreliable);
     private IConnectionOwner? _owner;
-    private NetworkWriter? _scratch = new(64);
+    private readonly NetworkWriter _scratch = new(64);
+    private bool _scratchInUse;
     private bool _authenticated;
 
     /// <summary>A connection with the transport's id for it and the other end's address.</summary>
@@ -83,9 +84,9 @@ public abstract class NetworkConnection
         }
 
         // The connection's own writer, unless a codec sends from inside a send (then a pooled one).
-        var writer = _scratch ?? NetworkWriterPool.Get();
-        var own = ReferenceEquals(writer, _scratch);
-        _scratch = null;
+        var own = !_scratchInUse;
+        var writer = own ? _scratch : NetworkWriterPool.Get();
+        _scratchInUse = true;
         try
         {
             writer.Reset();
@@ -99,7 +100,7 @@ public abstract class NetworkConnection
         {
             if (own)
             {
-                _scratch = writer;
+                _scratchInUse = false;
             }
             else
             {

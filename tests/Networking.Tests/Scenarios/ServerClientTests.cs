@@ -461,4 +461,40 @@ public sealed class ServerClientTests
         Assert.Equal(["server: server True, client False", "client0: server False, client True", "server: server False, client False"], seen);
         Assert.False(NetworkServer.active);
     }
+
+    // A codec that sends a message of its own while its message is being written.
+    public struct Announced
+    {
+        public int value;
+    }
+
+    [Fact]
+    public void A_codec_that_sends_while_writing_its_message_and_one_that_fails_leave_the_connection_sending_whole_messages()
+    {
+        using var net = new NetHarness(clients: 1);
+        net.ConnectAll();
+        net.AuthenticateAll();
+        var toServer = net.Client(0).connection!;
+        NetworkCodecs.Register<Announced>((w, m) =>
+        {
+            if (m.value < 0)
+            {
+                throw new InvalidOperationException("unwritable");
+            }
+
+            toServer.Send(new Pong { value = -m.value });
+            w.WriteInt(m.value);
+        }, r => new Announced { value = r.ReadInt() });
+        var arrived = new List<string>();
+        net.Server.RegisterHandler<Announced>((_, m) => arrived.Add("announced " + m.value));
+        net.Server.RegisterHandler<Pong>((_, m) => arrived.Add("pong " + m.value));
+
+        toServer.Send(new Announced { value = 1 });
+        Assert.Throws<InvalidOperationException>(() => toServer.Send(new Announced { value = -1 }));
+        toServer.Send(new Announced { value = 2 });
+        toServer.Send(new Pong { value = 3 });
+        net.StepUntil(() => arrived.Count == 5, what: "five messages");
+
+        Assert.Equal(["pong -1", "announced 1", "pong -2", "announced 2", "pong 3"], arrived);
+    }
 }
