@@ -21,7 +21,7 @@ public sealed class ObjectTraffic
 
     /// <summary>Counts one update of <paramref name="identity"/> that a game's own sync (not the built-in state)
     /// sent or applied.</summary>
-    public void Record(Orv.Networking.Identities.NetworkIdentity identity, int bytes) => Count(TypeOf(identity), bytes, 1);
+    public void Record(Orv.Networking.Identities.NetworkIdentity identity, int bytes) => Count(identity, bytes, 1);
 
     /// <summary>Counts the built-in state sent for <paramref name="identity"/> to <paramref name="updates"/> observers;
     /// the totals found are kept on the identity while its type name stays the same string.</summary>

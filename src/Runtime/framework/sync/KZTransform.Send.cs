@@ -226,14 +226,6 @@ public sealed partial class KZTransform
         }
     }
 
-    private void CountSent(NetworkConnectionToClient conn)
-    {
-        if (NetworkWorld.Current?.server is { } server && netIdentity is { } identity)
-        {
-            server.objectTraffic.Record(identity, conn.lastSentSize);
-        }
-    }
-
     private void SendStateToNonOwners()
     {
         if (!NetworkServer.active)
@@ -249,15 +241,24 @@ public sealed partial class KZTransform
 
         var optimised = false;
         var now = Time.time;
+        var traffic = NetworkWorld.Current?.server?.objectTraffic;
+
+        // The state is written once per pass and mask; an identity without a net id writes (and warns) per send.
+        var prepared = _kzTransformState.netId is { netId: not 0 } ? _prepared ??= new PreparedMessage() : null;
+        var preparedMask = -1;
+        var links = new LinkCache(this);
+        var at = 0;
         foreach (var conn in identity.observers.Values)
         {
+            var slot = at++;
+
             // The host's own client shares the server's objects: there is nothing to send it.
             if (conn is null or LocalConnectionToClient || !conn.isReady || !conn.isAuthenticated)
             {
                 continue;
             }
 
-            if (!_connStataParamDic.TryGetValue(conn, out var record))
+            if (links.Find(slot, conn) is not { } record)
             {
                 continue;
             }
@@ -272,8 +273,8 @@ public sealed partial class KZTransform
                     if (!record.lastSendReliable)
                     {
                         _kzTransformState.mask = KZTransformState.kFullMask;
-                        conn.Send(_kzTransformState, Channels.Reliable);
-                        CountSent(conn);
+                        SendState(conn, Channels.Reliable, prepared, ref preparedMask, traffic);
+                        links.Recheck();
                         record.lastSendReliable = true;
                     }
                 }
@@ -287,8 +288,8 @@ public sealed partial class KZTransform
 
                     if (_kzTransformState.mask != 0)
                     {
-                        conn.Send(_kzTransformState, Channels.Unreliable);
-                        CountSent(conn);
+                        SendState(conn, Channels.Unreliable, prepared, ref preparedMask, traffic);
+                        links.Recheck();
                         record.lastSendReliable = false;
                     }
 
@@ -296,7 +297,123 @@ public sealed partial class KZTransform
                 }
             }
 
-            TransformStateUpdateAction?.Invoke(conn);
+            if (TransformStateUpdateAction is { } hook)
+            {
+                hook(conn);
+
+                // Game code may have changed anything the written bytes and the counts depend on.
+                preparedMask = -1;
+                traffic = NetworkWorld.Current?.server?.objectTraffic;
+                links.Recheck();
+            }
+        }
+
+        links.Close();
+    }
+
+    private void SendState(NetworkConnectionToClient conn, int channel, PreparedMessage? prepared, ref int preparedMask,
+        Orv.Networking.Diagnostics.ObjectTraffic? traffic)
+    {
+        if (prepared is null)
+        {
+            conn.Send(_kzTransformState, channel);
+        }
+        else
+        {
+            // Within one pass only the mask changes the bytes (a whole state for a reliable send, else the delta).
+            if (preparedMask != _kzTransformState.mask)
+            {
+                preparedMask = -1;
+                prepared.Write(_kzTransformState);
+                preparedMask = _kzTransformState.mask;
+            }
+
+            conn.Send(prepared, channel);
+        }
+
+        if (netIdentity is { } identity)
+        {
+            traffic?.Record(identity, conn.lastSentSize);
+        }
+    }
+
+    // The records of one pass by observer slot: the cache stands while nobody has asked the table for a key since it
+    // was filled (every keyed call of a dictionary hashes its key once) and its count is the same.
+    private struct LinkCache
+    {
+        private readonly KZTransform _owner;
+        private readonly int _touches;
+        private readonly int _count;
+        private int _lookups;
+        private bool _valid;
+
+        public LinkCache(KZTransform owner)
+        {
+            _owner = owner;
+            _touches = owner._recordKeys.touches;
+            _count = owner._connStataParamDic.Count;
+            _valid = owner._linkStamp == _touches && owner._linkCount == _count;
+            if (!_valid)
+            {
+                Array.Clear(owner._linkConns);
+                Array.Clear(owner._linkRecords);
+            }
+        }
+
+        private readonly bool Untouched => _owner._recordKeys.touches == _touches + _lookups && _owner._connStataParamDic.Count == _count;
+
+        public KZTransformStateSycnParam? Find(int slot, NetworkConnectionToClient conn)
+        {
+            var conns = _owner._linkConns;
+            if (_valid && slot < conns.Length && ReferenceEquals(conns[slot], conn))
+            {
+                return _owner._linkRecords[slot];
+            }
+
+            _valid = false;
+            _owner._connStataParamDic.TryGetValue(conn, out var record);
+            _lookups++;
+            if (slot >= conns.Length)
+            {
+                var size = Math.Max(slot + 1, _owner.netIdentity?.observers.Count ?? 0);
+                Array.Resize(ref _owner._linkConns, size);
+                Array.Resize(ref _owner._linkRecords, size);
+            }
+
+            _owner._linkConns[slot] = conn;
+            _owner._linkRecords[slot] = record;
+            return record;
+        }
+
+        /// <summary>After anything that may have run game code: a table used meanwhile is asked again.</summary>
+        public void Recheck() => _valid &= Untouched;
+
+        // What was found stands for the next pass unless someone else used the table meanwhile.
+        public readonly void Close()
+        {
+            if (Untouched)
+            {
+                _owner._linkStamp = _owner._recordKeys.touches;
+                _owner._linkCount = _count;
+            }
+            else
+            {
+                _owner._linkStamp = _owner._recordKeys.touches - 1;
+            }
+        }
+    }
+
+    // Connections by reference, as the default comparer has them, counting each key hashed.
+    private sealed class RecordKeys : IEqualityComparer<NetworkConnectionToClient>
+    {
+        public int touches;
+
+        public bool Equals(NetworkConnectionToClient? x, NetworkConnectionToClient? y) => ReferenceEquals(x, y);
+
+        public int GetHashCode(NetworkConnectionToClient obj)
+        {
+            touches++;
+            return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj);
         }
     }
 }

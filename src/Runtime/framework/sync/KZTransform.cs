@@ -52,12 +52,22 @@ public sealed partial class KZTransform : NetworkBehaviour
     public float angleError = 0.1f;
     private KZTransfromPredict _predict = default;
     private Rigidbody? _rigidbody = null;
-    private readonly Dictionary<NetworkConnectionToClient, KZTransformStateSycnParam> _connStataParamDic = new();
+    private readonly Dictionary<NetworkConnectionToClient, KZTransformStateSycnParam> _connStataParamDic;
     private readonly List<NetworkConnectionToClient> _tmpDeleteList = new(4);
     private Dictionary<int, SyncDistanceData> _syncDistancesDic = DefaultDistances();
 
     // A client accepts its first state whatever its index: the server's counter may be anywhere in its 16-bit cycle.
     private bool _appliedAnyState;
+
+    // The send pass's records by observer slot (see LinkCache), and the state written once per pass.
+    private readonly RecordKeys _recordKeys = new();
+    private NetworkConnectionToClient?[] _linkConns = [];
+    private KZTransformStateSycnParam?[] _linkRecords = [];
+    private int _linkStamp = -1;
+    private int _linkCount = -1;
+    private PreparedMessage? _prepared;
+
+    public KZTransform() => _connStataParamDic = new(_recordKeys);
 
     static KZTransform() => KZTransformFunctionHelper.Register();
 
