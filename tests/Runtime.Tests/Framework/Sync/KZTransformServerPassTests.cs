@@ -174,6 +174,56 @@ public sealed class KZTransformServerPassTests : IDisposable
     [Theory(Timeout = 30_000)]
     [InlineData(true)]
     [InlineData(false)]
+    public Task A_record_taken_out_of_or_replaced_in_the_table_counts_from_the_next_pass(bool remove) => Task.Run(() =>
+    {
+        using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f), new Vector3(12f, 0f, 0f));
+        var moving = net.SpawnMoving(Vector3.zero);
+        net.StepUntil(() => moving.ConnStateParamDic.Count == 2, "a record per observer", 200);
+        var (kept, changed) = (net.Server.connections.Values.MinBy(c => c.connectionId)!, net.Server.connections.Values.MaxBy(c => c.connectionId)!);
+        var x = 0f;
+        void Move(int frames)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                moving.transform.localPosition = new Vector3(x += 0.1f, 0f, 0f);
+                net.Step();
+            }
+        }
+
+        Move(10);
+        Assert.NotEmpty(net.Clients[1].Received);
+        for (var attempt = 0; ; attempt++)
+        {
+            // A distance only an interval update writes: a window with one in it (it remakes the records) is tried again.
+            var keptRecord = moving.ConnStateParamDic[kept];
+            keptRecord.sqrDistance = -1f;
+            var silent = new KZTransformStateSycnParam { syncInterval = 1000f, sqrDistance = -1f };
+            if (remove)
+            {
+                moving.ConnStateParamDic.Remove(changed);
+            }
+            else
+            {
+                moving.ConnStateParamDic[changed] = silent;
+            }
+
+            Move(1);
+            var (keptBefore, changedBefore) = (net.Clients[0].Received.Count, net.Clients[1].Received.Count);
+            Move(6);
+            if (keptRecord.sqrDistance == -1f && silent.sqrDistance == -1f)
+            {
+                Assert.Equal(changedBefore, net.Clients[1].Received.Count);
+                Assert.True(net.Clients[0].Received.Count > keptBefore, "the other observer still gets the deltas");
+                return;
+            }
+
+            Assert.True(attempt < 5, "an interval update in every window");
+        }
+    });
+
+    [Theory(Timeout = 30_000)]
+    [InlineData(true)]
+    [InlineData(false)]
     public Task A_parent_change_marks_its_frame_on_a_host_and_only_dirties_it_on_a_dedicated_server(bool host) => Task.Run(() =>
     {
         using var world = new World("parent");
