@@ -23,6 +23,10 @@ public sealed class ObjectTraffic
     /// sent or applied.</summary>
     public void Record(Orv.Networking.Identities.NetworkIdentity identity, int bytes) => Count(identity, bytes, 1);
 
+    /// <summary>Counts <paramref name="updates"/> updates of <paramref name="bytes"/> bytes each, as that many calls of
+    /// <see cref="Record(Orv.Networking.Identities.NetworkIdentity, int)"/> would.</summary>
+    public void Record(Orv.Networking.Identities.NetworkIdentity identity, int bytes, int updates) => Count(identity, bytes, updates);
+
     /// <summary>Counts the built-in state sent for <paramref name="identity"/> to <paramref name="updates"/> observers;
     /// the totals found are kept on the identity while its type name stays the same string.</summary>
     internal void Count(Orv.Networking.Identities.NetworkIdentity identity, int bytes, int updates)

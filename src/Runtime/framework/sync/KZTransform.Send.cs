@@ -124,10 +124,12 @@ public sealed partial class KZTransform
             }
         }
 
+        // Euler angles are worked out from the rotation on every read: one read serves the test, the record and, unless
+        // game code ran in between, the end of the pass.
+        var angles = default(Vector3);
         if (syncRot)
         {
-            // Euler angles are worked out from the rotation on every read: one read serves the test and the record.
-            var angles = _tran.localEulerAngles;
+            angles = _tran.localEulerAngles;
             if (AngleMoved(angles))
             {
                 _lastLocalElurAngle = angles;
@@ -172,9 +174,9 @@ public sealed partial class KZTransform
             UpdateSendInterval();
         }
 
-        SendStateToNonOwners();
+        var hookRan = SendStateToNonOwners();
         _localPos = _tran.localPosition;
-        _localElurAngle = _tran.localEulerAngles;
+        _localElurAngle = syncRot && !hookRan ? angles : _tran.localEulerAngles;
         _lastLocalScale = _localScale = _tran.localScale;
         return true;
     }
@@ -226,22 +228,40 @@ public sealed partial class KZTransform
         }
     }
 
-    private void SendStateToNonOwners()
+    /// <returns>Whether the game's hook ran.</returns>
+    private bool SendStateToNonOwners()
     {
-        if (!NetworkServer.active)
+        // One look at the world's sides serves the server test and the counts.
+        var server = NetworkWorld.Current?.server;
+        if (server?.isActive != true)
         {
             Debug.LogWarning(kSendStateWarning);
-            return;
+            return false;
         }
 
         if (netIdentity is not { } identity)
         {
-            return;
+            return false;
         }
 
+        var counts = new SentCounts(server.objectTraffic);
+        try
+        {
+            return SendDue(identity, ref counts);
+        }
+        finally
+        {
+            // What went out is counted even when a send fails.
+            counts.Flush(netIdentity);
+        }
+    }
+
+    private bool SendDue(Orv.Networking.Identities.NetworkIdentity identity, ref SentCounts counts)
+    {
         var optimised = false;
         var now = Time.time;
-        var traffic = NetworkWorld.Current?.server?.objectTraffic;
+        var hook = TransformStateUpdateAction;
+        var hookRan = false;
 
         // The state is written once per pass and mask; an identity without a net id writes (and warns) per send.
         var prepared = _kzTransformState.netId is { netId: not 0 } ? _prepared ??= new PreparedMessage() : null;
@@ -273,7 +293,7 @@ public sealed partial class KZTransform
                     if (!record.lastSendReliable)
                     {
                         _kzTransformState.mask = KZTransformState.kFullMask;
-                        SendState(conn, Channels.Reliable, prepared, ref preparedMask, traffic);
+                        SendState(conn, Channels.Reliable, prepared, ref preparedMask, ref counts);
                         links.Recheck();
                         record.lastSendReliable = true;
                     }
@@ -288,7 +308,7 @@ public sealed partial class KZTransform
 
                     if (_kzTransformState.mask != 0)
                     {
-                        SendState(conn, Channels.Unreliable, prepared, ref preparedMask, traffic);
+                        SendState(conn, Channels.Unreliable, prepared, ref preparedMask, ref counts);
                         links.Recheck();
                         record.lastSendReliable = false;
                     }
@@ -297,22 +317,25 @@ public sealed partial class KZTransform
                 }
             }
 
-            if (TransformStateUpdateAction is { } hook)
+            if (hook is not null)
             {
+                counts.Flush(netIdentity);
                 hook(conn);
+                hookRan = true;
 
-                // Game code may have changed anything the written bytes and the counts depend on.
+                // Game code may have changed anything the written bytes, the counts and the next call depend on.
                 preparedMask = -1;
-                traffic = NetworkWorld.Current?.server?.objectTraffic;
+                counts = new SentCounts(NetworkWorld.Current?.server?.objectTraffic);
+                hook = TransformStateUpdateAction;
                 links.Recheck();
             }
         }
 
         links.Close();
+        return hookRan;
     }
 
-    private void SendState(NetworkConnectionToClient conn, int channel, PreparedMessage? prepared, ref int preparedMask,
-        Orv.Networking.Diagnostics.ObjectTraffic? traffic)
+    private void SendState(NetworkConnectionToClient conn, int channel, PreparedMessage? prepared, ref int preparedMask, ref SentCounts counts)
     {
         if (prepared is null)
         {
@@ -331,9 +354,34 @@ public sealed partial class KZTransform
             conn.Send(prepared, channel);
         }
 
-        if (netIdentity is { } identity)
+        counts.Add(conn.lastSentSize, netIdentity);
+    }
+
+    // The per-type counts of one pass, added up while the sizes repeat and handed over before game code runs.
+    private struct SentCounts(Orv.Networking.Diagnostics.ObjectTraffic? traffic)
+    {
+        private int _bytes;
+        private int _updates;
+
+        public void Add(int bytes, Orv.Networking.Identities.NetworkIdentity? identity)
         {
-            traffic?.Record(identity, conn.lastSentSize);
+            if (_updates > 0 && bytes != _bytes)
+            {
+                Flush(identity);
+            }
+
+            _bytes = bytes;
+            _updates++;
+        }
+
+        public void Flush(Orv.Networking.Identities.NetworkIdentity? identity)
+        {
+            if (_updates > 0 && identity is not null)
+            {
+                traffic?.Record(identity, _bytes, _updates);
+            }
+
+            _updates = 0;
         }
     }
 

@@ -171,6 +171,33 @@ public sealed class KZTransformServerPassTests : IDisposable
         Assert.Equal(Enumerable.Repeat(stays.connectionId, 3), calls);
     });
 
+    [Fact(Timeout = 30_000)]
+    public Task The_per_type_figures_match_what_the_connections_counted_even_when_the_hook_reads_them() => Task.Run(() =>
+    {
+        using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f), new Vector3(30f, 0f, 0f));
+        var moving = net.SpawnMoving(Vector3.zero);
+        net.StepUntil(() => moving.ConnStateParamDic.Count == 2, "a record per observer", 200);
+        var id = NetworkMessageId.Of<KZTransformState>();
+        (long Messages, long Bytes) Connections() => net.Server.connections.Values.Aggregate((0L, 0L), (sum, c)
+            => c.traffic.messages.TryGetValue(id, out var t) ? (sum.Item1 + t.MessagesOut, sum.Item2 + t.BytesOut) : sum);
+        (long Messages, long Bytes) Figures() => net.Server.objectTraffic.types.TryGetValue("moving", out var t) ? (t.Updates, t.Bytes) : (0, 0);
+        var seenByHook = new List<((long, long) Connections, (long, long) Figures)>();
+        moving.TransformStateUpdateAction = _ => seenByHook.Add((Connections(), Figures()));
+
+        // Deltas while it moves, then a whole state on the reliable channel to each once it rests.
+        for (var f = 1; f <= 20; f++)
+        {
+            moving.transform.localPosition = new Vector3(f * 0.1f, 0f, f * 0.07f);
+            net.Step();
+        }
+
+        net.StepUntil(() => net.Clients.All(c => c.Received.Any(m => m.mask == KZTransformState.kFullMask)), "the whole state at rest", 300);
+        Assert.True(Connections().Messages > 20, "deltas went out");
+        Assert.Equal(Connections(), Figures());
+        Assert.NotEmpty(seenByHook);
+        Assert.All(seenByHook, seen => Assert.Equal(seen.Connections, seen.Figures));
+    });
+
     [Theory(Timeout = 30_000)]
     [InlineData(true)]
     [InlineData(false)]
