@@ -264,9 +264,9 @@ public sealed partial class KZTransform
         var hookRan = false;
 
         // The state is written once per pass and mask; an identity without a net id writes (and warns) per send.
-        var prepared = _kzTransformState.netId is { netId: not 0 } ? _prepared ??= new PreparedMessage() : null;
+        var prepared = _kzTransformState.netId is { netId: not 0 } ? Sending.Prepared ??= new PreparedMessage() : null;
         var preparedMask = -1;
-        var links = new LinkCache(this);
+        var links = new LinkCache(this, identity);
         var at = 0;
         foreach (var conn in identity.observers.Values)
         {
@@ -389,47 +389,56 @@ public sealed partial class KZTransform
     // was filled (every keyed call of a dictionary hashes its key once) and its count is the same.
     private struct LinkCache
     {
-        private readonly KZTransform _owner;
+        private readonly SendCache _owner;
+        private readonly Dictionary<NetworkConnectionToClient, KZTransformStateSycnParam> _records;
+        private readonly Orv.Networking.Identities.NetworkIdentity _identity;
         private readonly int _touches;
         private readonly int _count;
+        private Link[] _links;
         private int _lookups;
         private bool _valid;
 
-        public LinkCache(KZTransform owner)
+        public LinkCache(KZTransform transform, Orv.Networking.Identities.NetworkIdentity identity)
         {
-            _owner = owner;
-            _touches = owner._recordKeys.touches;
-            _count = owner._connStataParamDic.Count;
-            _valid = owner._linkStamp == _touches && owner._linkCount == _count;
+            _owner = transform.Sending;
+            _records = transform._connStataParamDic;
+            _identity = identity;
+            _touches = _owner.Keys.touches;
+            _count = _records.Count;
+            _links = _owner.Links;
+            _valid = _owner.Stamp == _touches && _owner.Count == _count;
             if (!_valid)
             {
-                Array.Clear(owner._linkConns);
-                Array.Clear(owner._linkRecords);
+                Array.Clear(_links);
             }
         }
 
-        private readonly bool Untouched => _owner._recordKeys.touches == _touches + _lookups && _owner._connStataParamDic.Count == _count;
+        private readonly bool Untouched => _owner.Keys.touches == _touches + _lookups && _records.Count == _count;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public KZTransformStateSycnParam? Find(int slot, NetworkConnectionToClient conn)
         {
-            var conns = _owner._linkConns;
-            if (_valid && slot < conns.Length && ReferenceEquals(conns[slot], conn))
+            var links = _links;
+            if (_valid && (uint)slot < (uint)links.Length && ReferenceEquals(links[slot].Conn, conn))
             {
-                return _owner._linkRecords[slot];
+                return links[slot].Record;
             }
 
+            return Miss(slot, conn);
+        }
+
+        private KZTransformStateSycnParam? Miss(int slot, NetworkConnectionToClient conn)
+        {
             _valid = false;
-            _owner._connStataParamDic.TryGetValue(conn, out var record);
+            _records.TryGetValue(conn, out var record);
             _lookups++;
-            if (slot >= conns.Length)
+            if (slot >= _links.Length)
             {
-                var size = Math.Max(slot + 1, _owner.netIdentity?.observers.Count ?? 0);
-                Array.Resize(ref _owner._linkConns, size);
-                Array.Resize(ref _owner._linkRecords, size);
+                Array.Resize(ref _owner.Links, Math.Max(slot + 1, _identity.observers.Count));
+                _links = _owner.Links;
             }
 
-            _owner._linkConns[slot] = conn;
-            _owner._linkRecords[slot] = record;
+            _links[slot] = new Link(conn, record);
             return record;
         }
 
@@ -441,14 +450,30 @@ public sealed partial class KZTransform
         {
             if (Untouched)
             {
-                _owner._linkStamp = _owner._recordKeys.touches;
-                _owner._linkCount = _count;
+                _owner.Stamp = _owner.Keys.touches;
+                _owner.Count = _count;
             }
             else
             {
-                _owner._linkStamp = _owner._recordKeys.touches - 1;
+                _owner.Stamp = _owner.Keys.touches - 1;
             }
         }
+    }
+
+    private readonly record struct Link(NetworkConnectionToClient? Conn, KZTransformStateSycnParam? Record);
+
+    // What the send pass keeps between passes: the record table's key counter, the records by observer slot as last
+    // found (see LinkCache) and the state written once per pass. A property, so that the declared fields stay the
+    // component's own.
+    private SendCache Sending { get; } = new();
+
+    private sealed class SendCache
+    {
+        public readonly RecordKeys Keys = new();
+        public Link[] Links = [];
+        public int Stamp = -1;
+        public int Count = -1;
+        public PreparedMessage? Prepared;
     }
 
     // Connections by reference, as the default comparer has them, counting each key hashed.

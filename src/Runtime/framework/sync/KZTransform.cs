@@ -59,15 +59,7 @@ public sealed partial class KZTransform : NetworkBehaviour
     // A client accepts its first state whatever its index: the server's counter may be anywhere in its 16-bit cycle.
     private bool _appliedAnyState;
 
-    // The send pass's records by observer slot (see LinkCache), and the state written once per pass.
-    private readonly RecordKeys _recordKeys = new();
-    private NetworkConnectionToClient?[] _linkConns = [];
-    private KZTransformStateSycnParam?[] _linkRecords = [];
-    private int _linkStamp = -1;
-    private int _linkCount = -1;
-    private PreparedMessage? _prepared;
-
-    public KZTransform() => _connStataParamDic = new(_recordKeys);
+    public KZTransform() => _connStataParamDic = new(Sending.Keys);
 
     static KZTransform() => KZTransformFunctionHelper.Register();
 
