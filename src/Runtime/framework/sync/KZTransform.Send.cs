@@ -258,14 +258,22 @@ public sealed partial class KZTransform
 
     private bool SendDue(Orv.Networking.Identities.NetworkIdentity identity, ref SentCounts counts)
     {
-        var optimised = false;
         var now = Time.time;
         var hook = TransformStateUpdateAction;
-        var hookRan = false;
 
         // The state is written once per pass and mask; an identity without a net id writes (and warns) per send.
-        var prepared = _kzTransformState.netId is { netId: not 0 } ? Sending.Prepared ??= new PreparedMessage() : null;
-        var preparedMask = -1;
+        var bytes = new StateBytes(_kzTransformState.netId is { netId: not 0 } ? Sending.Prepared ??= new PreparedMessage() : null);
+        var cache = Sending;
+        if (hook is null && ReferenceEquals(cache.Observers, identity) && cache.ObserverStamp == identity.observersStamp
+            && cache.ObserverCount == identity.observers.Count && cache.Stamp == cache.Keys.touches && cache.Count == _connStataParamDic.Count)
+        {
+            SendFromCopy(cache, now, ref bytes, ref counts);
+            return false;
+        }
+
+        var optimised = false;
+        var hookRan = false;
+        var observersStamp = identity.observersStamp;
         var links = new LinkCache(this, identity);
         var at = 0;
         foreach (var conn in identity.observers.Values)
@@ -273,48 +281,23 @@ public sealed partial class KZTransform
             var slot = at++;
 
             // The host's own client shares the server's objects: there is nothing to send it.
-            if (conn is null or LocalConnectionToClient || !conn.isReady || !conn.isAuthenticated)
+            if (conn is null or LocalConnectionToClient)
             {
+                links.Skip(slot, conn);
                 continue;
             }
 
-            if (links.Find(slot, conn) is not { } record)
+            // Found for every observer, so that the copy serves the next pass whoever is ready by then.
+            var record = links.Find(slot, conn);
+            if (!conn.isReady || !conn.isAuthenticated || record is null)
             {
                 continue;
             }
 
             var interval = record.syncInterval;
-            if (now - record.lastSyncTime > interval)
+            if (now - record.lastSyncTime > interval && Serve(conn, record, interval, now, ref optimised, ref bytes, ref counts))
             {
-                record.lastSyncTime = now;
-                _kzTransformState.SetCanPredict(interval == 0f);
-                if (record.isReliable)
-                {
-                    if (!record.lastSendReliable)
-                    {
-                        _kzTransformState.mask = KZTransformState.kFullMask;
-                        SendState(conn, Channels.Reliable, prepared, ref preparedMask, ref counts);
-                        links.Recheck();
-                        record.lastSendReliable = true;
-                    }
-                }
-                else
-                {
-                    if (!optimised)
-                    {
-                        _kzTransformState.Optimze(_lastSendState);
-                        _lastSendState = _kzTransformState;
-                    }
-
-                    if (_kzTransformState.mask != 0)
-                    {
-                        SendState(conn, Channels.Unreliable, prepared, ref preparedMask, ref counts);
-                        links.Recheck();
-                        record.lastSendReliable = false;
-                    }
-
-                    optimised = true;
-                }
+                links.Recheck();
             }
 
             if (hook is not null)
@@ -324,37 +307,117 @@ public sealed partial class KZTransform
                 hookRan = true;
 
                 // Game code may have changed anything the written bytes, the counts and the next call depend on.
-                preparedMask = -1;
+                bytes.Forget();
                 counts = new SentCounts(NetworkWorld.Current?.server?.objectTraffic);
                 hook = TransformStateUpdateAction;
                 links.Recheck();
             }
         }
 
-        links.Close();
+        links.Close(identity, observersStamp, at);
         return hookRan;
     }
 
-    private void SendState(NetworkConnectionToClient conn, int channel, PreparedMessage? prepared, ref int preparedMask, ref SentCounts counts)
+    // The pass over the copy of the observers and their records (no hook, neither table used since the copy was
+    // made); a table used by a send meanwhile is asked again.
+    private void SendFromCopy(SendCache cache, float now, ref StateBytes bytes, ref SentCounts counts)
     {
-        if (prepared is null)
+        var touches = cache.Keys.touches;
+        var fresh = true;
+        var optimised = false;
+        foreach (var link in cache.Links.AsSpan(0, cache.ObserverCount))
+        {
+            var conn = link.Conn;
+            if (conn is null or LocalConnectionToClient || !conn.isReady || !conn.isAuthenticated)
+            {
+                continue;
+            }
+
+            var record = fresh ? link.Record : _connStataParamDic.GetValueOrDefault(conn);
+            if (record is null)
+            {
+                continue;
+            }
+
+            var interval = record.syncInterval;
+            if (now - record.lastSyncTime > interval && Serve(conn, record, interval, now, ref optimised, ref bytes, ref counts))
+            {
+                fresh &= cache.Keys.touches == touches && _connStataParamDic.Count == cache.Count;
+            }
+        }
+
+        if (!fresh)
+        {
+            cache.Stamp = cache.Keys.touches - 1;
+        }
+    }
+
+    /// <summary>Serves one connection whose interval elapsed.</summary>
+    /// <returns>Whether a state was sent.</returns>
+    private bool Serve(NetworkConnectionToClient conn, KZTransformStateSycnParam record, float interval, float now, ref bool optimised,
+        ref StateBytes bytes, ref SentCounts counts)
+    {
+        record.lastSyncTime = now;
+        _kzTransformState.SetCanPredict(interval == 0f);
+        if (record.isReliable)
+        {
+            if (record.lastSendReliable)
+            {
+                return false;
+            }
+
+            _kzTransformState.mask = KZTransformState.kFullMask;
+            SendState(conn, Channels.Reliable, ref bytes, ref counts);
+            record.lastSendReliable = true;
+            return true;
+        }
+
+        if (!optimised)
+        {
+            _kzTransformState.Optimze(_lastSendState);
+            _lastSendState = _kzTransformState;
+        }
+
+        optimised = true;
+        if (_kzTransformState.mask == 0)
+        {
+            return false;
+        }
+
+        SendState(conn, Channels.Unreliable, ref bytes, ref counts);
+        record.lastSendReliable = false;
+        return true;
+    }
+
+    private void SendState(NetworkConnectionToClient conn, int channel, ref StateBytes bytes, ref SentCounts counts)
+    {
+        if (bytes.Prepared is not { } prepared)
         {
             conn.Send(_kzTransformState, channel);
         }
         else
         {
             // Within one pass only the mask changes the bytes (a whole state for a reliable send, else the delta).
-            if (preparedMask != _kzTransformState.mask)
+            if (bytes.Mask != _kzTransformState.mask)
             {
-                preparedMask = -1;
+                bytes.Forget();
                 prepared.Write(_kzTransformState);
-                preparedMask = _kzTransformState.mask;
+                bytes.Mask = _kzTransformState.mask;
             }
 
             conn.Send(prepared, channel);
         }
 
         counts.Add(conn.lastSentSize, netIdentity);
+    }
+
+    // The state as written for this pass, and the mask it was written with (-1: not written).
+    private struct StateBytes(PreparedMessage? prepared)
+    {
+        public readonly PreparedMessage? Prepared = prepared;
+        public int Mask = -1;
+
+        public void Forget() => Mask = -1;
     }
 
     // The per-type counts of one pass, added up while the sizes repeat and handed over before game code runs.
@@ -424,47 +487,48 @@ public sealed partial class KZTransform
                 return links[slot].Record;
             }
 
-            return Miss(slot, conn);
-        }
-
-        private KZTransformStateSycnParam? Miss(int slot, NetworkConnectionToClient conn)
-        {
             _valid = false;
             _records.TryGetValue(conn, out var record);
             _lookups++;
+            Store(slot, new Link(conn, record));
+            return record;
+        }
+
+        /// <summary>An observer that is never sent to (none, or the host's own client): kept in its slot.</summary>
+        public void Skip(int slot, NetworkConnectionToClient? conn) => Store(slot, new Link(conn, null));
+
+        private void Store(int slot, Link link)
+        {
             if (slot >= _links.Length)
             {
                 Array.Resize(ref _owner.Links, Math.Max(slot + 1, _identity.observers.Count));
                 _links = _owner.Links;
             }
 
-            _links[slot] = new Link(conn, record);
-            return record;
+            _links[slot] = link;
         }
 
         /// <summary>After anything that may have run game code: a table used meanwhile is asked again.</summary>
         public void Recheck() => _valid &= Untouched;
 
-        // What was found stands for the next pass unless someone else used the table meanwhile.
-        public readonly void Close()
+        // What was found stands for the next pass unless someone else used the tables meanwhile.
+        public readonly void Close(Orv.Networking.Identities.NetworkIdentity identity, int observersStamp, int observers)
         {
-            if (Untouched)
-            {
-                _owner.Stamp = _owner.Keys.touches;
-                _owner.Count = _count;
-            }
-            else
-            {
-                _owner.Stamp = _owner.Keys.touches - 1;
-            }
+            var untouched = Untouched;
+            _owner.Stamp = untouched ? _owner.Keys.touches : _owner.Keys.touches - 1;
+            _owner.Count = _count;
+            var observersKept = untouched && identity.observersStamp == observersStamp && identity.observers.Count == observers;
+            _owner.Observers = observersKept ? identity : null;
+            _owner.ObserverStamp = observersStamp;
+            _owner.ObserverCount = observers;
         }
     }
 
     private readonly record struct Link(NetworkConnectionToClient? Conn, KZTransformStateSycnParam? Record);
 
-    // What the send pass keeps between passes: the record table's key counter, the records by observer slot as last
-    // found (see LinkCache) and the state written once per pass. A property, so that the declared fields stay the
-    // component's own.
+    // What the send pass keeps between passes: the record table's key counter, the observers with their records by
+    // slot as last found (see LinkCache) and the state written once per pass. A property, so that the declared fields
+    // stay the component's own.
     private SendCache Sending { get; } = new();
 
     private sealed class SendCache
@@ -473,6 +537,11 @@ public sealed partial class KZTransform
         public Link[] Links = [];
         public int Stamp = -1;
         public int Count = -1;
+
+        // The identity whose observers the links copy, in their order, while its stamp and count stay these.
+        public Orv.Networking.Identities.NetworkIdentity? Observers;
+        public int ObserverStamp;
+        public int ObserverCount;
         public PreparedMessage? Prepared;
     }
 

@@ -198,6 +198,29 @@ public sealed class KZTransformServerPassTests : IDisposable
         Assert.All(seenByHook, seen => Assert.Equal(seen.Connections, seen.Figures));
     });
 
+    [Fact(Timeout = 30_000)]
+    public Task An_observer_taken_off_the_object_gets_nothing_from_the_next_pass_and_again_once_it_is_back() => Task.Run(() =>
+    {
+        using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f), new Vector3(12f, 0f, 0f));
+        var moving = net.SpawnMoving(Vector3.zero);
+        net.StepUntil(() => moving.ConnStateParamDic.Count == 2, "a record per observer", 200);
+        var off = net.Server.connections.Values.MaxBy(c => c.connectionId)!;
+        var move = Mover(net, moving);
+
+        move(10);
+        var observers = moving.netIdentity!.observers;
+        observers.Remove(off.connectionId);
+        move(1);
+        var (keptBefore, offBefore) = (net.Clients[0].Received.Count, net.Clients[1].Received.Count);
+        move(6);
+        Assert.Equal(offBefore, net.Clients[1].Received.Count);
+        Assert.True(net.Clients[0].Received.Count > keptBefore, "the other observer still gets the deltas");
+
+        observers.Add(off.connectionId, off);
+        move(6);
+        Assert.True(net.Clients[1].Received.Count > offBefore, "the observer back gets the deltas again");
+    });
+
     [Theory(Timeout = 30_000)]
     [InlineData(true)]
     [InlineData(false)]
@@ -207,17 +230,9 @@ public sealed class KZTransformServerPassTests : IDisposable
         var moving = net.SpawnMoving(Vector3.zero);
         net.StepUntil(() => moving.ConnStateParamDic.Count == 2, "a record per observer", 200);
         var (kept, changed) = (net.Server.connections.Values.MinBy(c => c.connectionId)!, net.Server.connections.Values.MaxBy(c => c.connectionId)!);
-        var x = 0f;
-        void Move(int frames)
-        {
-            for (var f = 0; f < frames; f++)
-            {
-                moving.transform.localPosition = new Vector3(x += 0.1f, 0f, 0f);
-                net.Step();
-            }
-        }
+        var move = Mover(net, moving);
 
-        Move(10);
+        move(10);
         Assert.NotEmpty(net.Clients[1].Received);
         for (var attempt = 0; ; attempt++)
         {
@@ -234,9 +249,9 @@ public sealed class KZTransformServerPassTests : IDisposable
                 moving.ConnStateParamDic[changed] = silent;
             }
 
-            Move(1);
+            move(1);
             var (keptBefore, changedBefore) = (net.Clients[0].Received.Count, net.Clients[1].Received.Count);
-            Move(6);
+            move(6);
             if (keptRecord.sqrDistance == -1f && silent.sqrDistance == -1f)
             {
                 Assert.Equal(changedBefore, net.Clients[1].Received.Count);
@@ -290,4 +305,18 @@ public sealed class KZTransformServerPassTests : IDisposable
             Assert.Equal((9u, 0x1ul), (moving.parentId, moving.syncVarDirtyBits & 0x1));
         }
     });
+
+    // Moves the object 0.1 along x in each frame it steps.
+    private static Action<int> Mover(SyncNet net, KZTransform moving)
+    {
+        var x = moving.transform.localPosition.x;
+        return frames =>
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                moving.transform.localPosition = new Vector3(x += 0.1f, 0f, 0f);
+                net.Step();
+            }
+        };
+    }
 }
