@@ -521,6 +521,12 @@ public sealed partial class KZTransform
             _owner.Observers = observersKept ? identity : null;
             _owner.ObserverStamp = observersStamp;
             _owner.ObserverCount = observers;
+
+            // Slots past the observers would keep gone connections alive.
+            if (_links.Length > observers)
+            {
+                Array.Clear(_links, observers, _links.Length - observers);
+            }
         }
     }
 
