@@ -121,10 +121,16 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
             return;
         }
         loadedGamePath = gamePath;
-        ScriptDomain domain = appdomain;
+        // Before Main, from the entry on: the workers compile what Main is about to call while it runs. A game that
+        // destroys itself from Main stops them with its domain.
+        var __sw0 = System.Diagnostics.Stopwatch.StartNew();
+        StartPreparation(appdomain, before);
+        var __st = __sw0.Elapsed.TotalMilliseconds;
         try
         {
+            var __j = System.Runtime.JitInfo.GetCompilationTime(true); var __n = System.Runtime.JitInfo.GetCompiledMethodCount(true); var __sw = System.Diagnostics.Stopwatch.StartNew();
             appdomain.Invoke("main", "Main", null, model.ToJson(), appdomain);
+            System.Console.WriteLine($"  start {__st:F2} main {__sw.Elapsed.TotalMilliseconds:F2} ms, jit {(System.Runtime.JitInfo.GetCompilationTime(true)-__j).TotalMilliseconds:F2} ms for {System.Runtime.JitInfo.GetCompiledMethodCount(true)-__n}");
         }
         catch (Exception e)
         {
@@ -132,15 +138,6 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
             // the host hears of the failure instead of waiting for an answer that never comes.
             EngineDebug.LogException(e);
             LoadFailure = RetCode.kFailInvalidParams;
-        }
-        finally
-        {
-            // After Main: Main compiles its own path anyway, and a worker compiling beside it only contends with it.
-            // A game that destroyed itself from Main leaves nothing to prepare.
-            if (ReferenceEquals(appdomain, domain) && !domain.IsDisposed)
-            {
-                StartPreparation([.. domain.Assemblies.Skip(before)]);
-            }
         }
     }
 
@@ -152,11 +149,18 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
         currentMGID = previousMGID;
     }
 
-    // Compiled off the main thread while the first frames run; code that meets a method first compiles it itself.
-    private void StartPreparation(System.Reflection.Assembly[] loaded)
+    // Compiled off the main thread while Main and the first frames run; code that meets a method first compiles it
+    // itself. Not inlined, so no local of the load keeps the game's methods reachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StartPreparation(ScriptDomain domain, int before)
     {
         StopPreparation();
-        preparation = MethodPreparation.Start(loaded);
+        System.Reflection.MethodBase[] entry = domain.FindType(GameImage.kEntryType) is { } type
+            ? type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+                | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)
+                .OrderBy(m => m.Name != "Main").ToArray()
+            : [];
+        preparation = MethodPreparation.Start([.. domain.Assemblies.Skip(before)], entry);
     }
 
     /// <summary>Before the domain goes: a preparation still running lets go of the game's assemblies first.</summary>

@@ -4,9 +4,12 @@ using System.Runtime.CompilerServices;
 namespace Orv.OrvMGSDK;
 
 /// <summary>
-/// Compiles a freshly loaded game's methods on a pool thread, so the frames after the load do not stall compiling them
-/// on the main thread. Stopped before its domain is disposed: it then lets go of every assembly it was given and never
-/// touches them again, so it cannot keep the domain from unloading.
+/// Compiles a freshly loaded game's methods on pool threads, so its Main and the frames after the load find them
+/// compiled instead of stalling to compile each on the main thread. What the entry calls goes first, depth first in
+/// the order of the calls (with the static constructor of each type met), so the workers keep ahead of Main; methods
+/// only made into delegates, and those of types the code names, after that; then every other method, type by type.
+/// Stopped before its domain is disposed: it then lets go of every assembly it was given and never touches them again,
+/// so it cannot keep the domain from unloading.
 /// </summary>
 internal sealed class MethodPreparation : IThreadPoolWorkItem
 {
@@ -16,29 +19,61 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
     // Bounds a stop: one method compiles in far less, so only a stuck compile makes the stop go on without it.
     private static readonly TimeSpan kStopWait = TimeSpan.FromSeconds(5);
 
+    // Beside the main thread, which goes on running the game: a few compile side by side, more only contend.
+    private static readonly int kWorkers = Math.Clamp(Environment.ProcessorCount - 1, 1, 3);
+
     private readonly ManualResetEventSlim _done = new(false);
-    private Assembly[]? _assemblies;
+    private readonly object _gate = new();
+    // Methods about to be called, the next on top; methods called later (delegates, types named), first in first out.
+    private readonly List<MethodBase> _now = [];
+    private readonly Queue<MethodBase> _later = new();
+    private readonly HashSet<MethodBase> _seen = [];
+    private readonly HashSet<Type> _seenTypes = [];
+    private HashSet<Assembly>? _assemblies;
+    private IEnumerator<MethodBase>? _rest;
     private volatile bool _stopping;
     private int _prepared;
+    private int _running;
 
-    private MethodPreparation(Assembly[] assemblies) => _assemblies = assemblies;
+    private MethodPreparation(Assembly[] assemblies, MethodBase[] entry)
+    {
+        _assemblies = [.. assemblies];
+        _rest = AllMethods(assemblies).GetEnumerator();
+        // The entry's first call goes on top: the entry itself the main thread compiles at once, and its other
+        // methods (Quit) run much later.
+        for (var i = 0; i < entry.Length; i++)
+        {
+            Add(entry[i], now: i == 0);
+        }
+
+        if (entry.Length > 0)
+        {
+            AddReferenced([.. CallGraph.Referenced(entry[0])]);
+        }
+    }
 
     /// <summary>Methods compiled so far.</summary>
     internal int Prepared => Volatile.Read(ref _prepared);
 
-    /// <summary>Set once the work has ended, finished or stopped.</summary>
+    /// <summary>Set once the work has ended, finished or stopped, on every worker.</summary>
     internal WaitHandle Done => _done.WaitHandle;
 
-    /// <summary>Starts compiling the methods of <paramref name="assemblies"/> on a pool thread.</summary>
-    internal static MethodPreparation Start(Assembly[] assemblies)
+    /// <summary>Starts compiling the methods of <paramref name="assemblies"/> on pool threads, those reached from
+    /// the first of <paramref name="entry"/> first.</summary>
+    internal static MethodPreparation Start(Assembly[] assemblies, MethodBase[] entry)
     {
-        var preparation = new MethodPreparation(assemblies);
-        // No execution context flows: the work needs none and holds nothing of the caller's.
-        ThreadPool.UnsafeQueueUserWorkItem(preparation, preferLocal: false);
+        var preparation = new MethodPreparation(assemblies, entry);
+        preparation._running = kWorkers;
+        for (var i = 0; i < kWorkers; i++)
+        {
+            // No execution context flows: the work needs none and holds nothing of the caller's.
+            ThreadPool.UnsafeQueueUserWorkItem(preparation, preferLocal: false);
+        }
+
         return preparation;
     }
 
-    /// <summary>Stops the work and waits, bounded, until it has let go of its assemblies.</summary>
+    /// <summary>Stops the work and waits, bounded, until every worker has let go of its assemblies.</summary>
     /// <returns>Whether the work had ended within the wait.</returns>
     internal bool Stop()
     {
@@ -54,68 +89,240 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
         }
         finally
         {
-            // The frame that held the assemblies and types has returned by now: a local of it could otherwise still
-            // root the domain (unoptimised code keeps every local alive to the end of its method) while the stop,
-            // woken by this, goes on to check that the domain is collected.
-            _done.Set();
+            // The frame that held the game's methods has returned by now: a local of it could otherwise still root the
+            // domain (unoptimised code keeps every local alive to the end of its method) while the stop, woken by
+            // this, goes on to check that the domain is collected.
+            if (Interlocked.Decrement(ref _running) == 0)
+            {
+                Release();
+                _done.Set();
+            }
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void PrepareAll()
     {
-        foreach (var assembly in Interlocked.Exchange(ref _assemblies, null) ?? [])
+        while (!_stopping && Next() is { } method)
         {
-            foreach (var type in TypesOf(assembly))
-            {
-                if (_stopping)
-                {
-                    return;
-                }
-
-                try
-                {
-                    PrepareType(type);
-                }
-                catch (Exception)
-                {
-                    // A type whose members cannot be read fails as it would have when used; the rest go on.
-                }
-            }
-        }
-    }
-
-    private void PrepareType(Type type)
-    {
-        // Open generic code has no single compiled form.
-        if (type.ContainsGenericParameters)
-        {
-            return;
-        }
-
-        foreach (var method in type.GetMethods(kDeclared).Concat<MethodBase>(type.GetConstructors(kDeclared)))
-        {
-            if (_stopping)
-            {
-                return;
-            }
-
-            if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null)
-            {
-                continue;
-            }
-
             try
             {
+                // Its callees are queued first, so the other workers can start on them while this one compiles.
+                AddCallees(method);
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
                 Interlocked.Increment(ref _prepared);
             }
             catch (Exception)
             {
-                // A method that cannot be compiled ahead fails as it would have when called; nothing to report here.
+                // A method that cannot be read or compiled ahead fails as it would have when called; nothing to report.
             }
         }
     }
+
+    private MethodBase? Next()
+    {
+        lock (_gate)
+        {
+            if (_now.Count > 0)
+            {
+                var next = _now[^1];
+                _now.RemoveAt(_now.Count - 1);
+                return next;
+            }
+
+            if (_later.TryDequeue(out var later))
+            {
+                return later;
+            }
+
+            while (_rest is not null && _rest.MoveNext())
+            {
+                if (_seen.Add(_rest.Current))
+                {
+                    return _rest.Current;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    private void Release()
+    {
+        lock (_gate)
+        {
+            _now.Clear();
+            _later.Clear();
+            _seen.Clear();
+            _seenTypes.Clear();
+            _rest?.Dispose();
+            _rest = null;
+            _assemblies = null;
+        }
+    }
+
+    private void AddCallees(MethodBase method)
+    {
+        // Read outside the lock.
+        var referenced = CallGraph.Referenced(method).ToArray();
+        lock (_gate)
+        {
+            AddReferenced(referenced);
+        }
+    }
+
+    // The calls go on top in their order, the methods made into delegates under them (one may well be called at once,
+    // a callback); types named go to the later methods.
+    private void AddReferenced((MemberInfo Member, bool Called)[] referenced)
+    {
+        foreach (var called in new[] { false, true })
+        {
+            for (var i = referenced.Length - 1; i >= 0; i--)
+            {
+                if (referenced[i].Called != called)
+                {
+                    continue;
+                }
+
+                switch (referenced[i].Member)
+                {
+                    case MethodBase method:
+                        Add(method);
+                        break;
+                    case Type type:
+                        AddType(type);
+                        break;
+                }
+            }
+        }
+    }
+
+    // A method of the game goes on top, its type's static constructor (which runs about when it does) under it; a
+    // method of the host made for game types (AddComponent<T>, a list of them) queues those types, whose methods the
+    // engine calls.
+    private void Add(MethodBase method, bool now = true)
+    {
+        if (_assemblies is null)
+        {
+            return;
+        }
+
+        if (_assemblies.Contains(method.Module.Assembly))
+        {
+            if (method.DeclaringType?.TypeInitializer is { } initializer && Preparable(initializer) && _seen.Add(initializer))
+            {
+                Push(initializer, now);
+            }
+
+            if (Preparable(method) && _seen.Add(method))
+            {
+                Push(method, now);
+            }
+
+            return;
+        }
+
+        if (method.IsGenericMethod)
+        {
+            foreach (var argument in method.GetGenericArguments())
+            {
+                AddType(argument);
+            }
+        }
+
+        if (method.DeclaringType is { IsGenericType: true } declaring)
+        {
+            AddType(declaring);
+        }
+    }
+
+    private void Push(MethodBase method, bool now)
+    {
+        if (now)
+        {
+            _now.Add(method);
+        }
+        else
+        {
+            _later.Enqueue(method);
+        }
+    }
+
+    private void AddType(Type type)
+    {
+        if (_assemblies is null || !_seenTypes.Add(type))
+        {
+            return;
+        }
+
+        if (type.HasElementType && type.GetElementType() is { } element)
+        {
+            AddType(element);
+            return;
+        }
+
+        if (type.IsGenericType)
+        {
+            foreach (var argument in type.GetGenericArguments())
+            {
+                AddType(argument);
+            }
+
+            return;
+        }
+
+        if (!_assemblies.Contains(type.Assembly))
+        {
+            return;
+        }
+
+        foreach (var method in DeclaredMethods(type))
+        {
+            if (_seen.Add(method))
+            {
+                _later.Enqueue(method);
+            }
+        }
+    }
+
+    private static IEnumerable<MethodBase> AllMethods(Assembly[] assemblies)
+    {
+        foreach (var assembly in assemblies)
+        {
+            foreach (var type in TypesOf(assembly))
+            {
+                IEnumerable<MethodBase> methods;
+                try
+                {
+                    methods = DeclaredMethods(type);
+                }
+                catch (Exception)
+                {
+                    // A type whose members cannot be read fails as it would have when used; the rest go on.
+                    continue;
+                }
+
+                foreach (var method in methods)
+                {
+                    yield return method;
+                }
+            }
+        }
+    }
+
+    private static MethodBase[] DeclaredMethods(Type type)
+    {
+        // Open generic code has no single compiled form.
+        if (type.ContainsGenericParameters)
+        {
+            return [];
+        }
+
+        return [.. type.GetConstructors(kDeclared).Concat<MethodBase>(type.GetMethods(kDeclared)).Where(Preparable)];
+    }
+
+    private static bool Preparable(MethodBase method)
+        => !method.IsAbstract && !method.ContainsGenericParameters && method.GetMethodBody() != null;
 
     private static Type[] TypesOf(Assembly assembly)
     {
