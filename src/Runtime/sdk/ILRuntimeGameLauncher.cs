@@ -155,11 +155,20 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
     private void StartPreparation(ScriptDomain domain, int before)
     {
         StopPreparation();
-        System.Reflection.MethodBase[] entry = domain.FindType(GameImage.kEntryType) is { } type
-            ? type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
-                | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)
-                .OrderBy(m => m.Name != "Main").ToArray()
-            : [];
+        System.Reflection.MethodBase[] entry = [];
+        try
+        {
+            if (domain.FindType(GameImage.kEntryType) is { } type)
+            {
+                entry = [.. type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+                    | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)
+                    .OrderBy(m => m.Name != "Main")];
+            }
+        }
+        catch (Exception)
+        {
+            // An entry type whose methods cannot be listed fails when Main is called; the rest is still prepared.
+        }
         preparation = MethodPreparation.Start([.. domain.Assemblies.Skip(before)], entry);
     }
 

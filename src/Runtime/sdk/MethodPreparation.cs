@@ -6,8 +6,9 @@ namespace Orv.OrvMGSDK;
 /// <summary>
 /// Compiles a freshly loaded game's methods on pool threads, so its Main and the frames after the load find them
 /// compiled instead of stalling to compile each on the main thread. What the entry calls goes first, depth first in
-/// the order of the calls (with the static constructor of each type met), so the workers keep ahead of Main; methods
-/// only made into delegates, and those of types the code names, after that; then every other method, type by type.
+/// the order of the calls, each method's static constructor beside it, so the workers keep ahead of Main; methods
+/// made into delegates under the calls of the same body; methods of types the code names after all that; then every
+/// other method, type by type.
 /// Stopped before its domain is disposed: it then lets go of every assembly it was given and never touches them again,
 /// so it cannot keep the domain from unloading.
 /// </summary>
@@ -46,9 +47,17 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
             Add(entry[i], now: i == 0);
         }
 
-        if (entry.Length > 0)
+        try
         {
-            AddReferenced([.. CallGraph.Referenced(entry[0])]);
+            if (entry.Length > 0)
+            {
+                AddReferenced([.. CallGraph.Referenced(entry[0])]);
+                AddInitializer(entry[0]);
+            }
+        }
+        catch (Exception)
+        {
+            // An entry whose body cannot be read fails when Main is called; the workers go on with the rest.
         }
     }
 
@@ -71,6 +80,20 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
         }
 
         return preparation;
+    }
+
+    /// <summary>The order one worker would compile the methods in, without compiling them.</summary>
+    internal static IReadOnlyList<MethodBase> OrderForTests(Assembly[] assemblies, MethodBase[] entry)
+    {
+        var plan = new MethodPreparation(assemblies, entry);
+        var order = new List<MethodBase>();
+        while (plan.Next() is { } method)
+        {
+            plan.AddCallees(method);
+            order.Add(method);
+        }
+
+        return order;
     }
 
     /// <summary>Stops the work and waits, bounded, until every worker has let go of its assemblies.</summary>
@@ -103,8 +126,24 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void PrepareAll()
     {
-        while (!_stopping && Next() is { } method)
+        while (!_stopping)
         {
+            MethodBase? method;
+            try
+            {
+                method = Next();
+            }
+            catch (Exception)
+            {
+                // The game's types cannot be listed any further: what is left compiles when called.
+                return;
+            }
+
+            if (method is null)
+            {
+                return;
+            }
+
             try
             {
                 // Its callees are queued first, so the other workers can start on them while this one compiles.
@@ -168,6 +207,18 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
         lock (_gate)
         {
             AddReferenced(referenced);
+            AddInitializer(method);
+        }
+    }
+
+    // The static constructor of a method's type runs as the method first touches the type's statics: on top, for the
+    // next free worker, while this one compiles the method.
+    private void AddInitializer(MethodBase method)
+    {
+        if (_assemblies is not null && method.DeclaringType?.TypeInitializer is { } initializer
+            && Preparable(initializer) && _seen.Add(initializer))
+        {
+            _now.Add(initializer);
         }
     }
 
@@ -197,9 +248,8 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
         }
     }
 
-    // A method of the game goes on top, its type's static constructor (which runs about when it does) under it; a
-    // method of the host made for game types (AddComponent<T>, a list of them) queues those types, whose methods the
-    // engine calls.
+    // A method of the game is queued; a method of the host made for game types (AddComponent<T>, a list of them)
+    // queues those types, whose methods the engine calls.
     private void Add(MethodBase method, bool now = true)
     {
         if (_assemblies is null)
@@ -209,11 +259,6 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
 
         if (_assemblies.Contains(method.Module.Assembly))
         {
-            if (method.DeclaringType?.TypeInitializer is { } initializer && Preparable(initializer) && _seen.Add(initializer))
-            {
-                Push(initializer, now);
-            }
-
             if (Preparable(method) && _seen.Add(method))
             {
                 Push(method, now);
