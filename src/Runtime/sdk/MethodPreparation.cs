@@ -366,8 +366,12 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
         return [.. type.GetConstructors(kDeclared).Concat<MethodBase>(type.GetMethods(kDeclared)).Where(Preparable)];
     }
 
+    // A body of IL, read from the flags: a method body object per method would only be thrown away.
     private static bool Preparable(MethodBase method)
-        => !method.IsAbstract && !method.ContainsGenericParameters && method.GetMethodBody() != null;
+        => !method.IsAbstract && !method.ContainsGenericParameters
+            && (method.Attributes & MethodAttributes.PinvokeImpl) == 0
+            && (method.MethodImplementationFlags & (MethodImplAttributes.CodeTypeMask | MethodImplAttributes.InternalCall))
+                == MethodImplAttributes.IL;
 
     private static Type[] TypesOf(Assembly assembly)
     {
