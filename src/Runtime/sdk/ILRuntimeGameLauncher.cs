@@ -123,14 +123,10 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
         loadedGamePath = gamePath;
         // Before Main, from the entry on: the workers compile what Main is about to call while it runs. A game that
         // destroys itself from Main stops them with its domain.
-        var __sw0 = System.Diagnostics.Stopwatch.StartNew();
         StartPreparation(appdomain, before);
-        var __st = __sw0.Elapsed.TotalMilliseconds;
         try
         {
-            var __j = System.Runtime.JitInfo.GetCompilationTime(true); var __n = System.Runtime.JitInfo.GetCompiledMethodCount(true); var __sw = System.Diagnostics.Stopwatch.StartNew();
             appdomain.Invoke("main", "Main", null, model.ToJson(), appdomain);
-            System.Console.WriteLine($"  start {__st:F2} main {__sw.Elapsed.TotalMilliseconds:F2} ms, jit {(System.Runtime.JitInfo.GetCompilationTime(true)-__j).TotalMilliseconds:F2} ms for {System.Runtime.JitInfo.GetCompiledMethodCount(true)-__n}");
         }
         catch (Exception e)
         {
