@@ -25,8 +25,9 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
 
     private readonly ManualResetEventSlim _done = new(false);
     private readonly object _gate = new();
-    // Methods about to be called, the next on top; methods called later (delegates, types named), first in first out.
-    private readonly List<MethodBase> _now = [];
+    // Methods about to be called, the next on top, and methods to read for what they call; methods called later
+    // (those of types named), first in first out.
+    private readonly List<(MethodBase Method, bool Read)> _now = [];
     private readonly Queue<MethodBase> _later = new();
     private readonly HashSet<MethodBase> _seen = [];
     private readonly HashSet<Type> _seenTypes = [];
@@ -87,10 +88,16 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
     {
         var plan = new MethodPreparation(assemblies, entry);
         var order = new List<MethodBase>();
-        while (plan.Next() is { } method)
+        while (plan.Next() is var (method, read) && method is not null)
         {
-            plan.AddCallees(method);
-            order.Add(method);
+            if (read)
+            {
+                plan.AddCallees(method);
+            }
+            else
+            {
+                order.Add(method);
+            }
         }
 
         return order;
@@ -129,9 +136,10 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
         while (!_stopping)
         {
             MethodBase? method;
+            bool read;
             try
             {
-                method = Next();
+                (method, read) = Next();
             }
             catch (Exception)
             {
@@ -146,10 +154,15 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
 
             try
             {
-                // Its callees are queued first, so the other workers can start on them while this one compiles.
-                AddCallees(method);
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                Interlocked.Increment(ref _prepared);
+                if (read)
+                {
+                    AddCallees(method);
+                }
+                else
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    Interlocked.Increment(ref _prepared);
+                }
             }
             catch (Exception)
             {
@@ -158,31 +171,46 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
         }
     }
 
-    private MethodBase? Next()
+    // The next method to compile, or to read for its callees. A method taken to compile leaves the reading of its
+    // body on top, to the next free worker: the compile starts at once and what it calls is queued beside it.
+    private (MethodBase? Method, bool Read) Next()
     {
         lock (_gate)
         {
+            MethodBase? next = null;
             if (_now.Count > 0)
             {
-                var next = _now[^1];
+                var top = _now[^1];
                 _now.RemoveAt(_now.Count - 1);
-                return next;
-            }
-
-            if (_later.TryDequeue(out var later))
-            {
-                return later;
-            }
-
-            while (_rest is not null && _rest.MoveNext())
-            {
-                if (_seen.Add(_rest.Current))
+                if (top.Read)
                 {
-                    return _rest.Current;
+                    return top;
+                }
+
+                next = top.Method;
+            }
+            else if (_later.TryDequeue(out var later))
+            {
+                next = later;
+            }
+            else
+            {
+                while (_rest is not null && _rest.MoveNext())
+                {
+                    if (_seen.Add(_rest.Current))
+                    {
+                        next = _rest.Current;
+                        break;
+                    }
                 }
             }
 
-            return null;
+            if (next is not null)
+            {
+                _now.Add((next, true));
+            }
+
+            return (next, false);
         }
     }
 
@@ -218,7 +246,7 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
         if (_assemblies is not null && method.DeclaringType?.TypeInitializer is { } initializer
             && Preparable(initializer) && _seen.Add(initializer))
         {
-            _now.Add(initializer);
+            _now.Add((initializer, false));
         }
     }
 
@@ -285,7 +313,7 @@ internal sealed class MethodPreparation : IThreadPoolWorkItem
     {
         if (now)
         {
-            _now.Add(method);
+            _now.Add((method, false));
         }
         else
         {
