@@ -27,6 +27,7 @@ public sealed partial class ScriptDomain : IDisposable
     private readonly RegistrationLog _log = new();
     private readonly object _resolveLock = new();
     private RuntimeTypeModel? _protobufModel;
+    private object? _hostCache;
     private bool _disposed;
 
     /// <summary>Creates an empty domain.</summary>
@@ -75,6 +76,20 @@ public sealed partial class ScriptDomain : IDisposable
         {
             ThrowIfDisposed();
             return _protobufModel ??= RuntimeTypeModel.Create(Name);
+        }
+    }
+
+    /// <summary>Whatever the host keeps about the domain's code as it is now (resolved calls, say): dropped when an
+    /// assembly loads and on dispose, so nothing kept here outlives the code it was made from or pins an unloaded
+    /// context.</summary>
+    /// <exception cref="ObjectDisposedException">Set after dispose.</exception>
+    public object? HostCache
+    {
+        get => _hostCache;
+        set
+        {
+            ThrowIfDisposed();
+            _hostCache = value;
         }
     }
 
@@ -142,6 +157,7 @@ public sealed partial class ScriptDomain : IDisposable
         }
 
         _disposed = true;
+        _hostCache = null;
         UnloadCore();
         SerializerCaches.Clear();
     }
@@ -225,6 +241,7 @@ public sealed partial class ScriptDomain : IDisposable
         using var image = CopyToMemory(dll);
         using var symbols = pdb is null ? null : CopyToMemory(pdb);
         var simpleName = ReadAssemblyName(image);
+        _hostCache = null;
         var context = _contexts[^1];
         if (context.HasLoaded(simpleName))
         {

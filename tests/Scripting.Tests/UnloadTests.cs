@@ -64,6 +64,30 @@ public sealed class UnloadTests
         Assert.Equal("Describe/0", handle.ToString());
     }
 
+    [Fact]
+    public void Game_objects_in_the_host_cache_of_a_domain_the_host_still_holds_are_let_go_on_dispose()
+    {
+        var (domain, unload) = CacheGameObjectAndDispose();
+
+        Assert.True(ScriptDomain.WaitForUnload(unload, MaxCollections), "the host cache kept the unloaded game alive");
+        Assert.Null(domain.HostCache);
+        Assert.Throws<ObjectDisposedException>(() => domain.HostCache = new object());
+    }
+
+    [Fact]
+    public void A_load_drops_the_host_cache_and_a_refused_load_keeps_it()
+    {
+        using var domain = Fixtures.NewGameDomain();
+        var kept = new object();
+        domain.HostCache = kept;
+
+        Assert.Throws<BadImageFormatException>(() => domain.LoadAssembly(new MemoryStream([1, 2, 3])));
+        Assert.Same(kept, domain.HostCache);
+
+        Fixtures.LoadGame(domain);
+        Assert.Null(domain.HostCache);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference RunGameCycle()
     {
@@ -102,6 +126,16 @@ public sealed class UnloadTests
         }
 
         return domain.UnloadHandle;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (ScriptDomain Domain, WeakReference Unload) CacheGameObjectAndDispose()
+    {
+        var domain = Fixtures.NewGameDomain();
+        domain.HostCache = domain.Instantiate("FixtureGame.Player");
+        Assert.NotNull(domain.HostCache);
+        domain.Dispose();
+        return (domain, domain.UnloadHandle);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

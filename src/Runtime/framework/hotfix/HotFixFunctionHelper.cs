@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Orv.OrvMGSDK;
 using Orv.Scripting;
 using EngineDebug = Orv.Engine.Debug;
@@ -39,7 +40,6 @@ public partial class HotFixFunctionHelper
     {
         _appDomain = appDomain;
         _useDll = useDll;
-        InvokeCache.Forget();
     }
 
     public static object? InstantiateObject(string clsName, object?[]? p)
@@ -64,12 +64,31 @@ public partial class HotFixFunctionHelper
         if (state.UseDll)
         {
             ScriptDomain domain = state.AppDomain ?? throw NoDomain();
-            if (InvokeCache.For(state, domain) is { } cache)
+            if (domain.HostCache is InvokeCache cache)
             {
-                return cache.Site(clsName, methodName, data?.Length ?? 0).Call(instance, data);
+                CallSite site = cache.Site(clsName, methodName, data?.Length ?? 0);
+                object? result = site.Dispatch(instance, data);
+                return ReferenceEquals(result, InvokerCompiler.Refused) ? site.Call(instance, data) : result;
             }
-            return domain.Invoke(FullName(clsName), methodName, instance, data);
+            return DoFunctionFirst(domain, instance, clsName, methodName, data);
         }
+        return DoFunctionCompiled(instance, clsName, methodName, data);
+    }
+
+    // The first call into this state of the domain, or any call into a disposed or empty one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object? DoFunctionFirst(ScriptDomain domain, object? instance, string clsName, string methodName, object?[]? data)
+    {
+        if (InvokeCache.Create(domain) is { } cache)
+        {
+            return cache.Site(clsName, methodName, data?.Length ?? 0).Call(instance, data);
+        }
+        return domain.Invoke(FullName(clsName), methodName, instance, data);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object? DoFunctionCompiled(object? instance, string clsName, string methodName, object?[]? data)
+    {
         string fullName = FullName(clsName);
         Type compiled = HostType(fullName);
         MethodInfo? found = compiled.GetMethod(methodName);
