@@ -79,9 +79,10 @@ public sealed partial class ScriptDomain : IDisposable
         }
     }
 
-    /// <summary>Whatever the host keeps about the domain's code as it is now (resolved calls, say): dropped when an
-    /// assembly loads and on dispose, so nothing kept here outlives the code it was made from or pins an unloaded
-    /// context.</summary>
+    /// <summary>Whatever the host keeps about the domain's code as it is now (resolved calls, say). The domain lets go
+    /// of it when another value takes its place, when an assembly loads and on dispose, and disposes it then when it is
+    /// <see cref="IDisposable"/> (so the host can drop its own references too): nothing kept here outlives the code it
+    /// was made from or pins an unloaded context.</summary>
     /// <exception cref="ObjectDisposedException">Set after dispose.</exception>
     public object? HostCache
     {
@@ -89,7 +90,11 @@ public sealed partial class ScriptDomain : IDisposable
         set
         {
             ThrowIfDisposed();
-            _hostCache = value;
+            if (!ReferenceEquals(value, _hostCache))
+            {
+                DropHostCache();
+                _hostCache = value;
+            }
         }
     }
 
@@ -157,7 +162,7 @@ public sealed partial class ScriptDomain : IDisposable
         }
 
         _disposed = true;
-        _hostCache = null;
+        DropHostCache();
         UnloadCore();
         SerializerCaches.Clear();
     }
@@ -225,6 +230,13 @@ public sealed partial class ScriptDomain : IDisposable
         return null;
     }
 
+    private void DropHostCache()
+    {
+        var dropped = _hostCache;
+        _hostCache = null;
+        (dropped as IDisposable)?.Dispose();
+    }
+
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     internal Assembly? ResolveOwn(string simpleName)
@@ -241,7 +253,7 @@ public sealed partial class ScriptDomain : IDisposable
         using var image = CopyToMemory(dll);
         using var symbols = pdb is null ? null : CopyToMemory(pdb);
         var simpleName = ReadAssemblyName(image);
-        _hostCache = null;
+        DropHostCache();
         var context = _contexts[^1];
         if (context.HasLoaded(simpleName))
         {

@@ -75,17 +75,33 @@ public sealed class UnloadTests
     }
 
     [Fact]
-    public void A_load_drops_the_host_cache_and_a_refused_load_keeps_it()
+    public void The_domain_disposes_its_host_cache_when_replaced_on_a_load_and_on_dispose_and_keeps_it_through_a_refused_load()
     {
-        using var domain = Fixtures.NewGameDomain();
-        var kept = new object();
-        domain.HostCache = kept;
+        var domain = Fixtures.NewGameDomain();
+        var first = new DisposeProbe();
+        domain.HostCache = first;
+        domain.HostCache = first;
+        Assert.Equal(0, first.Disposals);
+
+        var second = new DisposeProbe();
+        domain.HostCache = second;
+        Assert.Equal(1, first.Disposals);
 
         Assert.Throws<BadImageFormatException>(() => domain.LoadAssembly(new MemoryStream([1, 2, 3])));
-        Assert.Same(kept, domain.HostCache);
+        Assert.Same(second, domain.HostCache);
+        Assert.Equal(0, second.Disposals);
 
         Fixtures.LoadGame(domain);
         Assert.Null(domain.HostCache);
+        Assert.Equal(1, second.Disposals);
+
+        var third = new DisposeProbe();
+        domain.HostCache = third;
+        domain.Dispose();
+        domain.Dispose();
+        Assert.Null(domain.HostCache);
+        Assert.Equal(1, third.Disposals);
+        Assert.Equal(1, first.Disposals);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -145,5 +161,12 @@ public sealed class UnloadTests
         var handle = domain.GetMethod("FixtureGame.Player", "Describe", 0)!;
         Assert.Equal("player:player", domain.Invoke(handle, domain.Instantiate("FixtureGame.Player")));
         return (handle, domain.UnloadHandle);
+    }
+
+    private sealed class DisposeProbe : IDisposable
+    {
+        public int Disposals { get; private set; }
+
+        public void Dispose() => Disposals++;
     }
 }

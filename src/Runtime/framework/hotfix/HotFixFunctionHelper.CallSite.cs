@@ -90,6 +90,7 @@ public partial class HotFixFunctionHelper
             Type?[] types = args == null ? [] : Array.ConvertAll(args, a => a?.GetType());
             choices = [.. choices, new Choice(staticCall, types, target)];
             Dispatch = InvokerCompiler.TryCompileChoices(choices) ?? InvokerCompiler.RefuseAll;
+            cache.Refresh(this);
             return target;
         }
 

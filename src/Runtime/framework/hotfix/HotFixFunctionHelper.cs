@@ -40,6 +40,7 @@ public partial class HotFixFunctionHelper
     {
         _appDomain = appDomain;
         _useDll = useDll;
+        RuntimeState.Current.HotFix.InvokeCache = null;
     }
 
     public static object? InstantiateObject(string clsName, object?[]? p)
@@ -61,27 +62,28 @@ public partial class HotFixFunctionHelper
     public static object? DoFunction(object? instance, string clsName, string methodName, object?[]? data)
     {
         HotFixState state = RuntimeState.Current.HotFix;
+        if (state.InvokeCache is InvokeCache cache && ReferenceEquals(cache.Domain, state.AppDomain))
+        {
+            ref readonly Slot slot = ref cache.Find(clsName, methodName, data?.Length ?? 0);
+            object? result = slot.Dispatch!(instance, data);
+            // Refused: nothing of the game ran, so the slot still holds this call's site.
+            return ReferenceEquals(result, InvokerCompiler.Refused) ? slot.Site!.Call(instance, data) : result;
+        }
         if (state.UseDll)
         {
-            ScriptDomain domain = state.AppDomain ?? throw NoDomain();
-            if (domain.HostCache is InvokeCache cache)
-            {
-                CallSite site = cache.Site(clsName, methodName, data?.Length ?? 0);
-                object? result = site.Dispatch(instance, data);
-                return ReferenceEquals(result, InvokerCompiler.Refused) ? site.Call(instance, data) : result;
-            }
-            return DoFunctionFirst(domain, instance, clsName, methodName, data);
+            return DoFunctionFirst(state, instance, clsName, methodName, data);
         }
         return DoFunctionCompiled(instance, clsName, methodName, data);
     }
 
     // The first call into this state of the domain, or any call into a disposed or empty one.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static object? DoFunctionFirst(ScriptDomain domain, object? instance, string clsName, string methodName, object?[]? data)
+    private static object? DoFunctionFirst(HotFixState state, object? instance, string clsName, string methodName, object?[]? data)
     {
-        if (InvokeCache.Create(domain) is { } cache)
+        ScriptDomain domain = state.AppDomain ?? throw NoDomain();
+        if (InvokeCache.Create(state, domain) is { } cache)
         {
-            return cache.Site(clsName, methodName, data?.Length ?? 0).Call(instance, data);
+            return cache.Find(clsName, methodName, data?.Length ?? 0).Site!.Call(instance, data);
         }
         return domain.Invoke(FullName(clsName), methodName, instance, data);
     }
