@@ -145,15 +145,9 @@ public partial class HotFixFunctionHelper
                         il.Emit(OpCodes.Brtrue, next);
                         continue;
                     }
-                    // arg != null && arg.GetType() == typeof(type): one method table compare once compiled.
                     il.Emit(OpCodes.Stloc, arg);
                     EmitIsInstance(il, arg, null, OpCodes.Brfalse, next);
-                    il.Emit(OpCodes.Ldloc, arg);
-                    il.Emit(OpCodes.Callvirt, kGetType);
-                    il.Emit(OpCodes.Ldtoken, type);
-                    il.Emit(OpCodes.Call, kTypeFromHandle);
-                    il.Emit(OpCodes.Call, kTypeEquals);
-                    il.Emit(OpCodes.Brfalse, next);
+                    EmitExactType(il, OpCodes.Ldloc, arg, type, next);
                 }
 
                 if (choice.Target.Method is not { } method)
@@ -209,11 +203,27 @@ public partial class HotFixFunctionHelper
             LocalBuilder? self = null;
             if (!method.IsStatic)
             {
-                self = il.DeclareLocal(method.DeclaringType!);
+                Type declaring = method.DeclaringType!;
+                self = il.DeclareLocal(declaring);
+                Label taken = il.DefineLabel();
+                if (!declaring.IsSealed)
+                {
+                    // An instance of exactly the declaring class (the usual case) needs no walk up its base classes.
+                    Label other = il.DefineLabel();
+                    il.Emit(OpCodes.Ldarg_1);
+                    il.Emit(OpCodes.Brfalse, refuse);
+                    EmitExactType(il, OpCodes.Ldarg_1, declaring, other);
+                    il.Emit(OpCodes.Ldarg_1);
+                    il.Emit(OpCodes.Castclass, declaring);
+                    il.Emit(OpCodes.Stloc, self);
+                    il.Emit(OpCodes.Br, taken);
+                    il.MarkLabel(other);
+                }
                 il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Isinst, method.DeclaringType!);
+                il.Emit(OpCodes.Isinst, declaring);
                 il.Emit(OpCodes.Stloc, self);
                 EmitIsInstance(il, self, null, OpCodes.Brfalse, refuse);
+                il.MarkLabel(taken);
             }
 
             var values = new LocalBuilder[parameters.Length];
@@ -247,6 +257,28 @@ public partial class HotFixFunctionHelper
                 il.Emit(OpCodes.Box, method.ReturnType);
             }
             il.Emit(OpCodes.Ret);
+        }
+
+        // Jumps to 'other' unless the non-null value loaded by 'load' has exactly 'type': value.GetType() == typeof(type),
+        // which compiles to one method table compare.
+        private static void EmitExactType(ILGenerator il, OpCode load, Type type, Label other) =>
+            EmitExactType(il, load, null, type, other);
+
+        private static void EmitExactType(ILGenerator il, OpCode load, LocalBuilder? local, Type type, Label other)
+        {
+            if (local == null)
+            {
+                il.Emit(load);
+            }
+            else
+            {
+                il.Emit(load, local);
+            }
+            il.Emit(OpCodes.Callvirt, kGetType);
+            il.Emit(OpCodes.Ldtoken, type);
+            il.Emit(OpCodes.Call, kTypeFromHandle);
+            il.Emit(OpCodes.Call, kTypeEquals);
+            il.Emit(OpCodes.Brfalse, other);
         }
 
         // Branches on whether 'local' is an instance of 'type', or on its being non-null when no type is given.
