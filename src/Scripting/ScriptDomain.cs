@@ -162,9 +162,16 @@ public sealed partial class ScriptDomain : IDisposable
         }
 
         _disposed = true;
-        DropHostCache();
-        UnloadCore();
-        SerializerCaches.Clear();
+        try
+        {
+            DropHostCache();
+        }
+        finally
+        {
+            // The host's own clean-up must not keep the contexts loaded.
+            UnloadCore();
+            SerializerCaches.Clear();
+        }
     }
 
     /// <summary>Collects garbage up to <paramref name="maxCollections"/> times until the reference dies.</summary>

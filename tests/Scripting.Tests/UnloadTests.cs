@@ -104,6 +104,26 @@ public sealed class UnloadTests
         Assert.Equal(1, first.Disposals);
     }
 
+    [Fact]
+    public void A_host_cache_that_fails_to_clean_up_still_lets_the_domain_unload()
+    {
+        var unload = DisposeWithFailingHostCache();
+
+        Assert.True(ScriptDomain.WaitForUnload(unload, MaxCollections), "a failed host clean-up kept the game loaded");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference DisposeWithFailingHostCache()
+    {
+        var domain = Fixtures.NewGameDomain();
+        domain.HostCache = new DisposeProbe(fail: true);
+        var error = Assert.Throws<InvalidOperationException>(domain.Dispose);
+        Assert.Equal("host clean-up failed", error.Message);
+        Assert.True(domain.IsDisposed);
+        Assert.Empty(domain.Assemblies);
+        return domain.UnloadHandle;
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference RunGameCycle()
     {
@@ -163,10 +183,17 @@ public sealed class UnloadTests
         return (handle, domain.UnloadHandle);
     }
 
-    private sealed class DisposeProbe : IDisposable
+    private sealed class DisposeProbe(bool fail = false) : IDisposable
     {
         public int Disposals { get; private set; }
 
-        public void Dispose() => Disposals++;
+        public void Dispose()
+        {
+            Disposals++;
+            if (fail)
+            {
+                throw new InvalidOperationException("host clean-up failed");
+            }
+        }
     }
 }

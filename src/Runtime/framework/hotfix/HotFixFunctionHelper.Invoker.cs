@@ -213,6 +213,7 @@ public partial class HotFixFunctionHelper
                     il.Emit(OpCodes.Ldarg_1);
                     il.Emit(OpCodes.Brfalse, refuse);
                     EmitExactType(il, OpCodes.Ldarg_1, declaring, other);
+                    // A cast the compiler drops after that compare.
                     il.Emit(OpCodes.Ldarg_1);
                     il.Emit(OpCodes.Castclass, declaring);
                     il.Emit(OpCodes.Stloc, self);
