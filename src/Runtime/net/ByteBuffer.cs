@@ -17,9 +17,16 @@ public sealed class ByteBuffer
     private MemoryStream? stream;
     private BinaryWriter? writer;
 
-    // A reading buffer reads its bytes in place: no stream or reader for each message received.
+    // A reading buffer reads its bytes in place: no stream or reader for each message received. Its bytes are the
+    // first `length` of `data`.
     private byte[]? data;
+    private int length;
     private int position;
+
+    // A received message's buffer goes back to the pool it came from when the game closes it; `kept` holds the
+    // array meanwhile, while `data` stays empty so every use fails as after any Close.
+    private readonly ReceivedBufferPool? pool;
+    private byte[]? kept;
 
     /// <summary>An empty writing buffer.</summary>
     public ByteBuffer()
@@ -38,7 +45,18 @@ public sealed class ByteBuffer
             return;
         }
         this.data = data;
+        length = data.Length;
     }
+
+    /// <summary>A closed buffer of the receive pool over <paramref name="array"/>, opened by <see cref="Carry"/>.</summary>
+    internal ByteBuffer(ReceivedBufferPool pool, byte[] array)
+    {
+        this.pool = pool;
+        kept = array;
+    }
+
+    /// <summary>How long a payload this pooled buffer can carry.</summary>
+    internal int Capacity => kept?.Length ?? data?.Length ?? 0;
 
     public void Close()
     {
@@ -46,7 +64,14 @@ public sealed class ByteBuffer
         stream?.Close();
         writer = null;
         stream = null;
+        var array = data;
         data = null;
+        // Only the first Close of an open buffer gives it back: a second one cannot put it in the pool twice.
+        if (pool != null && array != null)
+        {
+            kept = array;
+            pool.Return(this, array.Length);
+        }
     }
 
     public void WriteByte(byte v) => Writer.Write(v);
@@ -115,7 +140,7 @@ public sealed class ByteBuffer
         ArgumentOutOfRangeException.ThrowIfNegative(len);
         var bytes = Reading;
         // A count read off the wire is capped by what is really there before anything is allocated.
-        var count = Math.Min(len, bytes.Length - position);
+        var count = Math.Min(len, length - position);
         var taken = count == 0 ? [] : bytes.AsSpan(position, count).ToArray();
         position += count;
         return taken;
@@ -131,11 +156,22 @@ public sealed class ByteBuffer
     {
         if (data != null)
         {
-            return data;
+            return data.AsSpan(0, length);
         }
         var s = Stream;
         writer?.Flush();
         return s.TryGetBuffer(out var written) ? written : s.ToArray();
+    }
+
+    /// <summary>Opens a closed pooled buffer over a copy of <paramref name="payload"/>, read from its start.</summary>
+    internal void Carry(ReadOnlySpan<byte> payload)
+    {
+        var array = kept!;
+        kept = null;
+        payload.CopyTo(array);
+        length = payload.Length;
+        position = 0;
+        data = array;
     }
 
     /// <summary>The UTF-8 bytes of <paramref name="msg"/>.</summary>
@@ -172,7 +208,7 @@ public sealed class ByteBuffer
     private ReadOnlySpan<byte> Take(int size)
     {
         var bytes = Reading;
-        if (bytes.Length - position < size)
+        if (length - position < size)
         {
             throw EndOfData();
         }

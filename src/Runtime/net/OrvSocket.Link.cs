@@ -13,7 +13,7 @@ public sealed partial class OrvSocket
         public readonly TcpClient client;
         public readonly byte[] byteBuffer;
         public readonly FrameAssembler frames;
-        public readonly Action<byte[]> onReceivedMessage;
+        public readonly FrameHandler onReceivedMessage;
         public volatile NetworkStream? outStream;
 
         // Frames up to this size may be written on the caller's thread.

@@ -316,20 +316,25 @@ public sealed partial class OrvSocket
 
     private void OnReceive(Link l, int count)
     {
-        // Under the queue's lock, so no message of this link is queued after its close event.
-        lock (m_lockObject)
+        // A whole read's messages are queued in one hold of the queue's lock, so no message of this link is queued
+        // after its close event.
+        var state = Sockets;
+        lock (state.Lock)
         {
             if (IsCurrent(l))
             {
                 l.frames.Append(l.byteBuffer.AsSpan(0, count), l.onReceivedMessage);
+                Volatile.Write(ref state.Queued, state.Events.Count);
             }
         }
     }
 
-    private void OnReceivedMessage(byte[] payload)
+    // Under the queue's lock (OnReceive), which also guards the pool the message's buffer comes from.
+    private void OnReceivedMessage(ReadOnlySpan<byte> payload)
     {
-        _CheckNetState = true;
-        AddEvent(OnMessage, new ByteBuffer(payload));
+        var state = Sockets;
+        state.CheckNetState = true;
+        state.Events.Enqueue(new(OnMessage, state.Received.Take(payload)));
     }
 
     private void OnDisconnected(Link l, DisType dis, string msg)
