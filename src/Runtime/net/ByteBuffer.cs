@@ -26,6 +26,7 @@ public sealed class ByteBuffer
     // A received message's buffer goes back to the pool it came from when the game closes it; `kept` holds the
     // array meanwhile, while `data` stays empty so every use fails as after any Close.
     private readonly ReceivedBufferPool? pool;
+    private readonly int capacity;
     private byte[]? kept;
 
     /// <summary>An empty writing buffer.</summary>
@@ -53,10 +54,11 @@ public sealed class ByteBuffer
     {
         this.pool = pool;
         kept = array;
+        capacity = array.Length;
     }
 
     /// <summary>How long a payload this pooled buffer can carry.</summary>
-    internal int Capacity => kept?.Length ?? data?.Length ?? 0;
+    internal int Capacity => capacity;
 
     public void Close()
     {
@@ -70,7 +72,7 @@ public sealed class ByteBuffer
         if (pool != null && array != null)
         {
             kept = array;
-            pool.Return(this, array.Length);
+            pool.Return(this, capacity);
         }
     }
 

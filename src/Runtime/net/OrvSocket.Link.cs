@@ -16,6 +16,14 @@ public sealed partial class OrvSocket
         public readonly FrameHandler onReceivedMessage;
         public volatile NetworkStream? outStream;
 
+        // Received messages not queued yet, each in its buffer, and the buffers for the next ones: the I/O thread's
+        // own, so a read takes no lock until its messages go into the queue.
+        public ByteBufferStacks cache = new();
+        public ReceivedBufferPool? receiving;
+        private ByteBuffer[] staged = new ByteBuffer[64];
+        private int stagedCount;
+        private int stagedBytes;
+
         // Frames up to this size may be written on the caller's thread.
         private const int kInlineBytes = 4096;
 
@@ -42,7 +50,41 @@ public sealed partial class OrvSocket
             this.client = client;
             this.byteBuffer = byteBuffer;
             this.frames = frames;
-            onReceivedMessage = owner.OnReceivedMessage;
+            onReceivedMessage = OnReceivedMessage;
+        }
+
+        public int StagedCount => stagedCount;
+
+        /// <summary>Frame bytes staged, prefixes included.</summary>
+        public int StagedBytes => stagedBytes;
+
+        /// <summary>Queues the staged messages in order, each with the callback set now; the caller holds the
+        /// queue's lock.</summary>
+        public void QueueStaged(Queue<KeyValuePair<Action<object>?, object>> events, Action<object>? onMessage)
+        {
+            for (var i = 0; i < stagedCount; i++)
+            {
+                events.Enqueue(new(onMessage, staged[i]));
+            }
+            DropStaged();
+        }
+
+        public void DropStaged()
+        {
+            Array.Clear(staged, 0, stagedCount);
+            stagedCount = 0;
+            stagedBytes = 0;
+        }
+
+        // The message step: the payload copied into a buffer of its own, staged for the queue.
+        private void OnReceivedMessage(ReadOnlySpan<byte> payload)
+        {
+            if (stagedCount == staged.Length)
+            {
+                Array.Resize(ref staged, staged.Length * 2);
+            }
+            staged[stagedCount++] = receiving!.Take(cache, payload);
+            stagedBytes += FrameAssembler.kPrefixBytes + payload.Length;
         }
 
         /// <summary>Appends one frame and sees it written: at once on the caller's thread when the link was quiet and

@@ -120,12 +120,15 @@ public sealed class OrvSocketTests : IDisposable
         buffers[1].Close();
         Assert.Throws<ObjectDisposedException>(() => buffers[1].ReadByte());
 
-        peer.Send(0x00, 0x04, 0x03, 0x04, 0x00, 0x05, 0x05, 0x06, 0x07);
+        // One message per read; a buffer closed reaches the reads after the next queueing of messages.
+        peer.Send(0x00, 0x04, 0x03, 0x04);
+        StepUntil(h.World, () => buffers.Count == 3);
+        peer.Send(0x00, 0x04, 0x05, 0x06);
         StepUntil(h.World, () => buffers.Count == 4);
-        Assert.Same(buffers[1], buffers[2]);
-        Assert.Equal(0x0304, buffers[2].ReadShort());
-        Assert.Equal("050607", Convert.ToHexString(buffers[3].ToBytes()));
-        Assert.DoesNotContain(buffers[0], buffers.Skip(1));
+        Assert.Same(buffers[1], buffers[3]);
+        Assert.Equal(0x0506, buffers[3].ReadShort());
+        Assert.Equal("0304", Convert.ToHexString(buffers[2].ToBytes()));
+        Assert.Equal(3, buffers.Distinct().Count());
         Assert.Equal(0xAABB, buffers[0].ReadShort());
     }
 

@@ -8,15 +8,18 @@ public sealed class ReceivedBufferPoolTests
 {
     private readonly object gate = new();
     private readonly ReceivedBufferPool pool;
+    private ByteBufferStacks cache = new();
 
     public ReceivedBufferPoolTests() => pool = new ReceivedBufferPool(gate);
 
+    // As a connection does: what the game closed reaches its cache when it next queues messages.
     private ByteBuffer Take(params byte[] payload)
     {
         lock (gate)
         {
-            return pool.Take(payload);
+            pool.Refill(ref cache);
         }
+        return pool.Take(cache, payload);
     }
 
     [Fact]
@@ -36,7 +39,7 @@ public sealed class ReceivedBufferPoolTests
         // A shorter payload: read from the start, no byte of the old one visible.
         var second = Take(9, 8);
         Assert.Same(first, second);
-        Assert.Equal(0, pool.Count);
+        Assert.Equal(0, pool.Count + cache.Count);
         Assert.Equal("0908", Convert.ToHexString(second.ToBytes()));
         Assert.Equal(9, second.ReadByte());
         Assert.Equal(8, second.ReadByte());
@@ -95,22 +98,33 @@ public sealed class ReceivedBufferPoolTests
     public void A_size_class_that_sees_varied_payloads_makes_buffers_that_fit_any_of_them()
     {
         // 70 bytes kept, 100 asked: the new buffer takes the class's largest size, so it serves 127 bytes later.
-        Take(new byte[70]).Close();
+        var first = Take(new byte[70]);
+        Assert.Equal(70, first.Capacity);
+        first.Close();
         var varied = Take(new byte[100]);
-        varied.Close();
-        Assert.Same(varied, Take(new byte[127]));
+        Assert.Equal(127, varied.Capacity);
+        Assert.Equal(100, varied.ToBytes().Length);
     }
 
     [Fact]
     public void The_pool_keeps_at_most_its_bound_and_clearing_it_lets_go_of_everything()
     {
-        var taken = Enumerable.Range(0, 4000).Select(_ => Take(new byte[1000])).ToList();
+        var taken = Enumerable.Range(0, 2000).Select(_ => Take(new byte[1000])).ToList();
         taken.ForEach(b => b.Close());
         Assert.InRange(pool.Count, 1, ReceivedBufferPool.kMaxBytes / 1000);
-        Assert.True(pool.Count < taken.Count);
+
+        // A connection's cache takes them all at once; what it leaves is gathered again when the pool has more.
+        var reused = Take(new byte[1000]);
+        Assert.Contains(reused, taken);
+        Assert.Equal(0, pool.Count);
+        Assert.True(cache.Bytes <= ReceivedBufferPool.kMaxBytes);
+        Take(new byte[1000]).Close();
+        Take(new byte[1000]).Close();
+        Assert.Equal(2, pool.Count);
 
         pool.Clear();
         Assert.Equal(0, pool.Count);
+        cache = new ByteBufferStacks();
         Assert.DoesNotContain(Take(new byte[1000]), taken);
     }
 }
