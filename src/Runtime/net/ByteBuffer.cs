@@ -60,6 +60,9 @@ public sealed class ByteBuffer
     /// <summary>How long a payload this pooled buffer can carry.</summary>
     internal int Capacity => capacity;
 
+    /// <summary>Ends the buffer: any use after it is a caller error and fails while the buffer lies unused.</summary>
+    /// <remarks>A buffer <see cref="OrvSocket"/> handed to OnMessage is taken back when closed and may carry a later
+    /// message, so nothing may be kept of it past this call; a received buffer never closed stays as it arrived.</remarks>
     public void Close()
     {
         writer?.Close();
