@@ -41,6 +41,11 @@ public sealed partial class OrvSocket
         // Sends closer together than this count as a burst.
         private static readonly long BurstTicks = Stopwatch.Frequency / 100_000;
 
+        // Buffers grown past kKeptBufferBytes are kept while big writes go on, so a flood that outruns the socket
+        // reuses them instead of growing new ones; a second after the last big write they are let go.
+        private static readonly long KeepBigTicks = Stopwatch.Frequency;
+        private long lastBigWrite;
+
         public readonly TimeSpan connectTimeout;
 
         public Link(OrvSocket owner, TcpClient client, byte[] byteBuffer, FrameAssembler frames, TimeSpan connectTimeout)
@@ -148,8 +153,13 @@ public sealed partial class OrvSocket
                     chunk = pending;
                     length = pendingLength;
                     inFlight = length;
+                    long now = Stopwatch.GetTimestamp();
+                    if (length > kKeptBufferBytes)
+                    {
+                        lastBigWrite = now;
+                    }
                     // A spare grown for a burst is not kept for good.
-                    pending = spare.Length > kKeptBufferBytes ? new byte[256] : spare;
+                    pending = spare.Length > kKeptBufferBytes && now - lastBigWrite > KeepBigTicks ? new byte[256] : spare;
                     pendingLength = 0;
                     spare = chunk;
                 }

@@ -63,12 +63,23 @@ internal sealed class ReceivedBufferPool
     /// <summary>Keeps a buffer the game closed, unless the gathered buffers are at the bound.</summary>
     public void Return(ByteBuffer buffer, int capacity)
     {
+        // A callback closing its message runs under the lock already: no second enter per message.
+        if (Monitor.IsEntered(gate))
+        {
+            Keep(buffer, capacity);
+            return;
+        }
         lock (gate)
         {
-            if (closed.Bytes + capacity + ByteBufferStacks.kPerBufferBytes <= kMaxBytes)
-            {
-                closed.Push(buffer, capacity);
-            }
+            Keep(buffer, capacity);
+        }
+    }
+
+    private void Keep(ByteBuffer buffer, int capacity)
+    {
+        if (closed.Bytes + capacity + ByteBufferStacks.kPerBufferBytes <= kMaxBytes)
+        {
+            closed.Push(buffer, capacity);
         }
     }
 
