@@ -23,13 +23,10 @@ public sealed class ByteBuffer
     private int length;
     private int position;
 
-    // A received message's buffer goes back to the pool it came from when the game closes it; `kept` holds the
-    // array meanwhile, while `data` stays empty so every use fails as after any Close.
+    // A received message's buffer goes back to the pool it came from when the game closes it (its array with it),
+    // while `data` stays empty so every use fails as after any Close.
     private readonly ReceivedBufferPool? pool;
-    private readonly int capacity;
-    private byte[]? kept;
 
-    /// <summary>An empty writing buffer.</summary>
     public ByteBuffer()
     {
         stream = new MemoryStream();
@@ -49,16 +46,15 @@ public sealed class ByteBuffer
         length = data.Length;
     }
 
-    /// <summary>A closed buffer of the receive pool over <paramref name="array"/>, opened by <see cref="Carry"/>.</summary>
-    internal ByteBuffer(ReceivedBufferPool pool, byte[] array)
+    /// <summary>A buffer of the receive pool over <paramref name="array"/>, holding a copy of <paramref name="payload"/>.</summary>
+    internal ByteBuffer(ReceivedBufferPool pool, byte[] array, ReadOnlySpan<byte> payload)
     {
         this.pool = pool;
-        kept = array;
-        capacity = array.Length;
+        Carry(array, payload);
     }
 
-    /// <summary>How long a payload this pooled buffer can carry.</summary>
-    internal int Capacity => capacity;
+    /// <summary>How long a payload this open buffer's array can carry.</summary>
+    internal int Capacity => data?.Length ?? 0;
 
     /// <summary>Ends the buffer: any use after it is a caller error and fails while the buffer lies unused.</summary>
     /// <remarks>A buffer <see cref="OrvSocket"/> handed to OnMessage is taken back when closed and may carry a later
@@ -74,8 +70,7 @@ public sealed class ByteBuffer
         // Only the first Close of an open buffer gives it back: a second one cannot put it in the pool twice.
         if (pool != null && array != null)
         {
-            kept = array;
-            pool.Return(this, capacity);
+            pool.Return(this, array);
         }
     }
 
@@ -168,11 +163,10 @@ public sealed class ByteBuffer
         return s.TryGetBuffer(out var written) ? written : s.ToArray();
     }
 
-    /// <summary>Opens a closed pooled buffer over a copy of <paramref name="payload"/>, read from its start.</summary>
-    internal void Carry(ReadOnlySpan<byte> payload)
+    /// <summary>Opens a closed pooled buffer over <paramref name="array"/>, holding a copy of <paramref name="payload"/>
+    /// read from its start.</summary>
+    internal void Carry(byte[] array, ReadOnlySpan<byte> payload)
     {
-        var array = kept!;
-        kept = null;
         payload.CopyTo(array);
         length = payload.Length;
         position = 0;

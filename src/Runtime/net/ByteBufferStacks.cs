@@ -11,9 +11,10 @@ internal sealed class ByteBufferStacks
 
     private const int kClasses = 16;
 
+    // Each buffer's array and capacity beside it: the I/O thread choosing and filling a buffer only stores into the
+    // object the main thread just closed, and a store to a line another core holds does not stall it.
     private readonly ByteBuffer[][] stacks = new ByteBuffer[kClasses][];
-
-    // Each buffer's capacity beside it, so choosing one reads no buffer the main thread just closed.
+    private readonly byte[][][] arrays = new byte[kClasses][][];
     private readonly int[][] capacities = new int[kClasses][];
     private readonly int[] counts = new int[kClasses];
 
@@ -22,6 +23,7 @@ internal sealed class ByteBufferStacks
         for (var i = 0; i < kClasses; i++)
         {
             stacks[i] = [];
+            arrays[i] = [];
             capacities[i] = [];
         }
     }
@@ -37,15 +39,18 @@ internal sealed class ByteBufferStacks
     /// <summary>True when the class of <paramref name="c"/> holds no buffer.</summary>
     public bool IsEmpty(int c) => counts[c] == 0;
 
-    public void Push(ByteBuffer buffer, int capacity)
+    public void Push(ByteBuffer buffer, byte[] array)
     {
+        var capacity = array.Length;
         var c = Class(capacity);
         ref var stack = ref stacks[c];
         if (counts[c] == stack.Length)
         {
             Array.Resize(ref stack, Math.Max(16, stack.Length * 2));
+            Array.Resize(ref arrays[c], stack.Length);
             Array.Resize(ref capacities[c], stack.Length);
         }
+        arrays[c][counts[c]] = array;
         capacities[c][counts[c]] = capacity;
         stack[counts[c]++] = buffer;
         Count++;
@@ -55,10 +60,10 @@ internal sealed class ByteBufferStacks
     /// <summary>A buffer that can carry <paramref name="length"/> bytes: the newest of its class when that one
     /// fits, else the newest of the class above; none otherwise (never from further up, which would waste more than
     /// it saves).</summary>
-    public ByteBuffer? Pop(int length)
+    public ByteBuffer? Pop(int length, out byte[] array)
     {
         var c = Class(length);
-        return Pop(c, length) ?? (c + 1 < kClasses ? Pop(c + 1, length) : null);
+        return Pop(c, length, out array) ?? (c + 1 < kClasses ? Pop(c + 1, length, out array) : null);
     }
 
     public void Clear()
@@ -66,6 +71,7 @@ internal sealed class ByteBufferStacks
         for (var i = 0; i < kClasses; i++)
         {
             stacks[i] = [];
+            arrays[i] = [];
             capacities[i] = [];
             counts[i] = 0;
         }
@@ -73,8 +79,9 @@ internal sealed class ByteBufferStacks
         Bytes = 0;
     }
 
-    private ByteBuffer? Pop(int c, int length)
+    private ByteBuffer? Pop(int c, int length, out byte[] array)
     {
+        array = [];
         var n = counts[c];
         if (n == 0)
         {
@@ -86,7 +93,9 @@ internal sealed class ByteBufferStacks
             return null;
         }
         var top = stacks[c][n - 1];
+        array = arrays[c][n - 1];
         stacks[c][n - 1] = null!;
+        arrays[c][n - 1] = null!;
         counts[c] = n - 1;
         Count--;
         Bytes -= capacity + kPerBufferBytes;

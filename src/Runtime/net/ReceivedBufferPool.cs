@@ -35,16 +35,16 @@ internal sealed class ReceivedBufferPool
     /// or a new one. Needs no lock: the cache is the calling connection's own.</summary>
     public ByteBuffer Take(ByteBufferStacks cache, ReadOnlySpan<byte> payload)
     {
-        var buffer = cache.Pop(payload.Length);
+        var buffer = cache.Pop(payload.Length, out var array);
         if (buffer == null)
         {
             // A class that holds buffers too small for this one sees payloads of varied sizes: a new buffer there
             // takes the class's largest size, so it fits whatever the class carries next.
             var c = ByteBufferStacks.Class(payload.Length);
             var capacity = cache.IsEmpty(c) ? payload.Length : Math.Min((2 << c) - 1, ushort.MaxValue);
-            buffer = new ByteBuffer(this, capacity == 0 ? [] : new byte[capacity]);
+            return new ByteBuffer(this, capacity == 0 ? [] : new byte[capacity], payload);
         }
-        buffer.Carry(payload);
+        buffer.Carry(array, payload);
         return buffer;
     }
 
@@ -61,25 +61,25 @@ internal sealed class ReceivedBufferPool
     }
 
     /// <summary>Keeps a buffer the game closed, unless the gathered buffers are at the bound.</summary>
-    public void Return(ByteBuffer buffer, int capacity)
+    public void Return(ByteBuffer buffer, byte[] array)
     {
         // A callback closing its message runs under the lock already: no second enter per message.
         if (Monitor.IsEntered(gate))
         {
-            Keep(buffer, capacity);
+            Keep(buffer, array);
             return;
         }
         lock (gate)
         {
-            Keep(buffer, capacity);
+            Keep(buffer, array);
         }
     }
 
-    private void Keep(ByteBuffer buffer, int capacity)
+    private void Keep(ByteBuffer buffer, byte[] array)
     {
-        if (closed.Bytes + capacity + ByteBufferStacks.kPerBufferBytes <= kMaxBytes)
+        if (closed.Bytes + array.Length + ByteBufferStacks.kPerBufferBytes <= kMaxBytes)
         {
-            closed.Push(buffer, capacity);
+            closed.Push(buffer, array);
         }
     }
 
