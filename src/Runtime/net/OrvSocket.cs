@@ -16,7 +16,7 @@ public sealed partial class OrvSocket
 {
     public const int MAX_READ = 8192;
 
-    // Payload bytes a connection reads ahead while the main thread runs events, before it waits for them to finish.
+    // Frame bytes a connection reads ahead while the main thread runs events, before it waits for them to finish.
     private const int kMaxStagedBytes = 256 * 1024;
 
     /// <summary>The longest payload the 16-bit length can describe (it counts its own 2 bytes).</summary>
