@@ -27,6 +27,7 @@ public sealed partial class ScriptDomain : IDisposable
     private readonly RegistrationLog _log = new();
     private readonly object _resolveLock = new();
     private RuntimeTypeModel? _protobufModel;
+    private object? _hostCache;
     private bool _disposed;
 
     /// <summary>Creates an empty domain.</summary>
@@ -75,6 +76,25 @@ public sealed partial class ScriptDomain : IDisposable
         {
             ThrowIfDisposed();
             return _protobufModel ??= RuntimeTypeModel.Create(Name);
+        }
+    }
+
+    /// <summary>Whatever the host keeps about the domain's code as it is now (resolved calls, say). The domain lets go
+    /// of it when another value takes its place, when an assembly loads and on dispose, and disposes it then when it is
+    /// <see cref="IDisposable"/> (so the host can drop its own references too): nothing kept here outlives the code it
+    /// was made from or pins an unloaded context.</summary>
+    /// <exception cref="ObjectDisposedException">Set after dispose.</exception>
+    public object? HostCache
+    {
+        get => _hostCache;
+        set
+        {
+            ThrowIfDisposed();
+            if (!ReferenceEquals(value, _hostCache))
+            {
+                DropHostCache();
+                _hostCache = value;
+            }
         }
     }
 
@@ -142,8 +162,16 @@ public sealed partial class ScriptDomain : IDisposable
         }
 
         _disposed = true;
-        UnloadCore();
-        SerializerCaches.Clear();
+        try
+        {
+            DropHostCache();
+        }
+        finally
+        {
+            // The host's own clean-up must not keep the contexts loaded.
+            UnloadCore();
+            SerializerCaches.Clear();
+        }
     }
 
     /// <summary>Collects garbage up to <paramref name="maxCollections"/> times until the reference dies.</summary>
@@ -209,6 +237,13 @@ public sealed partial class ScriptDomain : IDisposable
         return null;
     }
 
+    private void DropHostCache()
+    {
+        var dropped = _hostCache;
+        _hostCache = null;
+        (dropped as IDisposable)?.Dispose();
+    }
+
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     internal Assembly? ResolveOwn(string simpleName)
@@ -225,6 +260,7 @@ public sealed partial class ScriptDomain : IDisposable
         using var image = CopyToMemory(dll);
         using var symbols = pdb is null ? null : CopyToMemory(pdb);
         var simpleName = ReadAssemblyName(image);
+        DropHostCache();
         var context = _contexts[^1];
         if (context.HasLoaded(simpleName))
         {

@@ -64,6 +64,66 @@ public sealed class UnloadTests
         Assert.Equal("Describe/0", handle.ToString());
     }
 
+    [Fact]
+    public void Game_objects_in_the_host_cache_of_a_domain_the_host_still_holds_are_let_go_on_dispose()
+    {
+        var (domain, unload) = CacheGameObjectAndDispose();
+
+        Assert.True(ScriptDomain.WaitForUnload(unload, MaxCollections), "the host cache kept the unloaded game alive");
+        Assert.Null(domain.HostCache);
+        Assert.Throws<ObjectDisposedException>(() => domain.HostCache = new object());
+    }
+
+    [Fact]
+    public void The_domain_disposes_its_host_cache_when_replaced_on_a_load_and_on_dispose_and_keeps_it_through_a_refused_load()
+    {
+        var domain = Fixtures.NewGameDomain();
+        var first = new DisposeProbe();
+        domain.HostCache = first;
+        domain.HostCache = first;
+        Assert.Equal(0, first.Disposals);
+
+        var second = new DisposeProbe();
+        domain.HostCache = second;
+        Assert.Equal(1, first.Disposals);
+
+        Assert.Throws<BadImageFormatException>(() => domain.LoadAssembly(new MemoryStream([1, 2, 3])));
+        Assert.Same(second, domain.HostCache);
+        Assert.Equal(0, second.Disposals);
+
+        Fixtures.LoadGame(domain);
+        Assert.Null(domain.HostCache);
+        Assert.Equal(1, second.Disposals);
+
+        var third = new DisposeProbe();
+        domain.HostCache = third;
+        domain.Dispose();
+        domain.Dispose();
+        Assert.Null(domain.HostCache);
+        Assert.Equal(1, third.Disposals);
+        Assert.Equal(1, first.Disposals);
+    }
+
+    [Fact]
+    public void A_host_cache_that_fails_to_clean_up_still_lets_the_domain_unload()
+    {
+        var unload = DisposeWithFailingHostCache();
+
+        Assert.True(ScriptDomain.WaitForUnload(unload, MaxCollections), "a failed host clean-up kept the game loaded");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference DisposeWithFailingHostCache()
+    {
+        var domain = Fixtures.NewGameDomain();
+        domain.HostCache = new DisposeProbe(fail: true);
+        var error = Assert.Throws<InvalidOperationException>(domain.Dispose);
+        Assert.Equal("host clean-up failed", error.Message);
+        Assert.True(domain.IsDisposed);
+        Assert.Empty(domain.Assemblies);
+        return domain.UnloadHandle;
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference RunGameCycle()
     {
@@ -105,11 +165,35 @@ public sealed class UnloadTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (ScriptDomain Domain, WeakReference Unload) CacheGameObjectAndDispose()
+    {
+        var domain = Fixtures.NewGameDomain();
+        domain.HostCache = domain.Instantiate("FixtureGame.Player");
+        Assert.NotNull(domain.HostCache);
+        domain.Dispose();
+        return (domain, domain.UnloadHandle);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static (ScriptMethod Handle, WeakReference Unload) KeepHandleAndDispose()
     {
         using var domain = Fixtures.NewGameDomain();
         var handle = domain.GetMethod("FixtureGame.Player", "Describe", 0)!;
         Assert.Equal("player:player", domain.Invoke(handle, domain.Instantiate("FixtureGame.Player")));
         return (handle, domain.UnloadHandle);
+    }
+
+    private sealed class DisposeProbe(bool fail = false) : IDisposable
+    {
+        public int Disposals { get; private set; }
+
+        public void Dispose()
+        {
+            Disposals++;
+            if (fail)
+            {
+                throw new InvalidOperationException("host clean-up failed");
+            }
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -5,6 +6,12 @@ namespace Orv.Engine;
 
 public sealed partial class GameObject
 {
+    // Receivers found on host types, kept: reflection's own member cache goes with a garbage collection (a destroy's
+    // unload check runs several), and a new method object compiles its call stub anew on its second call. Only found
+    // receivers of types outside collectible contexts are kept, so this never holds a game's type and holds no more
+    // than the host's own methods.
+    private static readonly ConcurrentDictionary<(Type Type, string Name, Type? Value), MethodInfo> s_hostReceivers = new();
+
     /// <summary>The first live component of type <typeparamref name="T"/> (class or interface), or none.</summary>
     public T? GetComponent<T>() where T : class
     {
@@ -170,7 +177,7 @@ public sealed partial class GameObject
                 continue;
             }
 
-            var method = FindReceiver(component.GetType(), methodName, value);
+            var method = Receiver(component.GetType(), methodName, value);
             if (method == null)
             {
                 continue;
@@ -203,6 +210,29 @@ public sealed partial class GameObject
         }
 
         _ = options;
+    }
+
+    private static MethodInfo? Receiver(Type type, string methodName, object? value)
+    {
+        var valueType = value?.GetType();
+        if (type.IsCollectible || valueType is { IsCollectible: true })
+        {
+            return FindReceiver(type, methodName, value);
+        }
+
+        var key = (type, methodName, valueType);
+        if (s_hostReceivers.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+
+        var found = FindReceiver(type, methodName, value);
+        if (found != null)
+        {
+            s_hostReceivers.TryAdd(key, found);
+        }
+
+        return found;
     }
 
     private static MethodInfo? FindReceiver(Type type, string methodName, object? value)

@@ -64,7 +64,7 @@ public abstract class NetworkConnection
     /// <summary>What the connection carried so far, per channel and per message id.</summary>
     public TrafficCounters traffic { get; } = new();
 
-    /// <summary>Bytes (id and body) of the last message queued by <see cref="Send{T}"/>.</summary>
+    /// <summary>Bytes (id and body) of the last message queued by <see cref="Send{T}"/> or a prepared one.</summary>
     public int lastSentSize { get; private set; }
 
     /// <summary>Bytes (id and body) of the message being handled, while its handler runs.</summary>
@@ -106,6 +106,22 @@ public abstract class NetworkConnection
                 NetworkWriterPool.Return(writer);
             }
         }
+    }
+
+    /// <summary>Queues a message written once for many connections, as <see cref="Send{T}"/> queues it.</summary>
+    /// <remarks>Nothing happens on a closed connection or before anything was written. A message too large for its
+    /// channel is logged and dropped.</remarks>
+    public void Send(PreparedMessage message, int channelId = Channels.Reliable)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (_owner is null || message.type is not { } type)
+        {
+            return;
+        }
+
+        lastSentSize = message.size;
+        var framed = message.Framed(out var prefix);
+        SendFramed(framed, prefix, channelId, type);
     }
 
     /// <summary>Closes the connection; pending messages are sent first.</summary>

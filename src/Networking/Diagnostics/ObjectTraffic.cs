@@ -21,7 +21,11 @@ public sealed class ObjectTraffic
 
     /// <summary>Counts one update of <paramref name="identity"/> that a game's own sync (not the built-in state)
     /// sent or applied.</summary>
-    public void Record(Orv.Networking.Identities.NetworkIdentity identity, int bytes) => Count(TypeOf(identity), bytes, 1);
+    public void Record(Orv.Networking.Identities.NetworkIdentity identity, int bytes) => Count(identity, bytes, 1);
+
+    /// <summary>Counts <paramref name="updates"/> updates of <paramref name="bytes"/> bytes each, as that many calls of
+    /// <see cref="Record(Orv.Networking.Identities.NetworkIdentity, int)"/> would.</summary>
+    public void Record(Orv.Networking.Identities.NetworkIdentity identity, int bytes, int updates) => Count(identity, bytes, updates);
 
     /// <summary>Counts the built-in state sent for <paramref name="identity"/> to <paramref name="updates"/> observers;
     /// the totals found are kept on the identity while its type name stays the same string.</summary>

@@ -37,8 +37,17 @@ public sealed partial class NetworkIdentity : Behaviour
     /// <summary>On the server: the owning connection, or none.</summary>
     public NetworkConnectionToClient? connectionToClient { get; internal set; }
 
+    private readonly KeyUseCounter _observerKeys = new();
+
+    /// <summary>A new identity, not spawned, seen by nobody.</summary>
+    public NetworkIdentity() => observers = new(_observerKeys);
+
     /// <summary>On the server: the connections that see this object, by connection id.</summary>
-    public Dictionary<int, NetworkConnectionToClient> observers { get; } = new();
+    public Dictionary<int, NetworkConnectionToClient> observers { get; }
+
+    /// <summary>Goes up with every keyed use of <see cref="observers"/> (adding, removing, replacing, looking up): a
+    /// copy of its entries made when this and the count were last seen is still exact while both stay the same.</summary>
+    public int observersStamp => _observerKeys.uses;
 
     /// <summary>The object's networked behaviours, in component order.</summary>
     public NetworkBehaviour[] NetworkBehaviours

@@ -121,7 +121,9 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
             return;
         }
         loadedGamePath = gamePath;
-        ScriptDomain domain = appdomain;
+        // Before Main, from the entry on: the workers compile what Main is about to call while it runs. A game that
+        // destroys itself from Main stops them with its domain.
+        StartPreparation(appdomain, before);
         try
         {
             appdomain.Invoke("main", "Main", null, model.ToJson(), appdomain);
@@ -133,15 +135,6 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
             EngineDebug.LogException(e);
             LoadFailure = RetCode.kFailInvalidParams;
         }
-        finally
-        {
-            // After Main: Main compiles its own path anyway, and a worker compiling beside it only contends with it.
-            // A game that destroyed itself from Main leaves nothing to prepare.
-            if (ReferenceEquals(appdomain, domain) && !domain.IsDisposed)
-            {
-                StartPreparation([.. domain.Assemblies.Skip(before)]);
-            }
-        }
     }
 
     // A failed load runs no game code and leaves what the next destroy relies on: the game loaded before, if any,
@@ -152,11 +145,27 @@ public sealed partial class ILRuntimeGameLauncher : IGameLauncher, ILoadOutcome
         currentMGID = previousMGID;
     }
 
-    // Compiled off the main thread while the first frames run; code that meets a method first compiles it itself.
-    private void StartPreparation(System.Reflection.Assembly[] loaded)
+    // Compiled off the main thread while Main and the first frames run; code that meets a method first compiles it
+    // itself. Not inlined, so no local of the load keeps the game's methods reachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StartPreparation(ScriptDomain domain, int before)
     {
         StopPreparation();
-        preparation = MethodPreparation.Start(loaded);
+        System.Reflection.MethodBase[] entry = [];
+        try
+        {
+            if (domain.FindType(GameImage.kEntryType) is { } type)
+            {
+                entry = [.. type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+                    | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)
+                    .OrderBy(m => m.Name != "Main")];
+            }
+        }
+        catch (Exception)
+        {
+            // An entry type whose methods cannot be listed fails when Main is called; the rest is still prepared.
+        }
+        preparation = MethodPreparation.Start([.. domain.Assemblies.Skip(before)], entry);
     }
 
     /// <summary>Before the domain goes: a preparation still running lets go of the game's assemblies first.</summary>

@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using Orv.TestSupport.Worlds;
 
 namespace Orv.Engine.Tests.Core;
@@ -150,6 +153,74 @@ public sealed class ObjectTests : WorldFixture
 
         var thrown = Assert.Throws<InvalidOperationException>(() => go.SendMessage("Fail", "x"));
         Assert.Equal("from receiver", thrown.Message);
+    }
+
+    [Fact]
+    public void SendMessage_to_a_host_component_compiles_no_new_call_stub_after_collections()
+    {
+        var go = new GameObject("Entry");
+        var probe = go.AddComponent<Probe>();
+        // The second call through a method object compiles its stub.
+        for (var i = 0; i < 3; i++)
+        {
+            go.SendMessage("OnHostCall", "warm");
+        }
+
+        for (var round = 0; round < 3; round++)
+        {
+            // What every destroy's unload check does; reflection's own member cache goes with it.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            go.SendMessage("OnHostCall", "a");
+            go.SendMessage("OnHostCall", "b");
+            Assert.Equal(before, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true));
+        }
+
+        Assert.Equal("b", probe.Received);
+    }
+
+    [Fact]
+    public void SendMessage_to_a_component_of_a_collectible_type_keeps_nothing_of_it()
+    {
+        var handle = SendToCollectibleComponent();
+
+        for (var i = 0; i < 20 && handle.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.False(handle.IsAlive, "the collectible type is still held after its component got a message");
+    }
+
+    // A collectible component type with a receiver; returns a weak reference to that type.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference SendToCollectibleComponent()
+    {
+        var assembly = AssemblyBuilder.DefineDynamicAssembly(
+            new AssemblyName("CollectibleReceiver"), AssemblyBuilderAccess.RunAndCollect);
+        var type = assembly.DefineDynamicModule("CollectibleReceiver")
+            .DefineType("Receiver", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Behaviour));
+        var received = type.DefineField("Received", typeof(string), FieldAttributes.Public);
+        var method = type.DefineMethod("OnHostCall", MethodAttributes.Public, typeof(void), [typeof(string)]);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, received);
+        il.Emit(OpCodes.Ret);
+        type.DefineDefaultConstructor(MethodAttributes.Public);
+        var built = type.CreateType();
+
+        var go = new GameObject("Collectible");
+        var component = go.AddComponent(built);
+        go.SendMessage("OnHostCall", "to the game");
+        Assert.Equal("to the game", built.GetField("Received")!.GetValue(component));
+
+        Object.DestroyImmediate(go);
+        Step();
+        // The type object lives as long as its collectible assembly does.
+        return new WeakReference(built);
     }
 
     [Fact]

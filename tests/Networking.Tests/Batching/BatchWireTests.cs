@@ -36,6 +36,35 @@ public sealed class BatchWireTests
     }
 
     [Fact]
+    public void A_prepared_message_leaves_as_the_same_bytes_and_counts_as_the_message_sent_itself()
+    {
+        var prepared = new PreparedMessage();
+        NetworkConnection? sender = null;
+        var datagrams = Capture(client =>
+        {
+            sender = client.connection!;
+            sender.Send(prepared);
+            prepared.Write(new Pong { value = 0x01020304 });
+            sender.Send(new Pong { value = 0x01020304 });
+            sender.Send(prepared);
+            sender.Send(prepared, Channels.Unreliable);
+        });
+
+        var id = NetworkMessageId.Of<Pong>();
+        byte lo = (byte)id, hi = (byte)(id >> 8);
+        byte[] message = [6, lo, hi, 4, 3, 2, 1];
+        Assert.Equal(
+            [
+                (Channels.Reliable, [0xB1, .. message, .. message]),
+                (Channels.Unreliable, [0xB1, .. message]),
+            ],
+            datagrams.OrderBy(d => d.Item1));
+        Assert.Equal((6, 6), (prepared.size, sender!.lastSentSize));
+        Assert.Equal((2, 1), (sender.traffic.Channel(Channels.Reliable).MessagesOut, sender.traffic.Channel(Channels.Unreliable).MessagesOut));
+        Assert.Equal((3, 18), (sender.traffic.messages[id].MessagesOut, sender.traffic.messages[id].BytesOut));
+    }
+
+    [Fact]
     public void Nothing_is_sent_in_a_frame_without_messages()
     {
         Assert.Empty(Capture(_ => { }));

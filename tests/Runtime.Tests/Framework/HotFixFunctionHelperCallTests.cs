@@ -85,14 +85,20 @@ public sealed class HotFixFunctionHelperCallTests : IDisposable
     [Fact]
     public void Overloads_follow_the_arguments_of_each_call_however_the_calls_alternate()
     {
-        object?[] shapes = ["a", 7, player, hero, null, 7L, 2.5, true, 'c', 1f, (byte)1, "b"];
+        // A static overload that takes anything comes first: a shape remembered for it must never answer for
+        // another instance kind or argument type.
+        object?[] shapes = [7L, "a", 7, player, hero, null, 2.5, true, 'c', 1f, (byte)1, "b"];
+        object?[] instances = [null, player, hero];
 
         for (int round = 0; round < 3; round++)
         {
             foreach (object? shape in shapes)
             {
-                var expected = Outcome(() => domain.Invoke("HotFixCodeKZ.Player", "Pick", player, [shape]), null);
-                Assert.Equal(expected, Outcome(() => HotFixFunctionHelper.DoFunction(player, "Player", "Pick", [shape]), null));
+                foreach (object? instance in instances)
+                {
+                    var expected = Outcome(() => domain.Invoke("HotFixCodeKZ.Player", "Pick", instance, [shape]), null);
+                    Assert.Equal(expected, Outcome(() => HotFixFunctionHelper.DoFunction(instance, "Player", "Pick", [shape]), null));
+                }
             }
         }
     }

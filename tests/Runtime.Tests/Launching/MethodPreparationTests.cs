@@ -1,3 +1,4 @@
+using System.Reflection;
 using Orv.OrvMGSDK;
 
 namespace Orv.Runtime.Tests.Launching;
@@ -6,6 +7,8 @@ namespace Orv.Runtime.Tests.Launching;
 public sealed class MethodPreparationTests
 {
     private const int MaxCollections = 10;
+    private const BindingFlags kDeclared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic
+        | BindingFlags.Instance | BindingFlags.Static;
     private static readonly TimeSpan kWait = TimeSpan.FromSeconds(30);
 
     [Fact]
@@ -25,6 +28,35 @@ public sealed class MethodPreparationTests
         h.Step();
         Assert.Null(LaunchHarness.Launcher.PreparationForTests);
         Assert.True(LaunchHarness.Launcher.CheckDisposedDomain(MaxCollections));
+    }
+
+    [Fact]
+    public void What_Main_calls_is_compiled_first_in_call_order_and_every_method_once()
+    {
+        using var h = new LaunchHarness();
+        h.Load(GameDirs.HelloGame, mgId: 42);
+        var domain = LaunchHarness.Launcher.Domain!;
+        var entry = domain.LoadedTypes["main"];
+        var all = domain.Assemblies.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters)
+            .SelectMany(t => t.GetConstructors(kDeclared).Concat<MethodBase>(t.GetMethods(kDeclared)))
+            .Where(m => !m.IsAbstract && m.GetMethodBody() != null)
+            .ToHashSet();
+
+        var order = MethodPreparation.OrderForTests([.. domain.Assemblies], [entry.GetMethod("Main")!, entry.GetMethod("Quit")!]);
+
+        Assert.Equal(order.Count, order.Distinct().Count());
+        Assert.True(all.SetEquals(order), "the order lost or added methods");
+        var hello = domain.LoadedTypes["HelloGame.HelloWorld"];
+        int At(Type type, string name) => order.ToList().FindIndex(m => m.DeclaringType == type && m.Name == name);
+        // Main's one game call first, its type's static constructor next, then what it calls in turn; a type Main
+        // never reaches comes after.
+        Assert.Equal(0, At(hello, "Start"));
+        Assert.Equal(1, At(hello, ".cctor"));
+        Assert.True(At(hello, ".cctor") < At(domain.LoadedTypes["Orv.OrvCPP.GameContext"], "Read"));
+        Assert.True(At(domain.LoadedTypes["Orv.OrvCPP.GameContext"], "Read") < At(hello, "BuildScene"));
+        Assert.True(At(hello, "BuildScene") < At(domain.LoadedTypes["HelloGame.SaveStore"], "Read"));
+        Assert.True(At(hello, "Start") < At(entry, "Quit"));
+        h.Destroy(mgId: 42);
     }
 
     [Fact]

@@ -24,7 +24,15 @@ public partial class HotFixFunctionHelper
             this.fullName = fullName;
             this.methodName = methodName;
             this.single = single;
+            Dispatch = single == null ? InvokerCompiler.RefuseAll
+                : single.Method == null ? InvokerCompiler.NothingToCall
+                : single.Invoker ?? InvokerCompiler.RefuseAll;
         }
+
+        /// <summary>The call as compiled so far: the method's invoker, or for overloads one that tests the shapes
+        /// remembered and calls each one's method straight; <see cref="InvokerCompiler.Refused"/> sends the call to
+        /// <see cref="Call"/>.</summary>
+        internal Invoker Dispatch { get; private set; }
 
         internal static CallSite Resolve(InvokeCache cache, string fullName, string methodName, int argCount)
         {
@@ -43,6 +51,7 @@ public partial class HotFixFunctionHelper
             return new CallSite(cache, fullName, methodName, unique ? cache.TargetFor(method) : null);
         }
 
+        /// <summary>The call <see cref="Dispatch"/> refused: a shape not seen yet, or arguments reflection must judge.</summary>
         internal object? Call(object? instance, object?[]? args)
         {
             Target? target = single ?? Choose(instance, args);
@@ -65,10 +74,9 @@ public partial class HotFixFunctionHelper
         private Target? Choose(object? instance, object?[]? args)
         {
             bool staticCall = instance == null;
-            Type? first = args is { Length: > 0 } ? args[0]?.GetType() : null;
             foreach (Choice choice in choices)
             {
-                if (choice.StaticCall == staticCall && ReferenceEquals(choice.First, first) && choice.FitsRest(args))
+                if (choice.Fits(staticCall, args))
                 {
                     return choice.Target;
                 }
@@ -80,7 +88,9 @@ public partial class HotFixFunctionHelper
             ScriptMethod? method = cache.Domain.FindMethod(fullName, methodName, instance, args);
             Target target = method == null ? Target.None : cache.TargetFor(method);
             Type?[] types = args == null ? [] : Array.ConvertAll(args, a => a?.GetType());
-            choices = [.. choices, new Choice(staticCall, first, types, target)];
+            choices = [.. choices, new Choice(staticCall, types, target)];
+            Dispatch = InvokerCompiler.TryCompileChoices(choices) ?? InvokerCompiler.RefuseAll;
+            cache.Refresh(this);
             return target;
         }
 
@@ -102,28 +112,32 @@ public partial class HotFixFunctionHelper
             }
             return count;
         }
+    }
 
-        /// <summary>The domain's choice for one shape of call: null instance or not, and each argument's runtime type
-        /// (none for a null argument); the first one apart, as most calls have one argument.</summary>
-        private readonly struct Choice(bool staticCall, Type? first, Type?[] argTypes, Target target)
+    /// <summary>The domain's choice for one shape of call: null instance or not, and each argument's runtime type
+    /// (none for a null argument).</summary>
+    private readonly struct Choice(bool staticCall, Type?[] argTypes, Target target)
+    {
+        internal bool StaticCall { get; } = staticCall;
+
+        internal Type?[] ArgTypes { get; } = argTypes;
+
+        internal Target Target { get; } = target;
+
+        internal bool Fits(bool staticCall, object?[]? args)
         {
-            internal bool StaticCall { get; } = staticCall;
-
-            internal Type? First { get; } = first;
-
-            internal Target Target { get; } = target;
-
-            internal bool FitsRest(object?[]? args)
+            if (staticCall != StaticCall)
             {
-                for (int i = 1; i < argTypes.Length; i++)
-                {
-                    if (!ReferenceEquals(args![i]?.GetType(), argTypes[i]))
-                    {
-                        return false;
-                    }
-                }
-                return true;
+                return false;
             }
+            for (int i = 0; i < ArgTypes.Length; i++)
+            {
+                if (!ReferenceEquals(args![i]?.GetType(), ArgTypes[i]))
+                {
+                    return false;
+                }
+            }
+            return true;
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Orv.OrvMGSDK;
 using Orv.Scripting;
 using EngineDebug = Orv.Engine.Debug;
@@ -39,7 +40,7 @@ public partial class HotFixFunctionHelper
     {
         _appDomain = appDomain;
         _useDll = useDll;
-        InvokeCache.Forget();
+        RuntimeState.Current.HotFix.InvokeCache = null;
     }
 
     public static object? InstantiateObject(string clsName, object?[]? p)
@@ -61,15 +62,35 @@ public partial class HotFixFunctionHelper
     public static object? DoFunction(object? instance, string clsName, string methodName, object?[]? data)
     {
         HotFixState state = RuntimeState.Current.HotFix;
+        if (state.InvokeCache is InvokeCache cache && ReferenceEquals(cache.Domain, state.AppDomain))
+        {
+            ref readonly Slot slot = ref cache.Find(clsName, methodName, data?.Length ?? 0);
+            object? result = slot.Dispatch!(instance, data);
+            // Refused: nothing of the game ran, so the slot still holds this call's site.
+            return ReferenceEquals(result, InvokerCompiler.Refused) ? slot.Site!.Call(instance, data) : result;
+        }
         if (state.UseDll)
         {
-            ScriptDomain domain = state.AppDomain ?? throw NoDomain();
-            if (InvokeCache.For(state, domain) is { } cache)
-            {
-                return cache.Site(clsName, methodName, data?.Length ?? 0).Call(instance, data);
-            }
-            return domain.Invoke(FullName(clsName), methodName, instance, data);
+            return DoFunctionFirst(state, instance, clsName, methodName, data);
         }
+        return DoFunctionCompiled(instance, clsName, methodName, data);
+    }
+
+    // The first call into this state of the domain, or any call into a disposed or empty one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object? DoFunctionFirst(HotFixState state, object? instance, string clsName, string methodName, object?[]? data)
+    {
+        ScriptDomain domain = state.AppDomain ?? throw NoDomain();
+        if (InvokeCache.Create(state, domain) is { } cache)
+        {
+            return cache.Find(clsName, methodName, data?.Length ?? 0).Site!.Call(instance, data);
+        }
+        return domain.Invoke(FullName(clsName), methodName, instance, data);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object? DoFunctionCompiled(object? instance, string clsName, string methodName, object?[]? data)
+    {
         string fullName = FullName(clsName);
         Type compiled = HostType(fullName);
         MethodInfo? found = compiled.GetMethod(methodName);

@@ -124,10 +124,12 @@ public sealed partial class KZTransform
             }
         }
 
+        // Euler angles are worked out from the rotation on every read: one read serves the test, the record and, unless
+        // game code ran in between, the end of the pass.
+        var angles = default(Vector3);
         if (syncRot)
         {
-            // Euler angles are worked out from the rotation on every read: one read serves the test and the record.
-            var angles = _tran.localEulerAngles;
+            angles = _tran.localEulerAngles;
             if (AngleMoved(angles))
             {
                 _lastLocalElurAngle = angles;
@@ -172,9 +174,9 @@ public sealed partial class KZTransform
             UpdateSendInterval();
         }
 
-        SendStateToNonOwners();
+        var hookRan = SendStateToNonOwners();
         _localPos = _tran.localPosition;
-        _localElurAngle = _tran.localEulerAngles;
+        _localElurAngle = syncRot && !hookRan ? angles : _tran.localEulerAngles;
         _lastLocalScale = _localScale = _tran.localScale;
         return true;
     }
@@ -226,77 +228,340 @@ public sealed partial class KZTransform
         }
     }
 
-    private void CountSent(NetworkConnectionToClient conn)
+    /// <returns>Whether the game's hook ran.</returns>
+    private bool SendStateToNonOwners()
     {
-        if (NetworkWorld.Current?.server is { } server && netIdentity is { } identity)
-        {
-            server.objectTraffic.Record(identity, conn.lastSentSize);
-        }
-    }
-
-    private void SendStateToNonOwners()
-    {
-        if (!NetworkServer.active)
+        // One look at the world's sides serves the server test and the counts.
+        var server = NetworkWorld.Current?.server;
+        if (server?.isActive != true)
         {
             Debug.LogWarning(kSendStateWarning);
-            return;
+            return false;
         }
 
         if (netIdentity is not { } identity)
         {
-            return;
+            return false;
+        }
+
+        var counts = new SentCounts(server.objectTraffic);
+        try
+        {
+            return SendDue(identity, ref counts);
+        }
+        finally
+        {
+            // What went out is counted even when a send fails.
+            counts.Flush(netIdentity);
+        }
+    }
+
+    private bool SendDue(Orv.Networking.Identities.NetworkIdentity identity, ref SentCounts counts)
+    {
+        var now = Time.time;
+        var hook = TransformStateUpdateAction;
+
+        // The state is written once per pass and mask; an identity without a net id writes (and warns) per send.
+        var bytes = new StateBytes(_kzTransformState.netId is { netId: not 0 } ? Sending.Prepared ??= new PreparedMessage() : null);
+        var cache = Sending;
+        if (hook is null && ReferenceEquals(cache.Observers, identity) && cache.ObserverStamp == identity.observersStamp
+            && cache.ObserverCount == identity.observers.Count && cache.Stamp == cache.Keys.touches && cache.Count == _connStataParamDic.Count)
+        {
+            SendFromCopy(cache, now, ref bytes, ref counts);
+            return false;
         }
 
         var optimised = false;
-        var now = Time.time;
+        var hookRan = false;
+        var observersStamp = identity.observersStamp;
+        var links = new LinkCache(this, identity);
+        var at = 0;
         foreach (var conn in identity.observers.Values)
         {
+            var slot = at++;
+
             // The host's own client shares the server's objects: there is nothing to send it.
-            if (conn is null or LocalConnectionToClient || !conn.isReady || !conn.isAuthenticated)
+            if (conn is null or LocalConnectionToClient)
             {
+                links.Skip(slot, conn);
                 continue;
             }
 
-            if (!_connStataParamDic.TryGetValue(conn, out var record))
+            // Found for every observer, so that the copy serves the next pass whoever is ready by then.
+            var record = links.Find(slot, conn);
+            if (!conn.isReady || !conn.isAuthenticated || record is null)
             {
                 continue;
             }
 
             var interval = record.syncInterval;
-            if (now - record.lastSyncTime > interval)
+            if (now - record.lastSyncTime > interval && Serve(conn, record, interval, now, ref optimised, ref bytes, ref counts))
             {
-                record.lastSyncTime = now;
-                _kzTransformState.SetCanPredict(interval == 0f);
-                if (record.isReliable)
-                {
-                    if (!record.lastSendReliable)
-                    {
-                        _kzTransformState.mask = KZTransformState.kFullMask;
-                        conn.Send(_kzTransformState, Channels.Reliable);
-                        CountSent(conn);
-                        record.lastSendReliable = true;
-                    }
-                }
-                else
-                {
-                    if (!optimised)
-                    {
-                        _kzTransformState.Optimze(_lastSendState);
-                        _lastSendState = _kzTransformState;
-                    }
-
-                    if (_kzTransformState.mask != 0)
-                    {
-                        conn.Send(_kzTransformState, Channels.Unreliable);
-                        CountSent(conn);
-                        record.lastSendReliable = false;
-                    }
-
-                    optimised = true;
-                }
+                links.Recheck();
             }
 
-            TransformStateUpdateAction?.Invoke(conn);
+            if (hook is not null)
+            {
+                counts.Flush(netIdentity);
+                hook(conn);
+                hookRan = true;
+
+                // Game code may have changed anything the written bytes, the counts and the next call depend on.
+                bytes.Forget();
+                counts = new SentCounts(NetworkWorld.Current?.server?.objectTraffic);
+                hook = TransformStateUpdateAction;
+                links.Recheck();
+            }
+        }
+
+        links.Close(identity, observersStamp, at);
+        return hookRan;
+    }
+
+    // The pass over the copy of the observers and their records (no hook, neither table used since the copy was
+    // made); a table used by a send meanwhile is asked again.
+    private void SendFromCopy(SendCache cache, float now, ref StateBytes bytes, ref SentCounts counts)
+    {
+        var touches = cache.Keys.touches;
+        var fresh = true;
+        var optimised = false;
+        foreach (var link in cache.Links.AsSpan(0, cache.ObserverCount))
+        {
+            var conn = link.Conn;
+            if (conn is null or LocalConnectionToClient || !conn.isReady || !conn.isAuthenticated)
+            {
+                continue;
+            }
+
+            var record = fresh ? link.Record : _connStataParamDic.GetValueOrDefault(conn);
+            if (record is null)
+            {
+                continue;
+            }
+
+            var interval = record.syncInterval;
+            if (now - record.lastSyncTime > interval && Serve(conn, record, interval, now, ref optimised, ref bytes, ref counts))
+            {
+                fresh &= cache.Keys.touches == touches && _connStataParamDic.Count == cache.Count;
+            }
+        }
+
+        if (!fresh)
+        {
+            cache.Stamp = cache.Keys.touches - 1;
+        }
+    }
+
+    /// <summary>Serves one connection whose interval elapsed.</summary>
+    /// <returns>Whether a state was sent.</returns>
+    private bool Serve(NetworkConnectionToClient conn, KZTransformStateSycnParam record, float interval, float now, ref bool optimised,
+        ref StateBytes bytes, ref SentCounts counts)
+    {
+        record.lastSyncTime = now;
+        _kzTransformState.SetCanPredict(interval == 0f);
+        if (record.isReliable)
+        {
+            if (record.lastSendReliable)
+            {
+                return false;
+            }
+
+            _kzTransformState.mask = KZTransformState.kFullMask;
+            SendState(conn, Channels.Reliable, ref bytes, ref counts);
+            record.lastSendReliable = true;
+            return true;
+        }
+
+        if (!optimised)
+        {
+            _kzTransformState.Optimze(_lastSendState);
+            _lastSendState = _kzTransformState;
+        }
+
+        optimised = true;
+        if (_kzTransformState.mask == 0)
+        {
+            return false;
+        }
+
+        SendState(conn, Channels.Unreliable, ref bytes, ref counts);
+        record.lastSendReliable = false;
+        return true;
+    }
+
+    private void SendState(NetworkConnectionToClient conn, int channel, ref StateBytes bytes, ref SentCounts counts)
+    {
+        if (bytes.Prepared is not { } prepared)
+        {
+            conn.Send(_kzTransformState, channel);
+        }
+        else
+        {
+            // Within one pass only the mask changes the bytes (a whole state for a reliable send, else the delta).
+            if (bytes.Mask != _kzTransformState.mask)
+            {
+                bytes.Forget();
+                prepared.Write(_kzTransformState);
+                bytes.Mask = _kzTransformState.mask;
+            }
+
+            conn.Send(prepared, channel);
+        }
+
+        counts.Add(conn.lastSentSize, netIdentity);
+    }
+
+    // The state as written for this pass, and the mask it was written with (-1: not written).
+    private struct StateBytes(PreparedMessage? prepared)
+    {
+        public readonly PreparedMessage? Prepared = prepared;
+        public int Mask = -1;
+
+        public void Forget() => Mask = -1;
+    }
+
+    // The per-type counts of one pass, added up while the sizes repeat and handed over before game code runs.
+    private struct SentCounts(Orv.Networking.Diagnostics.ObjectTraffic? traffic)
+    {
+        private int _bytes;
+        private int _updates;
+
+        public void Add(int bytes, Orv.Networking.Identities.NetworkIdentity? identity)
+        {
+            if (_updates > 0 && bytes != _bytes)
+            {
+                Flush(identity);
+            }
+
+            _bytes = bytes;
+            _updates++;
+        }
+
+        public void Flush(Orv.Networking.Identities.NetworkIdentity? identity)
+        {
+            if (_updates > 0 && identity is not null)
+            {
+                traffic?.Record(identity, _bytes, _updates);
+            }
+
+            _updates = 0;
+        }
+    }
+
+    // The records of one pass by observer slot: the cache stands while nobody has asked the table for a key since it
+    // was filled (every keyed call of a dictionary hashes its key once) and its count is the same.
+    private struct LinkCache
+    {
+        private readonly SendCache _owner;
+        private readonly Dictionary<NetworkConnectionToClient, KZTransformStateSycnParam> _records;
+        private readonly Orv.Networking.Identities.NetworkIdentity _identity;
+        private readonly int _touches;
+        private readonly int _count;
+        private Link[] _links;
+        private int _lookups;
+        private bool _valid;
+
+        public LinkCache(KZTransform transform, Orv.Networking.Identities.NetworkIdentity identity)
+        {
+            _owner = transform.Sending;
+            _records = transform._connStataParamDic;
+            _identity = identity;
+            _touches = _owner.Keys.touches;
+            _count = _records.Count;
+            _links = _owner.Links;
+            _valid = _owner.Stamp == _touches && _owner.Count == _count;
+            if (!_valid)
+            {
+                Array.Clear(_links);
+            }
+        }
+
+        private readonly bool Untouched => _owner.Keys.touches == _touches + _lookups && _records.Count == _count;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public KZTransformStateSycnParam? Find(int slot, NetworkConnectionToClient conn)
+        {
+            var links = _links;
+            if (_valid && (uint)slot < (uint)links.Length && ReferenceEquals(links[slot].Conn, conn))
+            {
+                return links[slot].Record;
+            }
+
+            _valid = false;
+            _records.TryGetValue(conn, out var record);
+            _lookups++;
+            Store(slot, new Link(conn, record));
+            return record;
+        }
+
+        /// <summary>An observer that is never sent to (none, or the host's own client): kept in its slot.</summary>
+        public void Skip(int slot, NetworkConnectionToClient? conn) => Store(slot, new Link(conn, null));
+
+        private void Store(int slot, Link link)
+        {
+            if (slot >= _links.Length)
+            {
+                Array.Resize(ref _owner.Links, Math.Max(slot + 1, _identity.observers.Count));
+                _links = _owner.Links;
+            }
+
+            _links[slot] = link;
+        }
+
+        /// <summary>After anything that may have run game code: a table used meanwhile is asked again.</summary>
+        public void Recheck() => _valid &= Untouched;
+
+        // What was found stands for the next pass unless someone else used the tables meanwhile.
+        public readonly void Close(Orv.Networking.Identities.NetworkIdentity identity, int observersStamp, int observers)
+        {
+            var untouched = Untouched;
+            _owner.Stamp = untouched ? _owner.Keys.touches : _owner.Keys.touches - 1;
+            _owner.Count = _count;
+            var observersKept = untouched && identity.observersStamp == observersStamp && identity.observers.Count == observers;
+            _owner.Observers = observersKept ? identity : null;
+            _owner.ObserverStamp = observersStamp;
+            _owner.ObserverCount = observers;
+
+            // Slots past the observers would keep gone connections alive.
+            if (_links.Length > observers)
+            {
+                Array.Clear(_links, observers, _links.Length - observers);
+            }
+        }
+    }
+
+    private readonly record struct Link(NetworkConnectionToClient? Conn, KZTransformStateSycnParam? Record);
+
+    // What the send pass keeps between passes: the record table's key counter, the observers with their records by
+    // slot as last found (see LinkCache) and the state written once per pass. A property, so that the declared fields
+    // stay the component's own.
+    private SendCache Sending { get; } = new();
+
+    private sealed class SendCache
+    {
+        public readonly RecordKeys Keys = new();
+        public Link[] Links = [];
+        public int Stamp = -1;
+        public int Count = -1;
+
+        // The identity whose observers the links copy, in their order, while its stamp and count stay these.
+        public Orv.Networking.Identities.NetworkIdentity? Observers;
+        public int ObserverStamp;
+        public int ObserverCount;
+        public PreparedMessage? Prepared;
+    }
+
+    // Connections by reference, as the default comparer has them, counting each key hashed.
+    private sealed class RecordKeys : IEqualityComparer<NetworkConnectionToClient>
+    {
+        public int touches;
+
+        public bool Equals(NetworkConnectionToClient? x, NetworkConnectionToClient? y) => ReferenceEquals(x, y);
+
+        public int GetHashCode(NetworkConnectionToClient obj)
+        {
+            touches++;
+            return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj);
         }
     }
 }

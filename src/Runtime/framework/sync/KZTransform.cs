@@ -52,12 +52,14 @@ public sealed partial class KZTransform : NetworkBehaviour
     public float angleError = 0.1f;
     private KZTransfromPredict _predict = default;
     private Rigidbody? _rigidbody = null;
-    private readonly Dictionary<NetworkConnectionToClient, KZTransformStateSycnParam> _connStataParamDic = new();
+    private readonly Dictionary<NetworkConnectionToClient, KZTransformStateSycnParam> _connStataParamDic;
     private readonly List<NetworkConnectionToClient> _tmpDeleteList = new(4);
     private Dictionary<int, SyncDistanceData> _syncDistancesDic = DefaultDistances();
 
     // A client accepts its first state whatever its index: the server's counter may be anywhere in its 16-bit cycle.
     private bool _appliedAnyState;
+
+    public KZTransform() => _connStataParamDic = new(Sending.Keys);
 
     static KZTransform() => KZTransformFunctionHelper.Register();
 

@@ -171,6 +171,98 @@ public sealed class KZTransformServerPassTests : IDisposable
         Assert.Equal(Enumerable.Repeat(stays.connectionId, 3), calls);
     });
 
+    [Fact(Timeout = 30_000)]
+    public Task The_per_type_figures_match_what_the_connections_counted_even_when_the_hook_reads_them() => Task.Run(() =>
+    {
+        using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f), new Vector3(30f, 0f, 0f));
+        var moving = net.SpawnMoving(Vector3.zero);
+        net.StepUntil(() => moving.ConnStateParamDic.Count == 2, "a record per observer", 200);
+        var id = NetworkMessageId.Of<KZTransformState>();
+        (long Messages, long Bytes) Connections() => net.Server.connections.Values.Aggregate((0L, 0L), (sum, c)
+            => c.traffic.messages.TryGetValue(id, out var t) ? (sum.Item1 + t.MessagesOut, sum.Item2 + t.BytesOut) : sum);
+        (long Messages, long Bytes) Figures() => net.Server.objectTraffic.types.TryGetValue("moving", out var t) ? (t.Updates, t.Bytes) : (0, 0);
+        var seenByHook = new List<((long, long) Connections, (long, long) Figures)>();
+        moving.TransformStateUpdateAction = _ => seenByHook.Add((Connections(), Figures()));
+
+        // Deltas while it moves, then a whole state on the reliable channel to each once it rests.
+        for (var f = 1; f <= 20; f++)
+        {
+            moving.transform.localPosition = new Vector3(f * 0.1f, 0f, f * 0.07f);
+            net.Step();
+        }
+
+        net.StepUntil(() => net.Clients.All(c => c.Received.Any(m => m.mask == KZTransformState.kFullMask)), "the whole state at rest", 300);
+        Assert.True(Connections().Messages > 20, "deltas went out");
+        Assert.Equal(Connections(), Figures());
+        Assert.NotEmpty(seenByHook);
+        Assert.All(seenByHook, seen => Assert.Equal(seen.Connections, seen.Figures));
+    });
+
+    [Fact(Timeout = 30_000)]
+    public Task An_observer_taken_off_the_object_gets_nothing_from_the_next_pass_and_again_once_it_is_back() => Task.Run(() =>
+    {
+        using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f), new Vector3(12f, 0f, 0f));
+        var moving = net.SpawnMoving(Vector3.zero);
+        net.StepUntil(() => moving.ConnStateParamDic.Count == 2, "a record per observer", 200);
+        var off = net.Server.connections.Values.MaxBy(c => c.connectionId)!;
+        var move = Mover(net, moving);
+
+        move(10);
+        var observers = moving.netIdentity!.observers;
+        observers.Remove(off.connectionId);
+        move(1);
+        var (keptBefore, offBefore) = (net.Clients[0].Received.Count, net.Clients[1].Received.Count);
+        move(6);
+        Assert.Equal(offBefore, net.Clients[1].Received.Count);
+        Assert.True(net.Clients[0].Received.Count > keptBefore, "the other observer still gets the deltas");
+
+        observers.Add(off.connectionId, off);
+        move(6);
+        Assert.True(net.Clients[1].Received.Count > offBefore, "the observer back gets the deltas again");
+    });
+
+    [Theory(Timeout = 30_000)]
+    [InlineData(true)]
+    [InlineData(false)]
+    public Task A_record_taken_out_of_or_replaced_in_the_table_counts_from_the_next_pass(bool remove) => Task.Run(() =>
+    {
+        using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f), new Vector3(12f, 0f, 0f));
+        var moving = net.SpawnMoving(Vector3.zero);
+        net.StepUntil(() => moving.ConnStateParamDic.Count == 2, "a record per observer", 200);
+        var (kept, changed) = (net.Server.connections.Values.MinBy(c => c.connectionId)!, net.Server.connections.Values.MaxBy(c => c.connectionId)!);
+        var move = Mover(net, moving);
+
+        move(10);
+        Assert.NotEmpty(net.Clients[1].Received);
+        for (var attempt = 0; ; attempt++)
+        {
+            // A distance only an interval update writes: a window with one in it (it remakes the records) is tried again.
+            var keptRecord = moving.ConnStateParamDic[kept];
+            keptRecord.sqrDistance = -1f;
+            var silent = new KZTransformStateSycnParam { syncInterval = 1000f, sqrDistance = -1f };
+            if (remove)
+            {
+                moving.ConnStateParamDic.Remove(changed);
+            }
+            else
+            {
+                moving.ConnStateParamDic[changed] = silent;
+            }
+
+            move(1);
+            var (keptBefore, changedBefore) = (net.Clients[0].Received.Count, net.Clients[1].Received.Count);
+            move(6);
+            if (keptRecord.sqrDistance == -1f && silent.sqrDistance == -1f)
+            {
+                Assert.Equal(changedBefore, net.Clients[1].Received.Count);
+                Assert.True(net.Clients[0].Received.Count > keptBefore, "the other observer still gets the deltas");
+                return;
+            }
+
+            Assert.True(attempt < 5, "an interval update in every window");
+        }
+    });
+
     [Theory(Timeout = 30_000)]
     [InlineData(true)]
     [InlineData(false)]
@@ -213,4 +305,18 @@ public sealed class KZTransformServerPassTests : IDisposable
             Assert.Equal((9u, 0x1ul), (moving.parentId, moving.syncVarDirtyBits & 0x1));
         }
     });
+
+    // Moves the object 0.1 along x in each frame it steps.
+    private static Action<int> Mover(SyncNet net, KZTransform moving)
+    {
+        var x = moving.transform.localPosition.x;
+        return frames =>
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                moving.transform.localPosition = new Vector3(x += 0.1f, 0f, 0f);
+                net.Step();
+            }
+        };
+    }
 }
