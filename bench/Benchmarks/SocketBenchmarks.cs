@@ -9,11 +9,14 @@ namespace Orv.Benchmarks;
 /// <summary>
 /// 64-byte messages through <see cref="OrvSocket"/> to servers on 127.0.0.1 in this process: round trips (send, then
 /// drain frames until the echo is back) against the same frames through a plain blocking Socket loop, and one-way
-/// floods in each direction against plain socket loops moving the same frames (sends batched by hand into writes of
-/// up to 4 KB, as a burst goes out of OrvSocket; reads of up to 8 KB split into frames, each handed to a callback).
-/// Every figure is per message (OperationsPerInvoke). On a shared machine compare the Min and Median columns:
-/// loopback latency swings with the load of other processes.
+/// floods in each direction against plain socket loops moving the same frames.
 /// </summary>
+/// <remarks>Each plain loop does the work OrvSocket must do for the game, no less: it frames every message it sends
+/// (prefix, then the payload copied in), reads into an 8 KB buffer, splits frames, and hands each received message to
+/// its consumer as a buffer of its own, one the consumer may keep (here it gives it back to a pool, as the game here
+/// closes each received ByteBuffer, so neither side allocates once warm). It does not do what only the contract adds:
+/// the hop to the main thread through the event queue. Every figure is per message (OperationsPerInvoke). On a shared
+/// machine compare the Min and Median columns: loopback latency swings with the load of other processes.</remarks>
 [MemoryDiagnoser]
 [MinColumn]
 [MedianColumn]
@@ -40,10 +43,10 @@ public class SocketBenchmarks
     private readonly byte[] _plainBatch = new byte[kPlainBatchBytes + kPayload + 2];
     private readonly byte[] _plainRead = new byte[8192];
     private readonly byte[] _payload = new byte[kPayload];
-    private Action<ReadOnlyMemory<byte>> _plainHandler = null!;
+    private readonly Stack<byte[]> _plainPool = new();
+    private Action<byte[]> _plainConsumer = null!;
     private ByteBuffer _message = null!;
     private byte[] _plainFrame = null!;
-    private byte[] _plainReply = null!;
     private long _sunk;
     private int _received;
 
@@ -58,17 +61,21 @@ public class SocketBenchmarks
         _message = new ByteBuffer();
         _message.WriteBytes(new byte[kPayload]);
         _plainFrame = new byte[kPayload + 2];
-        _plainFrame[1] = kPayload + 2;
-        _plainReply = new byte[kPayload + 2];
 
         _echoClient = Connect(_echo);
         _sinkClient = Connect(_sink);
+        // One invoke's flood is 13 MB, queued faster than loopback drains it: over the default bound the connection
+        // would end with "send queue full".
+        _sinkClient.MaxSendQueueBytes = 64 * 1024 * 1024;
         _sourceClient = Connect(_source);
-        _plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        _plain.Connect(IPAddress.Loopback, Port(_echo));
+        _plain = PlainConnect(_echo);
         _plainSink = PlainConnect(_sink);
         _plainSource = PlainConnect(_source);
-        _plainHandler = _ => _received++;
+        _plainConsumer = message =>
+        {
+            _plainPool.Push(message);
+            _received++;
+        };
     }
 
     private static Socket PlainConnect(TcpListener server)
@@ -97,13 +104,12 @@ public class SocketBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = kRoundTrips)]
     public void PlainSocketRoundTrip()
     {
+        _received = 0;
         for (var i = 0; i < kRoundTrips; i++)
         {
+            Frame(_plainFrame, 0);
             _plain.Send(_plainFrame);
-            for (var got = 0; got < _plainReply.Length;)
-            {
-                got += _plain.Receive(_plainReply, got, _plainReply.Length - got, SocketFlags.None);
-            }
+            ReceiveFrames(_plain, i + 1);
         }
     }
 
@@ -144,9 +150,7 @@ public class SocketBenchmarks
         var batched = 0;
         for (var i = 0; i < kFlood; i++)
         {
-            _plainBatch[batched] = 0;
-            _plainBatch[batched + 1] = kPayload + 2;
-            _payload.CopyTo(_plainBatch, batched + 2);
+            Frame(_plainBatch, batched);
             batched += kPayload + 2;
             if (batched >= kPlainBatchBytes)
             {
@@ -176,10 +180,16 @@ public class SocketBenchmarks
         ask[4] = (kFlood >> 8) & 0xFF;
         ask[5] = kFlood & 0xFF;
         _plainSource.Send(ask);
+        ReceiveFrames(_plainSource, kFlood);
+    }
+
+    // Reads and splits frames until `count` messages were handed to the consumer, each in a buffer of its own.
+    private void ReceiveFrames(Socket socket, int count)
+    {
         var held = 0;
-        while (_received < kFlood)
+        while (_received < count)
         {
-            held += _plainSource.Receive(_plainRead, held, _plainRead.Length - held, SocketFlags.None);
+            held += socket.Receive(_plainRead, held, _plainRead.Length - held, SocketFlags.None);
             var at = 0;
             while (held - at > 2)
             {
@@ -188,12 +198,21 @@ public class SocketBenchmarks
                 {
                     break;
                 }
-                _plainHandler(_plainRead.AsMemory(at + 2, frame - 2));
+                var own = _plainPool.TryPop(out var kept) && kept.Length == frame - 2 ? kept : new byte[frame - 2];
+                _plainRead.AsSpan(at + 2, frame - 2).CopyTo(own);
+                _plainConsumer(own);
                 at += frame;
             }
             Buffer.BlockCopy(_plainRead, at, _plainRead, 0, held - at);
             held -= at;
         }
+    }
+
+    private void Frame(byte[] into, int at)
+    {
+        into[at] = 0;
+        into[at + 1] = kPayload + 2;
+        _payload.CopyTo(into, at + 2);
     }
 
     /// <summary>The server floods; done when the main thread has run every message event.</summary>
@@ -215,7 +234,12 @@ public class SocketBenchmarks
         var socket = new OrvSocket();
         var up = false;
         socket.OnConnected = _ => up = true;
-        socket.OnMessage = _ => _received++;
+        // The game reads each message and closes its buffer.
+        socket.OnMessage = message =>
+        {
+            ((ByteBuffer)message).Close();
+            _received++;
+        };
         socket.Connect("127.0.0.1", Port(server));
         while (!up)
         {

@@ -53,7 +53,7 @@ public static class Program
                 var n = Math.Min(stream.Length - at, random.Next(4) == 0 ? random.Next(1, 4) : random.Next(1, kRead + 1));
                 frames.Append(stream.AsSpan(at, n), p =>
                 {
-                    got.Add(p);
+                    got.Add(p.ToArray());
                     gotBytes += p.Length;
                 });
                 at += n;

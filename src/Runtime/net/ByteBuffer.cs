@@ -17,11 +17,16 @@ public sealed class ByteBuffer
     private MemoryStream? stream;
     private BinaryWriter? writer;
 
-    // A reading buffer reads its bytes in place: no stream or reader for each message received.
+    // A reading buffer reads its bytes in place: no stream or reader for each message received. Its bytes are the
+    // first `length` of `data`.
     private byte[]? data;
+    private int length;
     private int position;
 
-    /// <summary>An empty writing buffer.</summary>
+    // A received message's buffer goes back to the pool it came from when the game closes it (its array with it),
+    // while `data` stays empty so every use fails as after any Close.
+    private readonly ReceivedBufferPool? pool;
+
     public ByteBuffer()
     {
         stream = new MemoryStream();
@@ -38,15 +43,35 @@ public sealed class ByteBuffer
             return;
         }
         this.data = data;
+        length = data.Length;
     }
 
+    /// <summary>A buffer of the receive pool over <paramref name="array"/>, holding a copy of <paramref name="payload"/>.</summary>
+    internal ByteBuffer(ReceivedBufferPool pool, byte[] array, ReadOnlySpan<byte> payload)
+    {
+        this.pool = pool;
+        Carry(array, payload);
+    }
+
+    /// <summary>How long a payload this open buffer's array can carry.</summary>
+    internal int Capacity => data?.Length ?? 0;
+
+    /// <summary>Ends the buffer: any use after it is a caller error and fails while the buffer lies unused.</summary>
+    /// <remarks>A buffer <see cref="OrvSocket"/> handed to OnMessage is taken back when closed and may carry a later
+    /// message, so nothing may be kept of it past this call; a received buffer never closed stays as it arrived.</remarks>
     public void Close()
     {
         writer?.Close();
         stream?.Close();
         writer = null;
         stream = null;
+        var array = data;
         data = null;
+        // Only the first Close of an open buffer gives it back: a second one cannot put it in the pool twice.
+        if (pool != null && array != null)
+        {
+            pool.Return(this, array);
+        }
     }
 
     public void WriteByte(byte v) => Writer.Write(v);
@@ -115,7 +140,7 @@ public sealed class ByteBuffer
         ArgumentOutOfRangeException.ThrowIfNegative(len);
         var bytes = Reading;
         // A count read off the wire is capped by what is really there before anything is allocated.
-        var count = Math.Min(len, bytes.Length - position);
+        var count = Math.Min(len, length - position);
         var taken = count == 0 ? [] : bytes.AsSpan(position, count).ToArray();
         position += count;
         return taken;
@@ -131,11 +156,21 @@ public sealed class ByteBuffer
     {
         if (data != null)
         {
-            return data;
+            return data.AsSpan(0, length);
         }
         var s = Stream;
         writer?.Flush();
         return s.TryGetBuffer(out var written) ? written : s.ToArray();
+    }
+
+    /// <summary>Opens a closed pooled buffer over <paramref name="array"/>, holding a copy of <paramref name="payload"/>
+    /// read from its start.</summary>
+    internal void Carry(byte[] array, ReadOnlySpan<byte> payload)
+    {
+        payload.CopyTo(array);
+        length = payload.Length;
+        position = 0;
+        data = array;
     }
 
     /// <summary>The UTF-8 bytes of <paramref name="msg"/>.</summary>
@@ -172,7 +207,7 @@ public sealed class ByteBuffer
     private ReadOnlySpan<byte> Take(int size)
     {
         var bytes = Reading;
-        if (bytes.Length - position < size)
+        if (length - position < size)
         {
             throw EndOfData();
         }

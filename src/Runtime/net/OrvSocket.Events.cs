@@ -61,18 +61,20 @@ public sealed partial class OrvSocket
     /// thread that queues meanwhile waits and its event runs next frame. A throwing callback leaves the rest queued.</remarks>
     public static void Update(NetworkReachability reachability)
     {
+        var state = Sockets;
         // An empty queue is left alone without the lock: a frame loop polling it never holds off an I/O thread.
-        if (Volatile.Read(ref Sockets.Queued) == 0)
+        if (Volatile.Read(ref state.Queued) == 0)
         {
             CheckNetState(reachability);
             return;
         }
-        lock (m_lockObject)
+        lock (state.Lock)
         {
-            while (mEvents.Count > 0)
+            var events = state.Events;
+            while (events.Count > 0)
             {
-                var (callback, data) = mEvents.Dequeue();
-                Volatile.Write(ref Sockets.Queued, mEvents.Count);
+                var (callback, data) = events.Dequeue();
+                Volatile.Write(ref state.Queued, events.Count);
                 callback?.Invoke(data);
             }
         }
@@ -105,6 +107,7 @@ public sealed partial class OrvSocket
             socket.Dispose();
         }
         DisposeAll();
+        Sockets.Received.Clear();
         notifyNotReachable = null;
     }
 

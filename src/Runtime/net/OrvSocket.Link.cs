@@ -13,8 +13,16 @@ public sealed partial class OrvSocket
         public readonly TcpClient client;
         public readonly byte[] byteBuffer;
         public readonly FrameAssembler frames;
-        public readonly Action<byte[]> onReceivedMessage;
+        public readonly FrameHandler onReceivedMessage;
         public volatile NetworkStream? outStream;
+
+        // Received messages not queued yet, each in its buffer, and the buffers for the next ones: the I/O thread's
+        // own, so a read takes no lock until its messages go into the queue.
+        public ByteBufferStacks cache = new();
+        public ReceivedBufferPool? receiving;
+        private ByteBuffer[] staged = new ByteBuffer[64];
+        private int stagedCount;
+        private int stagedBytes;
 
         // Frames up to this size may be written on the caller's thread.
         private const int kInlineBytes = 4096;
@@ -33,6 +41,11 @@ public sealed partial class OrvSocket
         // Sends closer together than this count as a burst.
         private static readonly long BurstTicks = Stopwatch.Frequency / 100_000;
 
+        // Buffers grown past kKeptBufferBytes are kept while big writes go on, so a flood that outruns the socket
+        // reuses them instead of growing new ones; a second after the last big write they are let go.
+        private static readonly long KeepBigTicks = Stopwatch.Frequency;
+        private long lastBigWrite;
+
         public readonly TimeSpan connectTimeout;
 
         public Link(OrvSocket owner, TcpClient client, byte[] byteBuffer, FrameAssembler frames, TimeSpan connectTimeout)
@@ -42,7 +55,41 @@ public sealed partial class OrvSocket
             this.client = client;
             this.byteBuffer = byteBuffer;
             this.frames = frames;
-            onReceivedMessage = owner.OnReceivedMessage;
+            onReceivedMessage = OnReceivedMessage;
+        }
+
+        public int StagedCount => stagedCount;
+
+        /// <summary>Frame bytes staged, prefixes included.</summary>
+        public int StagedBytes => stagedBytes;
+
+        /// <summary>Queues the staged messages in order, each with the callback set now; the caller holds the
+        /// queue's lock.</summary>
+        public void QueueStaged(Queue<KeyValuePair<Action<object>?, object>> events, Action<object>? onMessage)
+        {
+            for (var i = 0; i < stagedCount; i++)
+            {
+                events.Enqueue(new(onMessage, staged[i]));
+            }
+            DropStaged();
+        }
+
+        public void DropStaged()
+        {
+            Array.Clear(staged, 0, stagedCount);
+            stagedCount = 0;
+            stagedBytes = 0;
+        }
+
+        // The message step: the payload copied into a buffer of its own, staged for the queue.
+        private void OnReceivedMessage(ReadOnlySpan<byte> payload)
+        {
+            if (stagedCount == staged.Length)
+            {
+                Array.Resize(ref staged, staged.Length * 2);
+            }
+            staged[stagedCount++] = receiving!.Take(cache, payload);
+            stagedBytes += FrameAssembler.kPrefixBytes + payload.Length;
         }
 
         /// <summary>Appends one frame and sees it written: at once on the caller's thread when the link was quiet and
@@ -106,8 +153,13 @@ public sealed partial class OrvSocket
                     chunk = pending;
                     length = pendingLength;
                     inFlight = length;
+                    long now = Stopwatch.GetTimestamp();
+                    if (length > kKeptBufferBytes)
+                    {
+                        lastBigWrite = now;
+                    }
                     // A spare grown for a burst is not kept for good.
-                    pending = spare.Length > kKeptBufferBytes ? new byte[256] : spare;
+                    pending = spare.Length > kKeptBufferBytes && now - lastBigWrite > KeepBigTicks ? new byte[256] : spare;
                     pendingLength = 0;
                     spare = chunk;
                 }

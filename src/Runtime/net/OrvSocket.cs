@@ -16,6 +16,9 @@ public sealed partial class OrvSocket
 {
     public const int MAX_READ = 8192;
 
+    // Frame bytes a connection reads ahead while the main thread runs events, before it waits for them to finish.
+    private const int kMaxStagedBytes = 256 * 1024;
+
     /// <summary>The longest payload the 16-bit length can describe (it counts its own 2 bytes).</summary>
     public const int kMaxPayload = ushort.MaxValue - FrameAssembler.kPrefixBytes;
 
@@ -292,6 +295,7 @@ public sealed partial class OrvSocket
                 int count = socket.Receive(l.byteBuffer, 0, MAX_READ, SocketFlags.None);
                 if (count < 1)
                 {
+                    QueueStaged(l, wait: true);
                     if (IsCurrent(l))
                     {
                         EngineDebug.LogFormat("OrvSocket::OnRead(), 222_bytesRead:{0}", count);
@@ -306,6 +310,8 @@ public sealed partial class OrvSocket
         }
         catch (Exception e)
         {
+            // What arrived whole before the failure is delivered before the close.
+            QueueStaged(l, wait: true);
             if (IsCurrent(l))
             {
                 EngineDebug.Log("222222-OrvSocket::OnRead(),OnDisconnected");
@@ -316,20 +322,75 @@ public sealed partial class OrvSocket
 
     private void OnReceive(Link l, int count)
     {
-        // Under the queue's lock, so no message of this link is queued after its close event.
-        lock (m_lockObject)
+        l.receiving = Sockets.Received;
+        l.frames.Append(l.byteBuffer.AsSpan(0, count), l.onReceivedMessage);
+        if (l.StagedCount == 0 || QueueStaged(l, wait: false))
         {
-            if (IsCurrent(l))
+            return;
+        }
+        // The main thread is running events: bytes that already wait are read first (up to a bound), and their
+        // messages join these once the lock is free.
+        if (l.StagedBytes < kMaxStagedBytes && MoreWaiting(l))
+        {
+            return;
+        }
+        QueueStaged(l, wait: true);
+    }
+
+    // A whole read's messages go into the queue in one hold of its lock, never after this link's close event.
+    // Without `wait`, a lock held elsewhere leaves them staged: false then.
+    private bool QueueStaged(Link l, bool wait)
+    {
+        if (l.StagedCount == 0)
+        {
+            return true;
+        }
+        var state = Sockets;
+        var taken = false;
+        try
+        {
+            if (wait)
             {
-                l.frames.Append(l.byteBuffer.AsSpan(0, count), l.onReceivedMessage);
+                Monitor.Enter(state.Lock, ref taken);
+            }
+            else
+            {
+                Monitor.TryEnter(state.Lock, ref taken);
+                if (!taken)
+                {
+                    return false;
+                }
+            }
+            if (!IsCurrent(l))
+            {
+                l.DropStaged();
+                return true;
+            }
+            state.CheckNetState = true;
+            l.QueueStaged(state.Events, OnMessage);
+            Volatile.Write(ref state.Queued, state.Events.Count);
+            state.Received.Refill(ref l.cache);
+            return true;
+        }
+        finally
+        {
+            if (taken)
+            {
+                Monitor.Exit(state.Lock);
             }
         }
     }
 
-    private void OnReceivedMessage(byte[] payload)
+    private static bool MoreWaiting(Link l)
     {
-        _CheckNetState = true;
-        AddEvent(OnMessage, new ByteBuffer(payload));
+        try
+        {
+            return l.client.Client.Available > 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
     }
 
     private void OnDisconnected(Link l, DisType dis, string msg)

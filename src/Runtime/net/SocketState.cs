@@ -9,6 +9,9 @@ internal sealed class SocketState
     internal readonly object Lock = new();
     internal readonly Queue<KeyValuePair<Action<object>?, object>> Events = new();
 
+    // Received message buffers the game closed, for later messages; guarded by Lock.
+    internal readonly ReceivedBufferPool Received;
+
     // Every instance not disposed yet, so a game's teardown can close what the game left open. Weak: an instance the
     // game dropped without a connection goes to the collector as usual (a live connection's thread keeps its own).
     internal readonly System.Runtime.CompilerServices.ConditionalWeakTable<OrvSocket, object?> Live = new();
@@ -21,4 +24,9 @@ internal sealed class SocketState
     internal bool LoggedIn;
     internal bool CheckNetState = true;
     internal Action? NotifyNotReachable;
+
+    internal SocketState()
+    {
+        Received = new ReceivedBufferPool(Lock);
+    }
 }

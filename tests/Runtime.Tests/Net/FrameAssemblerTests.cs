@@ -43,17 +43,17 @@ public sealed class FrameAssemblerTests
     {
         using var frames = new FrameAssembler();
         var got = new List<byte[]>();
-        frames.Append(Convert.FromHexString(prefix), got.Add);
+        frames.Append(Convert.FromHexString(prefix), p => got.Add(p.ToArray()));
         var body = new byte[length];
         body[^1] = 0x5A;
         // All but the last byte: still waiting, holding prefix and body only.
         for (var at = 0; at < length - 1; at += 8192)
         {
-            frames.Append(body.AsSpan(at, Math.Min(8192, length - 1 - at)), got.Add);
+            frames.Append(body.AsSpan(at, Math.Min(8192, length - 1 - at)), p => got.Add(p.ToArray()));
         }
         Assert.Empty(got);
         Assert.Equal(2 + length - 1, frames.Buffered);
-        frames.Append(body.AsSpan(length - 1), got.Add);
+        frames.Append(body.AsSpan(length - 1), p => got.Add(p.ToArray()));
         // Only more than 2 buffered bytes take a frame, so a full 65,535-byte frame still needs nothing else.
         Assert.Equal(length, Assert.Single(got).Length);
         Assert.Equal(0x5A, got[0][^1]);
@@ -86,7 +86,7 @@ public sealed class FrameAssemblerTests
             for (var at = 0; at < bytes.Length;)
             {
                 var n = Math.Min(bytes.Length - at, random.Next(1, 8193));
-                frames.Append(bytes.AsSpan(at, n), got.Add);
+                frames.Append(bytes.AsSpan(at, n), p => got.Add(p.ToArray()));
                 at += n;
             }
             Assert.Equal(sent.Count, got.Count);

@@ -108,6 +108,30 @@ public sealed class OrvSocketTests : IDisposable
         Assert.Equal("message 07", probe.Events[2]);
     }
 
+    [Fact]
+    public void A_message_buffer_the_game_closes_carries_a_later_message_and_one_it_keeps_stays_as_it_arrived()
+    {
+        var (probe, peer) = Connected();
+        var buffers = new List<ByteBuffer>();
+        probe.Socket.OnMessage = data => buffers.Add((ByteBuffer)data);
+        peer.Send(0x00, 0x04, 0xAA, 0xBB, 0x00, 0x04, 0x01, 0x02);
+        StepUntil(h.World, () => buffers.Count == 2);
+        Assert.Equal(0x01, buffers[1].ReadByte());
+        buffers[1].Close();
+        Assert.Throws<ObjectDisposedException>(() => buffers[1].ReadByte());
+
+        // One message per read; a buffer closed reaches the reads after the next queueing of messages.
+        peer.Send(0x00, 0x04, 0x03, 0x04);
+        StepUntil(h.World, () => buffers.Count == 3);
+        peer.Send(0x00, 0x04, 0x05, 0x06);
+        StepUntil(h.World, () => buffers.Count == 4);
+        Assert.Same(buffers[1], buffers[3]);
+        Assert.Equal(0x0506, buffers[3].ReadShort());
+        Assert.Equal("0304", Convert.ToHexString(buffers[2].ToBytes()));
+        Assert.Equal(3, buffers.Distinct().Count());
+        Assert.Equal(0xAABB, buffers[0].ReadShort());
+    }
+
     [Theory]
     [InlineData(0x00, 65_534)]
     [InlineData(0x01, 65_535)]
