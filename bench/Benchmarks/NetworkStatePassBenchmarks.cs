@@ -161,8 +161,11 @@ public class NetworkStatePassBenchmarks
                     batch.WriteByte(0xB1);
                 }
 
-                batch.WriteByte((byte)bytes.Length);
-                batch.WriteBytes(bytes);
+                // Length and bytes in one step, a short message moved by two overlapping loads and stores, as the
+                // layer's batcher does: the floor gets the same copy, not a slower one.
+                var run = batch.Reserve(1 + bytes.Length);
+                run[0] = (byte)bytes.Length;
+                NetworkWriter.CopyShort(bytes, run[1..]);
             }
         }
 

@@ -162,25 +162,28 @@ public sealed class NetworkWriter
 
     /// <summary>Writes raw bytes as <see cref="WriteBytes"/> does; a short run (a state message for one more
     /// observer) is moved in two overlapping loads and stores rather than a call.</summary>
-    internal void Append(ReadOnlySpan<byte> bytes)
+    internal void Append(ReadOnlySpan<byte> bytes) => CopyShort(bytes, Reserve(bytes.Length));
+
+    /// <summary>Copies <paramref name="from"/> to the start of <paramref name="to"/>; a run of 8 to 32 bytes in two
+    /// overlapping loads and stores.</summary>
+    internal static void CopyShort(ReadOnlySpan<byte> from, Span<byte> to)
     {
-        var length = bytes.Length;
-        var target = Reserve(length);
-        ref var from = ref MemoryMarshal.GetReference(bytes);
-        ref var to = ref MemoryMarshal.GetReference(target);
-        if (length is >= 8 and <= 16)
+        var length = from.Length;
+        ref var source = ref MemoryMarshal.GetReference(from);
+        ref var target = ref MemoryMarshal.GetReference(to);
+        if (length is >= 8 and <= 16 && to.Length >= length)
         {
-            Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<ulong>(ref from));
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, length - 8), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref from, length - 8)));
+            Unsafe.WriteUnaligned(ref target, Unsafe.ReadUnaligned<ulong>(ref source));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, length - 8), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref source, length - 8)));
         }
-        else if (length is > 16 and <= 32)
+        else if (length is > 16 and <= 32 && to.Length >= length)
         {
-            Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<byte>>(ref from));
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, length - 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref from, length - 16)));
+            Unsafe.WriteUnaligned(ref target, Unsafe.ReadUnaligned<Vector128<byte>>(ref source));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, length - 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref source, length - 16)));
         }
         else
         {
-            bytes.CopyTo(target);
+            from.CopyTo(to);
         }
     }
 
