@@ -5,16 +5,20 @@ namespace Orv.Networking.Diagnostics;
 /// <summary>Messages of one id on one channel counted in a row, not yet in the totals.</summary>
 internal struct MessageRun(int channel, ushort id, int bytes)
 {
-    public readonly int Channel = channel;
-    public readonly ushort Id = id;
+    // Channel and id in one number, never 0: an empty run matches no message, and a message costs one compare.
+    private readonly int _key = KeyOf(channel, id);
     public long Count = 1;
     public long Bytes = bytes;
+
+    public readonly int Channel => (_key >> 16) - 1;
+
+    public readonly ushort Id => (ushort)_key;
 
     /// <summary>Counts one more message when it continues the run (an empty run continues nothing).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryAdd(int channel, ushort id, int bytes)
     {
-        if (Count == 0 || Id != id || Channel != channel)
+        if (_key != KeyOf(channel, id))
         {
             return false;
         }
@@ -23,4 +27,6 @@ internal struct MessageRun(int channel, ushort id, int bytes)
         Bytes += bytes;
         return true;
     }
+
+    private static int KeyOf(int channel, ushort id) => ((channel + 1) << 16) | id;
 }
