@@ -10,9 +10,9 @@ internal struct MessageRun(int channel, ushort id, int bytes)
     public long Count = 1;
     public long Bytes = bytes;
 
-    public readonly int Channel => (_key >> 16) - 1;
+    public readonly int Channel => ChannelOf(_key);
 
-    public readonly ushort Id => (ushort)_key;
+    public readonly ushort Id => IdOf(_key);
 
     /// <summary>Counts one more message when it continues the run (an empty run continues nothing).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -28,5 +28,10 @@ internal struct MessageRun(int channel, ushort id, int bytes)
         return true;
     }
 
-    private static int KeyOf(int channel, ushort id) => ((channel + 1) << 16) | id;
+    /// <summary>Channel and id in one number, never 0.</summary>
+    public static int KeyOf(int channel, ushort id) => ((channel + 1) << 16) | id;
+
+    public static int ChannelOf(int key) => (key >> 16) - 1;
+
+    public static ushort IdOf(int key) => (ushort)key;
 }

@@ -20,9 +20,13 @@ public sealed class TrafficCounters
     private readonly ChannelTotals _unreliable;
     private readonly Dictionary<ushort, MessageTotals> _messages = new();
 
-    // The runs not yet in the totals: a state pass or a datagram of one type costs two increments a message.
-    private MessageRun _out;
+    // The runs not yet in the totals: a state pass or a datagram of one type costs two increments a message. The
+    // outgoing run lives in fields of its own: a state pass counts it once per observer, and a field of this object
+    // costs no address of a struct inside it (nor the null check that comes with one).
     private MessageRun _in;
+    private int _outKey;
+    private long _outCount;
+    private long _outBytes;
 
     /// <summary>Empty counters.</summary>
     public TrafficCounters()
@@ -63,10 +67,14 @@ public sealed class TrafficCounters
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MessageOut(int channel, ushort id, int bytes)
     {
-        if (!_out.TryAdd(channel, id, bytes))
+        if (_outKey == MessageRun.KeyOf(channel, id))
         {
-            StartOut(channel, id, bytes);
+            _outCount++;
+            _outBytes += bytes;
+            return;
         }
+
+        StartOut(channel, id, bytes);
     }
 
     /// <summary>Adds the runs counted so far to the totals.</summary>
@@ -77,7 +85,7 @@ public sealed class TrafficCounters
             FoldIn();
         }
 
-        if (_out.Count != 0)
+        if (_outCount != 0)
         {
             FoldOut();
         }
@@ -96,7 +104,9 @@ public sealed class TrafficCounters
     private void StartOut(int channel, ushort id, int bytes)
     {
         FoldOut();
-        _out = new MessageRun(channel, id, bytes);
+        _outKey = MessageRun.KeyOf(channel, id);
+        _outCount = 1;
+        _outBytes = bytes;
     }
 
     private void FoldIn()
@@ -112,13 +122,13 @@ public sealed class TrafficCounters
 
     private void FoldOut()
     {
-        var run = _out;
-        _out = default;
-        if (run.Count != 0)
+        var (key, count, bytes) = (_outKey, _outCount, _outBytes);
+        (_outKey, _outCount, _outBytes) = (0, 0, 0);
+        if (count != 0)
         {
-            ChannelOf(run.Channel).AddMessagesOut(run.Count);
-            Lookup(run.Id).AddOut(run.Count, run.Bytes);
-            Server?.AddMessagesOut(run.Count);
+            ChannelOf(MessageRun.ChannelOf(key)).AddMessagesOut(count);
+            Lookup(MessageRun.IdOf(key)).AddOut(count, bytes);
+            Server?.AddMessagesOut(count);
         }
     }
 
