@@ -206,9 +206,11 @@ public class KZTransformPassBenchmarks
                 SentPosX = sent.posX, SentPosY = sent.posY, SentPosZ = sent.posZ,
                 SentAngleX = sent.angleX, SentAngleY = sent.angleY, SentAngleZ = sent.angleZ,
             };
+            // Read past the public table, which a game would take to hold and write records.
+            var records = Field<Dictionary<NetworkConnectionToClient, KZTransformStateSycnParam>>(t, "_connStataParamDic");
             for (var o = 0; o < Observers; o++)
             {
-                if (t.ConnStateParamDic.TryGetValue(_observers[o], out var record))
+                if (records.TryGetValue(_observers[o], out var record))
                 {
                     _links[i * Observers + o] = new FloorLink
                     {

@@ -71,7 +71,7 @@ public sealed class KZAnimator : NetworkBehaviour
 
         if (targetKZTrans)
         {
-            foreach (var conn in targetKZTrans!.ConnStateParamDic.Keys)
+            foreach (var conn in targetKZTrans!.Records.Keys)
             {
                 stateChangeDic[conn] = true;
             }
@@ -150,7 +150,7 @@ public sealed class KZAnimator : NetworkBehaviour
             }
 
             // Without a transform on the object nobody is served, so nobody is sent to.
-            if (!targetKZTrans || !targetKZTrans!.ConnStateParamDic.TryGetValue(conn, out var record))
+            if (!targetKZTrans || !targetKZTrans!.Records.TryGetValue(conn, out var record))
             {
                 stateChangeDic.Remove(conn);
                 continue;

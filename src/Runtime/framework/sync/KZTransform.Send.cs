@@ -295,9 +295,14 @@ public sealed partial class KZTransform
             }
 
             var interval = record.syncInterval;
-            if (now - record.lastSyncTime > interval && Serve(conn, record, interval, now, ref optimised, ref bytes, ref counts))
+            if (now - record.lastSyncTime > interval)
             {
-                links.Recheck();
+                if (Serve(conn, record, interval, now, ref optimised, ref bytes, ref counts))
+                {
+                    links.Recheck();
+                }
+
+                links.Served(slot, now);
             }
 
             if (hook is not null)
@@ -325,8 +330,18 @@ public sealed partial class KZTransform
         var touches = cache.Keys.touches;
         var fresh = true;
         var optimised = false;
-        foreach (var link in cache.Links.AsSpan(0, cache.ObserverCount))
+        var mirrored = !cache.Exposed;
+        var due = cache.Due.AsSpan(0, cache.ObserverCount);
+        var links = cache.Links.AsSpan(0, due.Length);
+        for (var slot = 0; slot < due.Length; slot++)
         {
+            // While no one else can hold a record, the copy of its send time and interval answers without reading it.
+            if (mirrored && !(now - due[slot].Last > due[slot].Interval))
+            {
+                continue;
+            }
+
+            var link = links[slot];
             var conn = link.Conn;
             if (conn is null or LocalConnectionToClient || !conn.isReady || !conn.isAuthenticated)
             {
@@ -340,9 +355,15 @@ public sealed partial class KZTransform
             }
 
             var interval = record.syncInterval;
-            if (now - record.lastSyncTime > interval && Serve(conn, record, interval, now, ref optimised, ref bytes, ref counts))
+            if (now - record.lastSyncTime > interval)
             {
-                fresh &= cache.Keys.touches == touches && _connStataParamDic.Count == cache.Count;
+                if (Serve(conn, record, interval, now, ref optimised, ref bytes, ref counts))
+                {
+                    fresh &= cache.Keys.touches == touches && _connStataParamDic.Count == cache.Count;
+                }
+
+                due[slot].Last = now;
+                mirrored &= fresh && !cache.Exposed;
             }
         }
 
@@ -484,6 +505,7 @@ public sealed partial class KZTransform
             var links = _links;
             if (_valid && (uint)slot < (uint)links.Length && ReferenceEquals(links[slot].Conn, conn))
             {
+                Store(slot, links[slot]);
                 return links[slot].Record;
             }
 
@@ -497,15 +519,21 @@ public sealed partial class KZTransform
         /// <summary>An observer that is never sent to (none, or the host's own client): kept in its slot.</summary>
         public void Skip(int slot, NetworkConnectionToClient? conn) => Store(slot, new Link(conn, null));
 
+        /// <summary>The observer in <paramref name="slot"/> was served: its record's send time is now.</summary>
+        public readonly void Served(int slot, float now) => _owner.Due[slot].Last = now;
+
         private void Store(int slot, Link link)
         {
             if (slot >= _links.Length)
             {
-                Array.Resize(ref _owner.Links, Math.Max(slot + 1, _identity.observers.Count));
+                var length = Math.Max(slot + 1, _identity.observers.Count);
+                Array.Resize(ref _owner.Links, length);
+                Array.Resize(ref _owner.Due, length);
                 _links = _owner.Links;
             }
 
             _links[slot] = link;
+            _owner.Due[slot] = link.Record is { } record ? new Due(record.lastSyncTime, record.syncInterval) : Due.Never;
         }
 
         /// <summary>After anything that may have run game code: a table used meanwhile is asked again.</summary>
@@ -532,15 +560,29 @@ public sealed partial class KZTransform
 
     private readonly record struct Link(NetworkConnectionToClient? Conn, KZTransformStateSycnParam? Record);
 
+    // A record's send time and interval as the pass last read or wrote them, beside the links so that the walk over
+    // observers who are not due reads 8 bytes each.
+    private struct Due(float last, float interval)
+    {
+        public static readonly Due Never = new(0f, float.PositiveInfinity);
+        public float Last = last;
+        public readonly float Interval = interval;
+    }
+
     // What the send pass keeps between passes: the record table's key counter, the observers with their records by
-    // slot as last found (see LinkCache) and the state written once per pass. A property, so that the declared fields
-    // stay the component's own.
+    // slot as last found (see LinkCache), the copies of their send times and intervals, and the state written once per
+    // pass. A property, so that the declared fields stay the component's own.
     private SendCache Sending { get; } = new();
 
     private sealed class SendCache
     {
         public readonly RecordKeys Keys = new();
         public Link[] Links = [];
+        public Due[] Due = [];
+
+        // The record table was handed out: whoever took it may hold records and write them at any time, so the copies
+        // of their fields no longer stand for them.
+        public bool Exposed;
         public int Stamp = -1;
         public int Count = -1;
 

@@ -71,7 +71,17 @@ public sealed partial class KZTransform : NetworkBehaviour
 
     public Transform? originParent => _originParent;
 
-    public Dictionary<NetworkConnectionToClient, KZTransformStateSycnParam> ConnStateParamDic => _connStataParamDic;
+    public Dictionary<NetworkConnectionToClient, KZTransformStateSycnParam> ConnStateParamDic
+    {
+        get
+        {
+            Sending.Exposed = true;
+            return _connStataParamDic;
+        }
+    }
+
+    /// <summary>The records for readers in the runtime that never write them or keep them.</summary>
+    internal Dictionary<NetworkConnectionToClient, KZTransformStateSycnParam> Records => _connStataParamDic;
 
     public Dictionary<int, SyncDistanceData> SyncDistancesDic => _syncDistancesDic;
 

@@ -266,6 +266,53 @@ public sealed class KZTransformServerPassTests : IDisposable
     [Theory(Timeout = 30_000)]
     [InlineData(true)]
     [InlineData(false)]
+    public Task A_record_a_game_took_long_ago_and_writes_now_counts_from_the_next_pass(bool lowerInterval) => Task.Run(() =>
+    {
+        using var net = SyncNet.InMemory(null, new Vector3(10f, 0f, 0f), new Vector3(12f, 0f, 0f));
+        var moving = net.SpawnMoving(Vector3.zero);
+
+        // Every band waits 100 s: once moving, nobody is due unless the game says so.
+        moving.SetSyncDis(new Dictionary<int, SyncDistanceData> { [0] = new SyncDistanceData(0, 100f, 0f) });
+        var records = moving.ConnStateParamDic;
+        net.StepUntil(() => records.Count == 2, "a record per observer", 200);
+        var (quiet, woken) = (net.Server.connections.Values.MinBy(c => c.connectionId)!, net.Server.connections.Values.MaxBy(c => c.connectionId)!);
+        var held = records[woken];
+        var move = Mover(net, moving);
+
+        move(30);
+        for (var attempt = 0; ; attempt++)
+        {
+            var (quietBefore, wokenBefore) = (net.Clients[0].Received.Count, net.Clients[1].Received.Count);
+            move(5);
+            Assert.Equal((quietBefore, wokenBefore), (net.Clients[0].Received.Count, net.Clients[1].Received.Count));
+
+            // A distance only an interval update writes: a window with one in it (it rewrites the interval) is tried again.
+            held.sqrDistance = -1f;
+            if (lowerInterval)
+            {
+                held.syncInterval = 0f;
+            }
+            else
+            {
+                held.lastSyncTime = -1000f;
+            }
+
+            move(1);
+            if (held.sqrDistance == -1f)
+            {
+                Assert.Equal(quietBefore, net.Clients[0].Received.Count);
+                Assert.Equal(wokenBefore + 1, net.Clients[1].Received.Count);
+                return;
+            }
+
+            held.syncInterval = 100f;
+            Assert.True(attempt < 5, "an interval update in every window");
+        }
+    });
+
+    [Theory(Timeout = 30_000)]
+    [InlineData(true)]
+    [InlineData(false)]
     public Task A_parent_change_marks_its_frame_on_a_host_and_only_dirties_it_on_a_dedicated_server(bool host) => Task.Run(() =>
     {
         using var world = new World("parent");
