@@ -385,6 +385,50 @@ public sealed class OrvSocketTests : IDisposable
     }
 
     [Fact]
+    public void Small_sends_to_a_peer_that_stopped_reading_never_hold_up_the_sender_and_arrive_whole_and_in_order()
+    {
+        var (probe, peer) = Connected();
+        probe.Socket.MaxSendQueueBytes = 64 * 1024 * 1024;
+        const int count = 6_000;
+        const int size = 4_000;
+        // Each send comes alone, so each may be written on the sender's thread; after some megabytes the loopback
+        // buffers are full while the peer reads nothing, and a write that waited for space would never return.
+        var sender = new Thread(() =>
+        {
+            var payload = new byte[size];
+            for (var i = 0; i < count; i++)
+            {
+                payload[0] = (byte)(i >> 8);
+                payload[1] = (byte)i;
+                payload[size - 1] = (byte)(i * 7);
+                probe.Socket.SendData(Payload(payload));
+                var apart = System.Diagnostics.Stopwatch.StartNew();
+                while (apart.Elapsed.TotalMicroseconds < 30)
+                {
+                    Thread.SpinWait(10);
+                }
+            }
+        });
+        sender.Start();
+        var returned = sender.Join(TimeSpan.FromSeconds(60));
+        if (!returned)
+        {
+            probe.Socket.Close();
+        }
+        Assert.True(returned, "a send waited on the peer");
+
+        for (var i = 0; i < count; i++)
+        {
+            var head = peer.Read(2);
+            Assert.Equal(size + 2, (head[0] << 8) | head[1]);
+            var body = peer.Read(size);
+            Assert.Equal([(byte)(i >> 8), (byte)i, (byte)(i * 7)], new[] { body[0], body[1], body[size - 1] });
+        }
+        Assert.True(peer.StaysSilent(50));
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
     public void Connect_on_a_live_instance_closes_the_old_connection_whose_late_end_never_reaches_the_new_one()
     {
         var (probe, first) = Connected();
